@@ -1,0 +1,118 @@
+using System.Globalization;
+
+namespace Korvex.App;
+
+/// <summary>The options of one run of <c>korvex</c>.</summary>
+public sealed class LaunchOptions
+{
+    public bool Help { get; set; }
+    public bool Version { get; set; }
+    public bool Headless { get; set; }
+    public string? Scene { get; set; }
+    public int? Frames { get; set; }
+    public string? DataDir { get; set; }
+    public int? Seed { get; set; }
+    public string? Race { get; set; }
+    public string? Track { get; set; }
+    public int? Racers { get; set; }
+    public int? Laps { get; set; }
+    public string? Difficulty { get; set; }
+    public string? Vehicle { get; set; }
+    public bool Autopilot { get; set; }
+    public List<int> ScreenshotAt { get; } = new();
+}
+
+/// <summary>A wrong option or value: the message names it; the run ends with exit code 2.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>Parses the command line of <c>korvex</c>.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: korvex [options]
+
+          (no options)             open the game window at the splash screen
+          --scene INDEX|NAME       start at another scene (0 Splash, 1 Menu, 2 Track)
+          --race TYPE              start a race at once: Circuit, LapKnockout, TimeTrial, SpeedTrap,
+                                   Checkpoints, Elimination or Drift
+            --track NAME           the track to race on
+            --racers N             racers in the race, the player included
+            --laps N               laps of the race
+            --difficulty D         Easy, Meduim or Hard
+            --vehicle RESOURCE     the player's vehicle
+          --autopilot              the computer drives the player's vehicle
+          --headless               no window: run as fast as possible and print the results
+          --frames N               stop after N frames
+          --seed N                 seed of the game's random numbers
+          --data-dir DIR           keep all files of this run under DIR (also KORVEX_DATA_DIR)
+          --screenshot-at F1,F2,…  write a PNG screenshot into the data folder at those frames
+          --help                   show this help
+          --version                show the version
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"korvex: option {a} needs a value");
+                return args[++i];
+            }
+            int Int(int min)
+            {
+                string v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+                    throw new CommandLineException($"korvex: option {a} needs a whole number, not '{v}'");
+                if (n < min)
+                    throw new CommandLineException($"korvex: option {a} must be at least {min}, not {n}");
+                return n;
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--scene": o.Scene = Value(); break;
+                case "--frames": o.Frames = Int(1); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--seed":
+                    {
+                        string v = Value();
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s))
+                            throw new CommandLineException($"korvex: option --seed needs a whole number, not '{v}'");
+                        o.Seed = s;
+                        break;
+                    }
+                case "--race": o.Race = Value(); break;
+                case "--track": o.Track = Value(); break;
+                case "--racers": o.Racers = Int(1); break;
+                case "--laps": o.Laps = Int(1); break;
+                case "--difficulty": o.Difficulty = Value(); break;
+                case "--vehicle": o.Vehicle = Value(); break;
+                case "--screenshot-at":
+                    {
+                        string v = Value();
+                        foreach (var part in v.Split(',', StringSplitOptions.TrimEntries))
+                        {
+                            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 1)
+                                throw new CommandLineException($"korvex: option --screenshot-at needs frame numbers of 1 or more, not '{part}'");
+                            o.ScreenshotAt.Add(f);
+                        }
+                        break;
+                    }
+                default:
+                    throw new CommandLineException($"korvex: unknown option '{a}' (see korvex --help)");
+            }
+        }
+        if (o.Race == null && (o.Track != null || o.Racers != null || o.Laps != null || o.Difficulty != null || o.Vehicle != null))
+            throw new CommandLineException("korvex: --track, --racers, --laps, --difficulty and --vehicle go with --race");
+        if (o.Race != null && o.Scene != null)
+            throw new CommandLineException("korvex: --race and --scene cannot be used together");
+        return o;
+    }
+}

@@ -1,0 +1,25 @@
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>Registers the game's scenes and resources with an engine.</summary>
+public static class GameSetup
+{
+    public const int SplashScene = 0;
+    public const int MenuScene = 1;
+    public const int RaceScene = 2;
+    public const string MenuSceneName = "Menu";
+
+    /// <summary>Registers the three scenes (splash, garage "Menu", race track) and the loadable resources.</summary>
+    public static void Register(EngineContext engine)
+    {
+        engine.Scenes.Register(SplashScene, "Splash", scene => BuildPlaceholder("Splash"));
+        engine.Scenes.Register(MenuScene, MenuSceneName, scene => BuildPlaceholder(MenuSceneName));
+        engine.Scenes.Register(RaceScene, "Track", scene => BuildPlaceholder("Track"));
+    }
+
+    private static void BuildPlaceholder(string title)
+    {
+        new SceneObject(title + " Root");
+    }
+}
