@@ -117,7 +117,6 @@ public sealed partial class EngineContext : IDisposable
             RunList(UpdateList, static c => c.InvokeUpdate());
             Scheduler.Run();
             Routines.ResumeFrame();
-            Lifecycle.RunPendingStarts(this);
             RunList(LateList, static c => c.InvokeLateUpdate());
             DrawPhase?.Invoke();
             Routines.ResumeEndOfFrame();

@@ -22,6 +22,7 @@ public sealed class TestEngine : IDisposable
     }
 
     public void Step(int frames = 1) => Host.Step(frames);
+    public void RunFor(float seconds) => Host.RunFor(seconds);
 
     public void Dispose()
     {

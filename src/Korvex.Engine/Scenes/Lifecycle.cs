@@ -167,13 +167,13 @@ internal sealed class Destroyer
 {
     private readonly EngineContext _ctx;
     private readonly List<(SceneObject? Obj, Component? Comp)> _queue = new();
-    private readonly List<(SceneObject? Obj, Component? Comp, float At)> _delayed = new();
+    private readonly List<(SceneObject? Obj, Component? Comp, double At)> _delayed = new();
 
     public Destroyer(EngineContext ctx) => _ctx = ctx;
 
     public void Queue(SceneObject? obj, Component? comp, float delay)
     {
-        if (delay > 0f) { _delayed.Add((obj, comp, _ctx.Time.Elapsed + delay)); return; }
+        if (delay > 0f) { _delayed.Add((obj, comp, _ctx.Time.ElapsedPrecise + delay)); return; }
         if (!_ctx.InFrame)
         {
             if (obj != null) Lifecycle.DestroyObject(obj); else Lifecycle.DestroyComponent(comp!);
@@ -187,7 +187,7 @@ internal sealed class Destroyer
     {
         if (_delayed.Count > 0)
         {
-            float now = _ctx.Time.Elapsed;
+            double now = _ctx.Time.ElapsedPrecise + GameTime.Tolerance;
             for (int i = 0; i < _delayed.Count; i++)
             {
                 if (_delayed[i].At > now) continue;

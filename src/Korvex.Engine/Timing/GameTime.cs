@@ -28,11 +28,16 @@ public sealed class GameTime
     /// <summary>Seconds of real time of this frame.</summary>
     public float UnscaledDeltaTime { get; private set; }
     /// <summary>Seconds of game time since the engine started (the fixed-step time inside a fixed step).</summary>
-    public float Elapsed => InFixedStep ? FixedElapsed : _elapsed;
-    /// <summary>Game time at the start of the current (or last) fixed step.</summary>
-    public float FixedElapsed { get; private set; }
+    public float Elapsed => (float)ElapsedPrecise;
+    /// <summary><see cref="Elapsed"/> in double precision (what waits and schedules compare against).</summary>
+    public double ElapsedPrecise => InFixedStep ? _fixedElapsed : _elapsed;
+    /// <summary>Game time of the current (or last) fixed step.</summary>
+    public float FixedElapsed => (float)_fixedElapsed;
     /// <summary>Seconds of game time since the active scene was loaded.</summary>
-    public float SinceSceneLoad => Elapsed - _sceneLoadedAt;
+    public float SinceSceneLoad => (float)(ElapsedPrecise - _sceneLoadedAt);
+
+    /// <summary>Clock comparisons allow this much rounding (seconds), so 50 frames of 0.02 s make exactly 1 s.</summary>
+    internal const double Tolerance = 1e-5;
     /// <summary>Seconds of real time since the engine started.</summary>
     public float RealElapsed => (float)RealElapsedPrecise;
     public double RealElapsedPrecise { get; private set; }
@@ -41,9 +46,10 @@ public sealed class GameTime
     public long FixedStepCount { get; private set; }
     public bool InFixedStep { get; internal set; }
 
-    private float _elapsed;
-    private float _accumulator;
-    private float _sceneLoadedAt;
+    private double _elapsed;
+    private double _fixedElapsed;
+    private double _accumulator;
+    private double _sceneLoadedAt;
 
     internal void BeginFrame(float realDt)
     {
@@ -60,7 +66,7 @@ public sealed class GameTime
     internal bool TryTakeFixedStep(int stepsThisFrame)
     {
         // A small tolerance keeps 0.02 s frames at exactly one step despite float rounding.
-        if (_accumulator < FixedDeltaTime - 1e-6f) return false;
+        if (_accumulator < FixedDeltaTime - Tolerance) return false;
         if (stepsThisFrame >= MaxFixedStepsPerFrame)
         {
             _accumulator = 0f;
@@ -68,7 +74,7 @@ public sealed class GameTime
         }
         _accumulator -= FixedDeltaTime;
         if (_accumulator < 0f) _accumulator = 0f;
-        FixedElapsed += FixedDeltaTime;
+        _fixedElapsed += FixedDeltaTime;
         FixedStepCount++;
         return true;
     }

@@ -8,6 +8,7 @@ public sealed class Routine
     private readonly Stack<IEnumerator> _stack = new(2);
     internal object? Waiting;           // null: next frame; WaitInstruction; Routine
     internal int YieldFrame;
+    internal int ResumedFrame;
     internal long YieldFixedStep;
 
     public Component Owner { get; }
@@ -107,12 +108,26 @@ internal sealed class RoutineRunner
     {
         int frame = _ctx.Time.FrameCount;
         int n = _running.Count;
+        bool anyFinished = false;
         for (int i = 0; i < n; i++)
         {
             var r = _running[i];
             if (r.IsDone) continue;
             if (!Ready(r, frame, endOfFrame)) continue;
-            r.Step(_ctx);
+            r.ResumedFrame = frame;
+            if (!r.Step(_ctx)) anyFinished = true;
+        }
+        // A routine that waits for one that just ended resumes in the same pass, whatever their order.
+        for (int pass = 0; anyFinished && !endOfFrame && pass < 8; pass++)
+        {
+            anyFinished = false;
+            for (int i = 0; i < n; i++)
+            {
+                var r = _running[i];
+                if (r.IsDone || r.Waiting is not Routine { IsDone: true } || r.YieldFrame == frame && r.ResumedFrame == frame) continue;
+                r.ResumedFrame = frame;
+                if (!r.Step(_ctx)) anyFinished = true;
+            }
         }
         // Drop the finished ones, keeping order.
         _running.RemoveAll(static r => r.IsDone);

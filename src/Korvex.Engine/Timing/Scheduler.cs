@@ -5,7 +5,7 @@ public sealed class ScheduledCall
 {
     internal Component Owner = null!;
     internal Action Action = null!;
-    internal float Next;
+    internal double Next;
     internal float Interval;
     public bool IsCancelled { get; internal set; }
     public void Cancel() => IsCancelled = true;
@@ -21,7 +21,7 @@ internal sealed class Scheduler
 
     public ScheduledCall Add(Component owner, Action action, float delay, float interval)
     {
-        var c = new ScheduledCall { Owner = owner, Action = action, Next = _ctx.Time.Elapsed + MathF.Max(0f, delay), Interval = interval };
+        var c = new ScheduledCall { Owner = owner, Action = action, Next = _ctx.Time.ElapsedPrecise + MathF.Max(0f, delay), Interval = interval };
         _calls.Add(c);
         return c;
     }
@@ -33,7 +33,7 @@ internal sealed class Scheduler
 
     public void Run()
     {
-        float now = _ctx.Time.Elapsed;
+        double now = _ctx.Time.ElapsedPrecise + GameTime.Tolerance;
         int n = _calls.Count;
         for (int i = 0; i < n; i++)
         {

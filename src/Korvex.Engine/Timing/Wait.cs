@@ -25,16 +25,16 @@ public static class Wait
 
     private sealed class WaitGameSeconds(float seconds) : WaitInstruction
     {
-        private float _until;
-        internal override void Begin(EngineContext ctx) => _until = ctx.Time.Elapsed + seconds;
-        internal override bool IsSatisfied(EngineContext ctx, Routine r) => ctx.Time.Elapsed >= _until;
+        private double _until;
+        internal override void Begin(EngineContext ctx) => _until = ctx.Time.ElapsedPrecise + seconds;
+        internal override bool IsSatisfied(EngineContext ctx, Routine r) => ctx.Time.ElapsedPrecise >= _until - GameTime.Tolerance;
     }
 
     private sealed class WaitRealSeconds(float seconds) : WaitInstruction
     {
         private double _until;
         internal override void Begin(EngineContext ctx) => _until = ctx.Time.RealElapsedPrecise + seconds;
-        internal override bool IsSatisfied(EngineContext ctx, Routine r) => ctx.Time.RealElapsedPrecise >= _until - 1e-9;
+        internal override bool IsSatisfied(EngineContext ctx, Routine r) => ctx.Time.RealElapsedPrecise >= _until - GameTime.Tolerance;
     }
 
     internal sealed class WaitEndOfFrame : WaitInstruction

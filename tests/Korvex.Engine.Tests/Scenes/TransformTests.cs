@@ -1,0 +1,64 @@
+using System.Numerics;
+using Korvex.Engine;
+
+namespace Korvex.Engine.Tests.Scenes;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f)
+        => Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void PositiveYawTurnsRightAndRotationsComposeChildAfterParent()
+    {
+        Near(MathEx.Right, Vector3.Transform(MathEx.Forward, MathEx.Euler(0, 90, 0)));
+        Near(MathEx.Down, Vector3.Transform(MathEx.Forward, MathEx.Euler(90, 0, 0))); // positive pitch looks down
+        // a * b applies b first, then a.
+        var yaw = MathEx.Euler(0, 90, 0);
+        var pitch = MathEx.Euler(90, 0, 0);
+        Near(MathEx.Down, Vector3.Transform(MathEx.Forward, yaw * pitch));
+        Near(MathEx.Right, Vector3.Transform(MathEx.Forward, pitch * yaw));
+    }
+
+    [Theory]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(350f, 0f, 0f)]
+    [InlineData(0f, 270f, 0f)]
+    [InlineData(45f, 135f, 300f)]
+    public void EulerAnglesReadBackInZeroTo360(float x, float y, float z)
+    {
+        using var t = new TestEngine();
+        var o = new SceneObject("o");
+        o.Transform.EulerAngles = new Vector3(x, y, z);
+        var e = o.Transform.EulerAngles;
+        Assert.InRange(e.X, 0f, 360f);
+        Assert.True(MathEx.Angle(MathEx.Euler(e), MathEx.Euler(x, y, z)) < 0.01f);
+        Near(new Vector3(x, y, z), e, 0.01f);
+    }
+
+    [Fact]
+    public void ChildrenFollowParentsAndPointsConvertBothWays()
+    {
+        using var t = new TestEngine();
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 2);
+        parent.Transform.Position = new Vector3(5, 0, 0);
+        parent.Transform.Rotation = MathEx.Euler(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(9, 0, 0), child.Transform.Position);
+        Near(MathEx.Right, child.Transform.Forward);
+        Near(new Vector3(0, 0, 2), parent.Transform.InverseTransformPoint(child.Transform.Position));
+        Near(new Vector3(0, 0, 1), parent.Transform.InverseTransformDirection(MathEx.Right));
+
+        child.Transform.SetParent(null);
+        Near(new Vector3(9, 0, 0), child.Transform.Position);
+        Near(new Vector3(2, 2, 2), child.Transform.LocalScale);
+        child.Transform.LookAt(new Vector3(9, 0, 10), MathEx.Up);
+        Near(MathEx.Forward, child.Transform.Forward);
+        child.Transform.Rotate(MathEx.Up, 90f);
+        Near(MathEx.Right, child.Transform.Forward);
+        child.Transform.RotateAround(Vector3.Zero, MathEx.Up, 90f);
+        Near(new Vector3(0, 0, -9), child.Transform.Position);
+    }
+}
