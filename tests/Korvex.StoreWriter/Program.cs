@@ -23,4 +23,4 @@ for (int n = start; n < start + 1_000_000; n++)
 return 0;
 
 // Big enough that a write takes a while, so a kill often lands inside one.
-static string StoreText(int n) => string.Concat(Enumerable.Repeat($"round {n}\n", 20_000));
+static string StoreText(int n) => string.Concat(Enumerable.Repeat($"round {n}\n", 250_000));
