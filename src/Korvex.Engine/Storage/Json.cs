@@ -32,6 +32,7 @@ public static class Json
     public static string ToJson(object value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        Check(value.GetType(), new HashSet<Type>());
         var sb = new StringBuilder(256);
         Write(sb, value, value.GetType(), 0, new HashSet<Type>());
         return sb.ToString();
@@ -46,6 +47,7 @@ public static class Json
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(type);
+        Check(type, new HashSet<Type>());
         using var doc = Parse(json);
         return Read(doc.RootElement, type, "$", 0) ?? Default(type, new HashSet<Type>())!;
     }
@@ -72,6 +74,7 @@ public static class Json
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(target);
+        Check(target.GetType(), new HashSet<Type>());
         if (target.GetType().IsValueType) throw new ArgumentException("A boxed struct cannot be overwritten in place; use FromJson.", nameof(target));
         using var doc = Parse(json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonFormatException("$", $"expected an object, found {Describe(doc.RootElement)}");
@@ -109,6 +112,17 @@ public static class Json
             || typeof(IEnumerable).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || Nullable.GetUnderlyingType(t) != null)
             throw new NotSupportedException($"The JSON serializer for plain records does not handle {t}.");
         return Shape.Record;
+    }
+
+    /// <summary>Throws <see cref="NotSupportedException"/> if the type or anything inside it is no plain record, whatever the data.</summary>
+    private static void Check(Type t, HashSet<Type> seen)
+    {
+        if (!seen.Add(t)) return;
+        switch (ShapeOf(t))
+        {
+            case Shape.Array or Shape.List: Check(ElementType(t), seen); break;
+            case Shape.Record: foreach (var f in FieldsOf(t)) Check(f.FieldType, seen); break;
+        }
     }
 
     private static Type ElementType(Type t) => t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
@@ -235,7 +249,7 @@ public static class Json
                         _ => throw Mismatch(path, "true or false", e),
                     };
                 case Shape.String:
-                    return e.ValueKind == JsonValueKind.String ? e.GetString() : throw Mismatch(path, "a string", e);
+                    return e.ValueKind == JsonValueKind.String ? ReadString(e) : throw Mismatch(path, "a string", e);
                 case Shape.Integer:
                     return ReadInteger(e, type, path);
                 case Shape.Decimal:
@@ -301,6 +315,39 @@ public static class Json
         FillDefaults(record, type, new HashSet<Type> { type });
     }
 
+    private static string ReadString(JsonElement e)
+    {
+        try { return e.GetString()!; }
+        catch (InvalidOperationException)
+        {
+            // A \u escape of a lone surrogate (which this writer emits for such text) is valid JSON but no valid
+            // UTF-16 for the built-in reader: decode the raw text by hand.
+            return UnescapeRaw(e.GetRawText());
+        }
+    }
+
+    private static string UnescapeRaw(string raw)
+    {
+        var sb = new StringBuilder(raw.Length);
+        for (int i = 1; i < raw.Length - 1; i++)
+        {
+            char c = raw[i];
+            if (c != '\\') { sb.Append(c); continue; }
+            char k = raw[++i];
+            switch (k)
+            {
+                case 'b': sb.Append('\b'); break;
+                case 'f': sb.Append('\f'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 't': sb.Append('\t'); break;
+                case 'u': sb.Append((char)ushort.Parse(raw.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture)); i += 4; break;
+                default: sb.Append(k); break; // \" \\ \/
+            }
+        }
+        return sb.ToString();
+    }
+
     private static object ReadInteger(JsonElement e, Type type, string path)
     {
         if (e.ValueKind != JsonValueKind.Number) throw Mismatch(path, "an integer", e);
@@ -331,7 +378,7 @@ public static class Json
             };
         }
         else throw Mismatch(path, "a number", e);
-        return type == typeof(float) ? (float)d : d;
+        return type == typeof(float) ? (object)(float)d : d;
     }
 
     // ---- Defaults ----
