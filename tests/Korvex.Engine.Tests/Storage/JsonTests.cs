@@ -6,7 +6,7 @@ public class JsonTests
     public class AdType { public bool enable; public string adunit_id = ""; public float ad_break_time; }
     public class AdFormats { public AdType banner = new(); public AdType interstitial = new(); }
     public class Network { public bool enable; public string gameid = ""; public bool test_ad; public AdFormats ad_type = new(); }
-    public class Ads { public bool enable; public Network unityads = new(); }
+    public class Ads { public bool enable; public Network network = new(); }
     public class App { public string version = ""; public string package = ""; public Ads ad = new(); }
     public class Template { public App application = new(); }
 
@@ -45,14 +45,14 @@ public class JsonTests
             ad = new Ads
             {
                 enable = true,
-                unityads = new Network
+                network = new Network
                 {
                     enable = true,
                     gameid = "12345",
                     test_ad = false,
                     ad_type = new AdFormats
                     {
-                        banner = new AdType { enable = true, adunit_id = "Banner_Android", ad_break_time = 0.5f },
+                        banner = new AdType { enable = true, adunit_id = "Banner_Main", ad_break_time = 0.5f },
                         interstitial = new AdType { enable = false, adunit_id = "", ad_break_time = 30f },
                     },
                 },
@@ -61,8 +61,8 @@ public class JsonTests
     };
 
     private const string SampleText =
-        "{\"application\":{\"version\":\"1.2\",\"package\":\"com.example.\\\"quoted\\\"\",\"ad\":{\"enable\":true,\"unityads\":" +
-        "{\"enable\":true,\"gameid\":\"12345\",\"test_ad\":false,\"ad_type\":{\"banner\":{\"enable\":true,\"adunit_id\":\"Banner_Android\"," +
+        "{\"application\":{\"version\":\"1.2\",\"package\":\"com.example.\\\"quoted\\\"\",\"ad\":{\"enable\":true,\"network\":" +
+        "{\"enable\":true,\"gameid\":\"12345\",\"test_ad\":false,\"ad_type\":{\"banner\":{\"enable\":true,\"adunit_id\":\"Banner_Main\"," +
         "\"ad_break_time\":0.5},\"interstitial\":{\"enable\":false,\"adunit_id\":\"\",\"ad_break_time\":30}}}}}}";
 
     [Fact]
@@ -71,7 +71,7 @@ public class JsonTests
         Assert.Equal(SampleText, Json.ToJson(SampleTemplate()));
         var back = Json.FromJson<Template>(SampleText);
         Assert.Equal(SampleText, Json.ToJson(back));
-        Assert.Equal("Banner_Android", back.application.ad.unityads.ad_type.banner.adunit_id);
+        Assert.Equal("Banner_Main", back.application.ad.network.ad_type.banner.adunit_id);
     }
 
     [Fact]
@@ -129,16 +129,16 @@ public class JsonTests
     public void Missing_members_read_as_defaults_and_extra_members_are_ignored()
     {
         // Another member order, unknown members of every kind, and most fields left out.
-        const string text = "{\"extra\":{\"deep\":[1,{\"x\":null}]},\"application\":{\"ad\":{\"unityads\":{\"gameid\":\"42\",\"more\":true}," +
+        const string text = "{\"extra\":{\"deep\":[1,{\"x\":null}]},\"application\":{\"ad\":{\"network\":{\"gameid\":\"42\",\"more\":true}," +
                             "\"enable\":true},\"unknown\":[]},\"zzz\":1.5}";
         var t = Json.FromJson<Template>(text);
         Assert.True(t.application.ad.enable);
-        Assert.Equal("42", t.application.ad.unityads.gameid);
-        Assert.False(t.application.ad.unityads.enable);
+        Assert.Equal("42", t.application.ad.network.gameid);
+        Assert.False(t.application.ad.network.enable);
         Assert.Equal("", t.application.version);
-        Assert.Equal("", t.application.ad.unityads.ad_type.interstitial.adunit_id);
+        Assert.Equal("", t.application.ad.network.ad_type.interstitial.adunit_id);
         // The canonical form holds every field in order and none of the extras.
-        Assert.Equal(Json.ToJson(new Template { application = new App { ad = new Ads { enable = true, unityads = new Network { gameid = "42" } } } }), Json.ToJson(t));
+        Assert.Equal(Json.ToJson(new Template { application = new App { ad = new Ads { enable = true, network = new Network { gameid = "42" } } } }), Json.ToJson(t));
 
         var d = Json.FromJson<WithDefaults>("{\"name\":null}");
         Assert.Equal(3, d.laps);            // the record's own initial value stays
@@ -148,7 +148,7 @@ public class JsonTests
         Assert.NotNull(d.lap);
 
         var empty = Json.FromJson<Template>("{}");
-        Assert.False(empty.application.ad.unityads.ad_type.banner.enable);
+        Assert.False(empty.application.ad.network.ad_type.banner.enable);
     }
 
     [Fact]
@@ -182,7 +182,7 @@ public class JsonTests
         { "{\"application\":{\"ad\":{\"enable\":\"yes\"}}}", "$.application.ad.enable: expected true or false" },
         { "{\"application\":{\"version\":5}}", "$.application.version: expected a string" },
         { "{\"application\":{\"ad\":[]}}", "$.application.ad: expected an object" },
-        { "{\"application\":{\"ad\":{\"unityads\":{\"ad_type\":{\"banner\":{\"ad_break_time\":\"soon\"}}}}}}", "$.application.ad.unityads.ad_type.banner.ad_break_time: expected a number" },
+        { "{\"application\":{\"ad\":{\"network\":{\"ad_type\":{\"banner\":{\"ad_break_time\":\"soon\"}}}}}}", "$.application.ad.network.ad_type.banner.ad_break_time: expected a number" },
         { new string('[', 200) + new string(']', 200), "not a JSON document" },
     };
 
