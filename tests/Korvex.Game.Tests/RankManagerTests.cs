@@ -31,6 +31,7 @@ public class RankManagerTests
         var (_, racers, ranks) = Grid(t, 4);
         Assert.Equal((4, 4, 4), (ranks.totalRacers, ranks.currentRacers, ranks.racerRanks.Count));
         Freeze(racers);
+        foreach (var s in racers) { s.GetComponent<ProgressTracker>()!.raceCompletion = 0f; s.rank = 0; }
         var grid = racers.Select(s => s.SceneObject).ToArray();
         for (int frame = 0; frame < 60; frame++)
         {
