@@ -16,7 +16,6 @@ public class HeadlessRaceTests
     public void Eight_racers_at_different_speeds_race_three_laps_of_the_first_track()
     {
         using var t = new GameTestEngine(seed: 7);
-        PlayerData.currency = 0;
         var options = CommandLine.Parse(["--race", "Circuit", "--racers", "8", "--laps", "3", "--headless"]);
         Program.StoreRaceSetup(options);
         float[] speeds = [40f, 47f, 54f, 61f, 68f, 44f, 51f, 58f];

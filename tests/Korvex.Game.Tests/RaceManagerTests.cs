@@ -348,7 +348,6 @@ public class RaceManagerTests
     public void Race_end_without_an_ad_facade_completes_three_seconds_after_the_finish()
     {
         using var t = new GameTestEngine();
-        PlayerData.currency = 0;
         var r = TestRace.Load(t, race => race.raceRewards.Add(new RaceRewards { currency = 1500, vehicleUnlock = "Box RedUnlocked" }));
         TestRace.RunToRelease(t);
         var player = TestRace.Player();
