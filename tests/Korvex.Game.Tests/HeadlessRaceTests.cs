@@ -54,6 +54,27 @@ public class HeadlessRaceTests
         Assert.Equal(playerPos switch { 1 => 1500, 2 => 1000, 3 => 500, _ => 0 }, Preferences.GetInt("Currency"));
     }
 
+    [Fact]
+    public void Lap_knockout_drops_the_last_racer_every_lap_until_the_winner_finishes()
+    {
+        using var t = new GameTestEngine(seed: 2);
+        var options = CommandLine.Parse(["--race", "LapKnockout", "--racers", "4", "--headless"]);
+        Program.StoreRaceSetup(options);
+        float[] speeds = [50f, 70f, 40f, 60f];
+        var output = new StringWriter();
+        Program.RunHeadlessRace(t.Engine, options, output, () => RouteDriver.Add().driveAllSpeeds = speeds);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.StartsWith("race: type=LapKnockout racers=4 laps=3 finished=1 knocked_out=3 ", lines[^1]);
+        var racers = TestRace.Racers();
+        var bySpeed = racers.Select((s, k) => (s, v: speeds[k])).OrderByDescending(x => x.v).Select(x => x.s).ToArray();
+        Assert.True(bySpeed[0].finishedRace && !bySpeed[0].knockedOut);
+        Assert.All(bySpeed.Skip(1), s => Assert.True(s.knockedOut));
+        // One racer out per lap: the slowest after lap 1, the next after lap 2, the last when the winner finishes.
+        Assert.Equal([4, 3, 2, 1], bySpeed.Select(s => s.lap));
+        Assert.Equal([1, 2, 3, 4], bySpeed.Select(s => s.rank));
+        for (int k = 0; k < 4; k++) Assert.Contains(bySpeed[k].racerDetails.racerName.Replace(' ', '_'), lines[k]);
+    }
+
     [Theory]
     [InlineData("--race Circus", "--race")]
     [InlineData("--race Circuit --laps -1", "--laps")]
