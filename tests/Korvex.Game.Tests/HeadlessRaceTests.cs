@@ -76,6 +76,35 @@ public class HeadlessRaceTests
     }
 
     [Theory]
+    [InlineData("Checkpoints")]
+    [InlineData("SpeedTrap")]
+    public void Checkpoint_and_speed_trap_races_count_every_volume_of_the_first_track(string type)
+    {
+        using var t = new GameTestEngine(seed: 5);
+        var options = CommandLine.Parse(["--race", type, "--racers", "4", "--laps", "2", "--headless"]);
+        Program.StoreRaceSetup(options);
+        float[] speeds = [45f, 60f, 50f, 55f];
+        var output = new StringWriter();
+        Program.RunHeadlessRace(t.Engine, options, output, () => RouteDriver.Add().driveAllSpeeds = speeds);
+        Assert.Contains("finished=4 knocked_out=0", output.ToString());
+        var racers = TestRace.Racers();
+        var definition = TrackLibrary.Load(TrackLibrary.DefaultTrack);
+        if (type == "Checkpoints")
+        {
+            int perLap = definition.checkpoints.Count(c => c.type == "TimeCheckpoint");
+            Assert.All(racers, s => Assert.Equal(2 * perLap, s.checkpoint));
+            Assert.All(racers, s => Assert.True(s.lapTimeCounter > 0f));
+        }
+        else
+        {
+            int perLap = definition.checkpoints.Count(c => c.type == "Speedtrap");
+            for (int k = 0; k < 4; k++) Assert.Equal(2 * perLap * MathF.Round(speeds[k] * 2.237f), racers[k].speedRecord);
+            var order = racers.OrderBy(s => s.rank).Select(s => s.speedRecord).ToArray();
+            Assert.Equal(order.OrderDescending(), order);
+        }
+    }
+
+    [Theory]
     [InlineData("--race Circus", "--race")]
     [InlineData("--race Circuit --laps -1", "--laps")]
     [InlineData("--race Circuit --racers 0", "--racers")]
