@@ -1,0 +1,61 @@
+using System.Runtime.CompilerServices;
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>
+/// The only owner of the currency balance (Cr), mirrored in the preference key "Currency". Everything is
+/// class-level; the balance is kept per engine (one per run of the game) so that engines side by side in tests do
+/// not share it.
+/// </summary>
+public sealed class PlayerData : Component
+{
+    private sealed class Balance
+    {
+        public int startingCurrency;
+        public int currency;
+    }
+
+    private static readonly ConditionalWeakTable<EngineContext, Balance> Balances = new();
+    private static Balance Current => Balances.GetValue(EngineContext.Current, static _ => new Balance());
+
+    /// <summary>The balance a new player starts with.</summary>
+    public static int startingCurrency { get => Current.startingCurrency; set => Current.startingCurrency = value; }
+    /// <summary>The current balance in Cr.</summary>
+    public static int currency { get => Current.currency; set => Current.currency = value; }
+
+    /// <summary>Reads the stored balance; a store without one belongs to a new player and is wiped once.</summary>
+    public static void LoadCurrency()
+    {
+        if (Preferences.HasKey("Currency")) currency = Preferences.GetInt("Currency", currency);
+        else ClearData();
+    }
+
+    public static void SaveCurrency() => Preferences.SetInt("Currency", currency);
+
+    /// <summary>Adds to the stored balance (not to a possibly stale copy) and stores the result.</summary>
+    public static void AddCurrency(int amount)
+    {
+        currency = Preferences.GetInt("Currency", currency);
+        currency += amount;
+        SaveCurrency();
+    }
+
+    /// <summary>Takes <paramref name="amount"/> off a positive balance; callers check that the balance covers it.</summary>
+    public static void DeductCurrency(int amount)
+    {
+        if (currency >= 1) currency -= amount;
+        SaveCurrency();
+    }
+
+    /// <summary>Deletes every stored key and starts the balance afresh.</summary>
+    public static void ClearData()
+    {
+        Preferences.DeleteAll();
+        currency = startingCurrency;
+        SaveCurrency();
+        Debug.Log("Player data has been reset.");
+    }
+
+    public static void Unlock(string key) => Preferences.SetInt(key, 1);
+}
