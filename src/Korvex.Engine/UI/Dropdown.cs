@@ -105,7 +105,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         var bottomLeft = corners[0] / scale;
         float width = (corners[3] - corners[0]).Length() / scale;
         float height = ItemHeight * Options.Count + 8f;
-        listRect.Place(Vector2.Zero, new Vector2(0f, 1f), bottomLeft, new Vector2(width, height));
+        // Below the dropdown when it fits, else above it.
+        if (bottomLeft.Y - height >= 0f) listRect.Place(Vector2.Zero, new Vector2(0f, 1f), bottomLeft, new Vector2(width, height));
+        else listRect.Place(Vector2.Zero, Vector2.Zero, corners[1] / scale, new Vector2(width, height));
         _list.AddComponent<Image>().Color = ListColor;
 
         Button? current = null;

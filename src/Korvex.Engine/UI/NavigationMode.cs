@@ -7,6 +7,6 @@ public enum NavigationMode
     Automatic,
     /// <summary>The neighbours set in <see cref="Selectable.NavigateUp"/> and the like (none where unset).</summary>
     Explicit,
-    /// <summary>Never reached by navigation (still usable with the pointer).</summary>
+    /// <summary>Never reached by navigation and not selected by a press (on-screen touch controls); still usable with the pointer.</summary>
     None,
 }

@@ -57,7 +57,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     {
         if (!IsInteractable() || e.Button != PointerButtons.Left) return;
         _pressedBy = e.PointerId;
-        Select();
+        // Widgets outside navigation (on-screen touch controls) do not take the focus, so that Return cannot press them.
+        if (Navigation != NavigationMode.None) Select();
         PointerDown.Invoke();
     }
 

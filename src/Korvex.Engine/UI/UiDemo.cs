@@ -54,7 +54,7 @@ public static class UiDemo
 
         // Settings panel, left, sliding in.
         var settings = UIFactory.Panel("Settings Panel", root, new Color(0.1f, 0.11f, 0.15f, 0.9f), new Vector2(420, 420));
-        settings.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, -40), new Vector2(420, 420));
+        settings.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(20, 20), new Vector2(420, 420));
         settings.Intro = new PanelMotion(PanelMotionKind.Slide | PanelMotionKind.Fade, 0.6f, 0.3f) { Side = PanelSide.Left, Easing = Easing.BackOut };
         settings.Outro = new PanelMotion(PanelMotionKind.Slide | PanelMotionKind.Fade, 0.4f) { Side = PanelSide.Left, Easing = Easing.EaseIn };
         var st = settings.Transform;

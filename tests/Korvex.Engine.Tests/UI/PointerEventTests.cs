@@ -108,11 +108,14 @@ public class PointerEventTests
         var panel = UIFactory.Element("touch panel", kit.Canvas.Transform);
         panel.Stretch();
         var accelerate = UIFactory.Button("Accelerate", panel.Transform, "");
+        accelerate.Navigation = NavigationMode.None;
         bool held = false;
         accelerate.PointerDown.AddListener(() => held = true);
         accelerate.PointerUp.AddListener(() => held = false);
         kit.Press(UiTestKit.Center(accelerate));
         Assert.True(held);
+        Assert.Null(kit.Engine.UI.Selected); // touch controls never take the focus
+
         panel.SceneObject.SetActive(false);
         Assert.False(held);
     }

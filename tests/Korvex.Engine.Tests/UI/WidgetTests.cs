@@ -102,6 +102,19 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Dropdown_near_the_bottom_opens_upwards()
+    {
+        using var kit = new UiTestKit();
+        var d = UIFactory.Dropdown("Low", kit.Canvas.Transform, new[] { "a", "b", "c", "d" });
+        d.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(200, 40));
+        kit.Step();
+        kit.Click(UiTestKit.Center(d));
+        var list = kit.Engine.UI.Selected!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal(50, list.Min.Y, 1);
+        Assert.True(list.Max.Y <= 720);
+    }
+
+    [Fact]
     public void Input_field_takes_typing_and_reports_the_end_of_editing()
     {
         using var kit = new UiTestKit();
