@@ -22,4 +22,13 @@ public sealed class Label : Graphic
     internal InputField? CaretOwner;
 
     public Label() => RaycastTarget = false;
+
+    // Line breaks of the last drawing, reused while text, width, size, font and wrapping stay the same.
+    internal readonly List<string> CachedLines = new();
+    internal readonly List<float> CachedWidths = new();
+    internal string? CachedText;
+    internal float CachedWidth = -1f, CachedSize = -1f;
+    internal Font? CachedFont;
+    internal bool CachedWrap;
+    internal ITextMeasurer? CachedMeasurer;
 }

@@ -10,8 +10,6 @@ namespace Korvex.Engine.UI;
 /// </summary>
 public static class UiRenderer
 {
-    [ThreadStatic] private static List<string>? t_lines;
-
     public static void Build(EngineContext ctx, UiDrawList list, ITextMeasurer measurer)
     {
         list.Clear();
@@ -143,17 +141,33 @@ public static class UiRenderer
 
     // ---------------- text ----------------
 
+    /// <summary>Breaks a label's text into lines again (only when its text or box changed: this allocates).</summary>
+    private static void Rebreak(Label label, ITextMeasurer m, Font font, float size, float width)
+    {
+        label.CachedLines.Clear();
+        label.CachedWidths.Clear();
+        TextLayout.BreakLines(label.Text, label.Wrap, width, s => m.MeasureWidth(font, size, s), label.CachedLines);
+        foreach (var line in label.CachedLines) label.CachedWidths.Add(m.MeasureWidth(font, size, line));
+        label.CachedText = label.Text;
+        label.CachedWidth = width;
+        label.CachedSize = size;
+        label.CachedFont = font;
+        label.CachedWrap = label.Wrap;
+        label.CachedMeasurer = m;
+    }
+
     private static void AddLabel(Label label, in UiElement e, Color color, UiDrawList list, ITextMeasurer m, float screenH, SceneObject src, EngineContext ctx)
     {
         var font = label.Font ?? Font.Regular;
         float size = label.FontSize;
         if (size <= 0f) return;
-        var lines = t_lines ??= new List<string>();
-        lines.Clear();
         var min = -e.Pivot * e.Size;
         var max = min + e.Size;
         float width = e.Size.X;
-        TextLayout.BreakLines(label.Text, label.Wrap, width, s => m.MeasureWidth(font, size, s), lines);
+        if (!ReferenceEquals(label.CachedText, label.Text) || label.CachedWidth != width || label.CachedSize != size
+            || label.CachedFont != font || label.CachedWrap != label.Wrap || label.CachedMeasurer != m)
+            Rebreak(label, m, font, size, width);
+        var lines = label.CachedLines;
         float lineH = size * MathF.Max(0.1f, label.LineSpacing);
         float total = lineH * lines.Count;
         int row = (int)label.Alignment / 3, col = (int)label.Alignment % 3;
@@ -170,7 +184,7 @@ public static class UiRenderer
         float lastX = min.X, lastTop = top;
         for (int i = 0; i < lines.Count; i++)
         {
-            float w = m.MeasureWidth(font, size, lines[i]);
+            float w = label.CachedWidths[i];
             float x = col switch { 0 => min.X, 1 => (min.X + max.X - w) * 0.5f, _ => max.X - w };
             float lineTop = top - i * lineH - (lineH - size) * 0.5f;
             if (lines[i].Length > 0 && color.A > 0f)
@@ -185,7 +199,7 @@ public static class UiRenderer
             int first = list.Vertices.Count;
             var a = new Vector2(lastX + size * 0.05f, lastTop - size);
             var b = new Vector2(lastX + size * 0.12f, lastTop);
-            var p = new[] { a, new Vector2(b.X, a.Y), b, a, b, new Vector2(a.X, b.Y) };
+            Span<Vector2> p = stackalloc Vector2[6] { a, new Vector2(b.X, a.Y), b, a, b, new Vector2(a.X, b.Y) };
             foreach (var q in p) list.Vertices.Add(new UiVertex(ToScreen(e, q, screenH), Vector2.Zero));
             list.Commands.Add(new UiDrawCommand(UiDrawKind.Triangles, label.Color.WithAlpha(1f), null, first, 6, null, null, 0f, default, 0f, src));
         }
