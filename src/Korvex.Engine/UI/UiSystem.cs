@@ -82,7 +82,7 @@ public sealed class UiSystem
         if (_canvases.Remove(c)) _sortDirty = true;
     }
 
-    /// <summary>Call after changing a canvas's <see cref="Canvas.SortOrder"/>.</summary>
+    /// <summary>Call after changing a canvas's <see cref="Canvas.SortOrder"/> to see it before the next frame (it is picked up every frame anyway).</summary>
     public void SortOrderChanged() => _sortDirty = true;
 
     /// <summary>The widget with keyboard and controller focus, or null.</summary>
@@ -140,6 +140,7 @@ public sealed class UiSystem
         int frame = _ctx.Time.FrameCount;
         if (_processedFrame == frame) return;
         _processedFrame = frame;
+        _sortDirty = true; // sort orders may have changed since the last frame
         if (_selected != null && (_selected.IsDestroyed || !_selected.IsActiveAndEnabled)) SetSelected(null);
         ProcessPointers();
         ProcessNavigation();

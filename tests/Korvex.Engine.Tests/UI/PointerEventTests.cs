@@ -138,4 +138,26 @@ public class PointerEventTests
         Assert.True(gas.IsPressed);
         Assert.False(left.IsPressed);
     }
+
+    [Fact]
+    public void A_trigger_reports_hover_over_its_area_and_its_children()
+    {
+        using var kit = new UiTestKit();
+        var area = UIFactory.Image("Orbit Area", kit.Canvas.Transform, Color.Clear, new Vector2(600, 400));
+        var trigger = area.SceneObject.AddComponent<PointerEventTrigger>();
+        var child = UIFactory.Button("Child", area.Transform, "x", new Vector2(100, 100));
+        var hover = new List<bool>();
+        trigger.HoverChanged.AddListener(hover.Add);
+        int clicks = 0;
+        trigger.Clicked.AddListener(() => clicks++);
+
+        kit.MoveTo(new Vector2(400, 360));     // over the area
+        kit.MoveTo(UiTestKit.Center(child));   // over its child: still inside
+        kit.Click(UiTestKit.Center(child));    // the child button takes the click
+        kit.MoveTo(new Vector2(10, 10));       // outside
+        kit.Click(new Vector2(400, 360));      // back in and clicked
+        Assert.Equal(new[] { true, false, true }, hover);
+        Assert.Equal(1, clicks);
+        Assert.True(kit.Engine.UI.IsPointerOverUI);
+    }
 }

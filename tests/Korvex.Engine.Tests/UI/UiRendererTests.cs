@@ -40,6 +40,25 @@ public class UiRendererTests
         Assert.Equal(width * 100 * fill, Area(list, cmd), 0);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_half_radial_fill_from_the_top_covers_the_side_it_sweeps_to(bool clockwise)
+    {
+        using var kit = new UiTestKit();
+        var img = UIFactory.Image("dial", kit.Canvas.Transform, Color.White, new Vector2(100, 100));
+        img.Type = ImageType.Filled;
+        img.FillMethod = FillMethod.Radial360;
+        img.FillOrigin = 2;
+        img.FillClockwise = clockwise;
+        img.FillAmount = 0.5f;
+        var list = new UiDrawList();
+        UiRenderer.Build(kit.Engine, list, ApproximateTextMeasurer.Instance);
+        var xs = list.Vertices.Select(v => v.Position.X).ToArray();
+        if (clockwise) { Assert.Equal(640, xs.Min(), 2); Assert.Equal(690, xs.Max(), 2); }
+        else { Assert.Equal(590, xs.Min(), 2); Assert.Equal(640, xs.Max(), 2); }
+    }
+
     [Fact]
     public void Horizontal_fill_from_the_left_keeps_the_left_part_and_its_texture_coordinates()
     {
