@@ -17,6 +17,10 @@ public sealed class Label : Graphic
     public bool Wrap = true;
     /// <summary>Line height as a multiple of <see cref="FontSize"/>.</summary>
     public float LineSpacing = 1.15f;
+    /// <summary>A drop shadow drawn under the text (transparent: none), for texts over the 3D picture.</summary>
+    public Color ShadowColor = Color.Clear;
+    /// <summary>Where the shadow sits relative to the text, canvas units (y up).</summary>
+    public System.Numerics.Vector2 ShadowOffset = new(2f, -2f);
 
     /// <summary>The input field showing a caret in this label while it is being edited.</summary>
     internal InputField? CaretOwner;

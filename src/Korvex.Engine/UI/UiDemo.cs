@@ -46,6 +46,7 @@ public static class UiDemo
         anim.Needle = needle.RectTransform;
         var speed = UIFactory.Label("Speed", gauge.Transform, "0KPH", 30f, TextAnchor.MiddleCenter, new Vector2(200, 40), Font.Bold);
         speed.RectTransform!.AnchoredPosition = new Vector2(0, -60);
+        speed.ShadowColor = new Color(0f, 0f, 0f, 0.8f);
         anim.Speed = speed;
 
         var vertical = UIFactory.FilledImage("Fuel", root, new Color(0.3f, 0.9f, 0.4f), new Vector2(24, 200), FillMethod.Vertical);

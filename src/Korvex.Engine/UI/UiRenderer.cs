@@ -188,7 +188,14 @@ public static class UiRenderer
             float x = col switch { 0 => min.X, 1 => (min.X + max.X - w) * 0.5f, _ => max.X - w };
             float lineTop = top - i * lineH - (lineH - size) * 0.5f;
             if (lines[i].Length > 0 && color.A > 0f)
+            {
+                if (label.ShadowColor.A > 0f)
+                {
+                    var shadow = label.ShadowColor.WithAlpha(label.ShadowColor.A * color.A);
+                    list.Commands.Add(new UiDrawCommand(UiDrawKind.Text, shadow, null, 0, 0, lines[i], font, size * pxScale, ToScreen(e, new Vector2(x, lineTop) + label.ShadowOffset, screenH), rotation, src));
+                }
                 list.Commands.Add(new UiDrawCommand(UiDrawKind.Text, color, null, 0, 0, lines[i], font, size * pxScale, ToScreen(e, new Vector2(x, lineTop), screenH), rotation, src));
+            }
             lastX = x + w;
             lastTop = lineTop;
         }

@@ -97,6 +97,13 @@ public class UiRendererTests
         Assert.Equal(0.5f, text.Color.A, 3);
         // Centred: 5 characters of 0.55 × 30 wide around x = 640.
         Assert.Equal(640 - 5 * 0.55f * 30 / 2, text.Position.X, 1);
+
+        // A shadow is drawn first, offset down and right on the window.
+        label.ShadowColor = Color.Black;
+        UiRenderer.Build(kit.Engine, list, ApproximateTextMeasurer.Instance);
+        Assert.Equal(3, list.Commands.Count);
+        Assert.Equal(text.Position + new Vector2(2, 2), list.Commands[1].Position);
+        Assert.Equal(0.5f, list.Commands[1].Color.A, 3);
     }
 
     [Fact]
