@@ -2,7 +2,6 @@ using System.Numerics;
 using Korvex.Engine.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
-using UColor = Korvex.Engine.UI.Color;
 
 namespace Korvex.Engine.RaylibBackend;
 
@@ -50,7 +49,10 @@ public sealed class RaylibUiPass : IWindowPass
         }
     }
 
-    private static RColor ToRaylib(UColor c) => new(UColor.ToByte(c.R), UColor.ToByte(c.G), UColor.ToByte(c.B), UColor.ToByte(c.A));
+    // Channels rather than the engine's colour type: the type is not named in this file, so that it compiles
+    // against whichever namespace holds the engine's colour.
+    private static RColor ToRaylib(float r, float g, float b, float a) => new(Byte(r), Byte(g), Byte(b), Byte(a));
+    private static byte Byte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
 
     private static void DrawTriangles(in UiDrawCommand cmd, List<UiVertex> verts)
     {
@@ -61,7 +63,7 @@ public sealed class RaylibUiPass : IWindowPass
             catch (Exception) { tex = null; }
         }
         bool flipV = cmd.Texture is RenderTexture;
-        var color = ToRaylib(cmd.Color);
+        var color = ToRaylib(cmd.Color.R, cmd.Color.G, cmd.Color.B, cmd.Color.A);
         Rlgl.CheckRenderBatchLimit(cmd.VertexCount);
         Rlgl.SetTexture(tex is { } t && t.Id != 0 ? t.Id : 0);
         Rlgl.Begin((int)DrawMode.Triangles);
@@ -79,7 +81,7 @@ public sealed class RaylibUiPass : IWindowPass
     private void DrawText(in UiDrawCommand cmd)
     {
         var font = _fonts!.Get(cmd.Font ?? Engine.UI.Font.Regular, cmd.Text!);
-        Raylib.DrawTextPro(font, cmd.Text!, cmd.Position, Vector2.Zero, cmd.Rotation, cmd.FontSize, RaylibFonts.Spacing(cmd.FontSize), ToRaylib(cmd.Color));
+        Raylib.DrawTextPro(font, cmd.Text!, cmd.Position, Vector2.Zero, cmd.Rotation, cmd.FontSize, RaylibFonts.Spacing(cmd.FontSize), ToRaylib(cmd.Color.R, cmd.Color.G, cmd.Color.B, cmd.Color.A));
     }
 
     public void Dispose()
