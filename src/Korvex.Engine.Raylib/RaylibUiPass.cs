@@ -64,9 +64,13 @@ public sealed class RaylibUiPass : IWindowPass
         }
         bool flipV = cmd.Texture is RenderTexture;
         var color = ToRaylib(cmd.Color.R, cmd.Color.G, cmd.Color.B, cmd.Color.A);
+        uint id = tex is { } t && t.Id != 0 ? t.Id : 0;
+        // Rlgl resets the texture of a draw when its mode changes and keeps it across SetTexture(0), so a textured
+        // batch is flushed before and after: begin first, then bind, on a fresh batch.
+        if (id != 0) Rlgl.DrawRenderBatchActive();
         Rlgl.CheckRenderBatchLimit(cmd.VertexCount);
-        Rlgl.SetTexture(tex is { } t && t.Id != 0 ? t.Id : 0);
         Rlgl.Begin((int)DrawMode.Triangles);
+        if (id != 0) Rlgl.SetTexture(id);
         for (int i = cmd.FirstVertex; i < cmd.FirstVertex + cmd.VertexCount; i++)
         {
             var v = verts[i];
@@ -75,7 +79,11 @@ public sealed class RaylibUiPass : IWindowPass
             Rlgl.Vertex2f(v.Position.X, v.Position.Y);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (id != 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+        }
     }
 
     private void DrawText(in UiDrawCommand cmd)

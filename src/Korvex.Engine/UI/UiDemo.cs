@@ -110,6 +110,14 @@ public static class UiDemo
         // Picture and text, top right.
         var pic = UIFactory.Image("Picture", root, picture != null ? Color.White : new Color(0.35f, 0.4f, 0.5f), new Vector2(320, 180), picture);
         pic.RectTransform!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(320, 180));
+        if (picture != null && picture.Width > 0 && picture.Height > 0)
+        {
+            // Crop the middle of the picture to the frame's shape instead of squashing it.
+            float frame = 320f / 180f, source = (float)picture.Width / picture.Height;
+            pic.UvRect = source > frame
+                ? new UiRect((1f - frame / source) * 0.5f, 0f, frame / source, 1f)
+                : new UiRect(0f, (1f - source / frame) * 0.5f, 1f, source / frame);
+        }
         var caption = UIFactory.Label("Paragraph", root,
             "Café au lait at 25 °C: a naïve façade, déjà vu. Long lines wrap at spaces inside the box; this one runs over several lines.",
             20f, TextAnchor.UpperLeft, new Vector2(320, 120));
