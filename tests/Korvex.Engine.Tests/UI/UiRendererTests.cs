@@ -41,6 +41,17 @@ public class UiRendererTests
     }
 
     [Theory]
+    [InlineData(1.0000001f, 1f)] // a sum of hundred steps of 0.01 overshoots or falls short by a rounding error
+    [InlineData(1.5f, 1f)]
+    [InlineData(-0.2f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    public void Fill_amount_is_clamped(float set, float read)
+    {
+        var img = new Image { FillAmount = set };
+        Assert.Equal(read, img.FillAmount);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_half_radial_fill_from_the_top_covers_the_side_it_sweeps_to(bool clockwise)

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Korvex.Engine.UI;
 
 /// <summary>
-/// A colour with red, green, blue and alpha from 0 to 1 (alpha 1 is opaque). Used by UI graphics (texts, images, widget looks);
+/// A colour with red, green, blue and alpha from 0 to 1 (alpha 1 is opaque). Used by UI graphics and materials;
 /// the window backend converts it to 8 bits per channel when drawing.
 /// </summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
