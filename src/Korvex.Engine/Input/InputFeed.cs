@@ -21,7 +21,7 @@ public sealed class InputFeed
     /// <summary>Moves the pointer to a position in pixels from the bottom-left corner, y up.</summary>
     public void SetPointerPosition(Vector2 pixels) => _state.SetPointerPosition(pixels);
     /// <summary>Moves the pointer to a position in pixels from the top-left corner, y down (window coordinates).</summary>
-    public void SetPointerPositionFromTop(Vector2 pixels) => _state.SetPointerPosition(new Vector2(pixels.X, _stateHeight - pixels.Y));
+    public void SetPointerPositionFromTop(Vector2 pixels) => _state.SetPointerPosition(new Vector2(pixels.X, _state.ScreenHeight - pixels.Y));
     public void SetPointerButton(int button, bool down) => _state.SetPointerButton(button, down);
     /// <summary>Adds scroll wheel movement in notches (y: away from the player positive).</summary>
     public void AddScroll(Vector2 notches) => _state.AddScroll(notches);
@@ -50,6 +50,4 @@ public sealed class InputFeed
 
     /// <summary>Releases every key and pointer button (the window lost focus).</summary>
     public void ReleaseAll() => _state.ReleaseAll();
-
-    private float _stateHeight => EngineContext.CurrentOrNull?.ScreenHeight ?? 720;
 }

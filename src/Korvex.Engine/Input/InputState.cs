@@ -88,6 +88,8 @@ public sealed class InputState
     /// <summary>Units per second at which the emulated tilt follows the , and . keys (g per second).</summary>
     public float TiltKeySpeed { get; set; } = 2f;
 
+    internal int ScreenHeight => _ctx.ScreenHeight;
+
     /// <summary>The frame now being run (or the last one run, between frames).</summary>
     private int Frame => _ctx.Time.FrameCount;
     /// <summary>The frame in which a change fed now becomes visible.</summary>
