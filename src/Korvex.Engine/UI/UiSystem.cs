@@ -439,11 +439,12 @@ public sealed class UiSystem
     {
         if (!o.ActiveSelf) return;
         if (o == scope) inScope = true;
-        if (inScope && (scope == null || GroupOf(o) == scope || o == scope))
+        // Inside the scope, only widgets whose own group is the scope (not those of a nested group).
+        if (inScope && (scope == null || GroupOf(o) == scope))
         {
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Selectable s && s.Navigation != NavigationMode.None && s.IsInteractable() && (scope == null || GroupOf(o) == scope))
+                if (comps[i] is Selectable s && s.Navigation != NavigationMode.None && s.IsInteractable())
                     _navScratch.Add(s);
         }
         var children = o.Transform.Children;
