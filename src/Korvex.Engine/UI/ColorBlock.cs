@@ -11,6 +11,10 @@ public sealed class ColorBlock
     /// <summary>Selected by navigation (keyboard or controller focus).</summary>
     public Color Selected = new(0.85f, 0.92f, 1f);
     public Color Disabled = new(0.6f, 0.6f, 0.6f, 0.5f);
+    /// <summary>The frame around a selected widget, so that keyboard and controller players see the focus on any background (transparent: none).</summary>
+    public Color SelectedOutline = new(1f, 0.78f, 0.25f);
+    /// <summary>Width of that frame, canvas units.</summary>
+    public float OutlineWidth = 3f;
 
     public Color For(SelectionState s) => s switch
     {

@@ -13,6 +13,9 @@ public abstract class Graphic : Component
 
     /// <summary>The tint a selectable puts on its target graphic for its state (normal, hover, pressed...).</summary>
     internal Color StateTint = Color.White;
+    /// <summary>The frame drawn around the graphic while its selectable is selected (transparent: none), and its width in canvas units.</summary>
+    internal Color Outline = Color.Clear;
+    internal float OutlineWidth;
 
     /// <summary>The element's placement box.</summary>
     public RectTransform? RectTransform => GetComponent<RectTransform>();

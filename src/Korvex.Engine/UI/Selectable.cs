@@ -76,7 +76,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     protected override void OnLateUpdate()
     {
-        if (TargetGraphic != null) TargetGraphic.StateTint = Colors.For(SelectionState);
+        if (TargetGraphic == null) return;
+        TargetGraphic.StateTint = Colors.For(SelectionState);
+        TargetGraphic.Outline = IsSelected && IsInteractable() ? Colors.SelectedOutline : Color.Clear;
+        TargetGraphic.OutlineWidth = Colors.OutlineWidth;
     }
 
     protected override void OnDisable()
@@ -87,7 +90,11 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
             _pressedBy = int.MinValue;
             PointerUp.Invoke();
         }
-        if (TargetGraphic != null) TargetGraphic.StateTint = Color.White;
+        if (TargetGraphic != null)
+        {
+            TargetGraphic.StateTint = Color.White;
+            TargetGraphic.Outline = Color.Clear;
+        }
         var ui = EngineContext.CurrentOrNull?.UI;
         if (ui != null && ui.Selected == this) ui.SetSelected(null);
     }

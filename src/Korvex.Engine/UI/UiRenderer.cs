@@ -37,7 +37,11 @@ public static class UiRenderer
             var color = g.Color * g.StateTint;
             color = color.WithAlpha(color.A * alpha);
             if (color.A <= 0f && g is not Label { CaretOwner: not null }) continue;
-            if (g is Image img) AddImage(img, e, color, list, screenH, o);
+            if (g is Image img)
+            {
+                AddImage(img, e, color, list, screenH, o);
+                if (g.Outline.A > 0f && g.OutlineWidth > 0f) AddOutline(e, g.OutlineWidth, g.Outline.WithAlpha(g.Outline.A * alpha), list, screenH, o);
+            }
             else if (g is Label label) AddLabel(label, e, color, list, m, screenH, o, ctx);
         }
         var children = o.Transform.Children;
@@ -77,6 +81,29 @@ public static class UiRenderer
         else Radial(img, f, e, size, min, list, screenH);
         int count = list.Vertices.Count - first;
         if (count > 0) list.Commands.Add(new UiDrawCommand(UiDrawKind.Triangles, color, img.Texture, first, count, null, null, 0f, default, 0f, src));
+    }
+
+    /// <summary>A frame of width <paramref name="w"/> just outside the element's rectangle.</summary>
+    private static void AddOutline(in UiElement e, float w, Color color, UiDrawList list, float screenH, SceneObject src)
+    {
+        var min = -e.Pivot * e.Size - new Vector2(w, w);
+        var max = -e.Pivot * e.Size + e.Size + new Vector2(w, w);
+        int first = list.Vertices.Count;
+        Strip(e, min, new Vector2(max.X, min.Y + w), list, screenH);
+        Strip(e, new Vector2(min.X, max.Y - w), max, list, screenH);
+        Strip(e, new Vector2(min.X, min.Y + w), new Vector2(min.X + w, max.Y - w), list, screenH);
+        Strip(e, new Vector2(max.X - w, min.Y + w), new Vector2(max.X, max.Y - w), list, screenH);
+        list.Commands.Add(new UiDrawCommand(UiDrawKind.Triangles, color, null, first, list.Vertices.Count - first, null, null, 0f, default, 0f, src));
+    }
+
+    private static void Strip(in UiElement e, Vector2 a, Vector2 b, UiDrawList list, float screenH)
+    {
+        var p0 = ToScreen(e, a, screenH);
+        var p1 = ToScreen(e, new Vector2(b.X, a.Y), screenH);
+        var p2 = ToScreen(e, b, screenH);
+        var p3 = ToScreen(e, new Vector2(a.X, b.Y), screenH);
+        list.Vertices.Add(new UiVertex(p0, Vector2.Zero)); list.Vertices.Add(new UiVertex(p1, Vector2.Zero)); list.Vertices.Add(new UiVertex(p2, Vector2.Zero));
+        list.Vertices.Add(new UiVertex(p0, Vector2.Zero)); list.Vertices.Add(new UiVertex(p2, Vector2.Zero)); list.Vertices.Add(new UiVertex(p3, Vector2.Zero));
     }
 
     private static Vector2 Uv(Image img, Vector2 p, Vector2 rectMin, Vector2 size)

@@ -363,7 +363,7 @@ public sealed class UiSystem
         if (list.Count > 0) SetSelected(list[0]);
     }
 
-    /// <summary>The neighbour of <paramref name="from"/> in a direction: explicit links, else the nearest well-aligned widget of its group.</summary>
+    /// <summary>The neighbour of <paramref name="from"/> in a direction: explicit links, else the nearest widget of its group that way (distance along the direction plus twice the distance across it).</summary>
     public Selectable? FindNeighbour(Selectable from, MoveDirection dir)
     {
         if (from.Navigation == NavigationMode.Explicit)
@@ -385,19 +385,23 @@ public sealed class UiSystem
             _ => new Vector2(1, 0),
         };
         var fromRect = RectOf(from);
-        // Start from the edge facing the direction, so wide widgets do not skip their close neighbours.
+        // Measured from the edge facing the direction to the nearest point of each candidate, so that a wide
+        // widget just below counts as nearer than a narrow one further down in line.
         var origin = fromRect.Center + v * (fromRect.Size * 0.5f);
         var list = NavigableIn(GroupOf(from.SceneObject));
         Selectable? best = null;
-        float bestScore = float.NegativeInfinity;
+        float bestCost = float.PositiveInfinity;
         foreach (var c in list)
         {
             if (c == from) continue;
-            var to = RectOf(c).Center - origin;
-            float dot = Vector2.Dot(to, v);
-            if (dot <= 0f) continue;
-            float score = dot / MathF.Max(to.LengthSquared(), 1e-4f);
-            if (score > bestScore) { bestScore = score; best = c; }
+            var r = RectOf(c);
+            if (Vector2.Dot(r.Center - fromRect.Center, v) <= 0f) continue;
+            var to = Vector2.Clamp(origin, r.Min, r.Max) - origin;
+            float along = Vector2.Dot(to, v);
+            if (along < -0.5f) continue;
+            float across = MathF.Abs(to.X * v.Y - to.Y * v.X);
+            float cost = MathF.Max(along, 0f) + 2f * across;
+            if (cost < bestCost) { bestCost = cost; best = c; }
         }
         return best;
     }

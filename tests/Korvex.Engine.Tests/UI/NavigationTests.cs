@@ -9,7 +9,7 @@ public class NavigationTests
     private sealed class Grid : IDisposable
     {
         public readonly UiTestKit Kit = new();
-        public readonly Button TL, TR, BL, BR, Other;
+        public readonly Button TL, TR, BL, BR, Wide, Other;
         public readonly PanelAnimation Menu, Side;
 
         public Grid()
@@ -19,15 +19,16 @@ public class NavigationTests
             TR = At("TR", Menu, 150, 80);
             BL = At("BL", Menu, -150, -80);
             BR = At("BR", Menu, 150, -60); // a little out of line
+            Wide = At("Wide", Menu, 0, -160, 500); // a wide one right below the bottom row
             Side = UIFactory.Panel("Side", Kit.Canvas.Transform, size: new Vector2(200, 200));
             Side.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(500, 0);
             Other = At("Other", Side, 0, 0);
             Kit.Step();
         }
 
-        private static Button At(string name, PanelAnimation panel, float x, float y)
+        private static Button At(string name, PanelAnimation panel, float x, float y, float width = 200)
         {
-            var b = UIFactory.Button(name, panel.Transform, name, new Vector2(200, 60));
+            var b = UIFactory.Button(name, panel.Transform, name, new Vector2(width, 60));
             b.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(x, y);
             return b;
         }
@@ -43,11 +44,13 @@ public class NavigationTests
     [InlineData("BR", Key.LeftArrow, "BL")]
     [InlineData("BL", Key.UpArrow, "TL")]
     [InlineData("TL", Key.LeftArrow, "TL")]  // nothing further left: stays
+    [InlineData("BL", Key.DownArrow, "Wide")] // wide and off-centre, but nearest below
+    [InlineData("Wide", Key.UpArrow, "BL")]
     [InlineData("TR", Key.RightArrow, "TR")] // the side panel is another group: not reached
     public void Arrows_move_to_the_nearest_widget_of_the_same_panel(string from, Key key, string to)
     {
         using var g = new Grid();
-        var start = new[] { g.TL, g.TR, g.BL, g.BR }.Single(b => b.Name == from);
+        var start = new[] { g.TL, g.TR, g.BL, g.BR, g.Wide }.Single(b => b.Name == from);
         start.Select();
         g.Kit.Tap(key);
         Assert.Equal(to, g.Selected?.Name);
@@ -69,11 +72,15 @@ public class NavigationTests
         g.TL.Select();
         seen.Clear();
         for (int i = 0; i < 4; i++) { g.Kit.Tap(Key.Tab); seen.Add(g.Selected?.Name); }
-        Assert.Equal(new[] { "TR", "BL", "BR", "TL" }, seen);
+        Assert.Equal(new[] { "TR", "BL", "BR", "Wide" }, seen);
 
         g.Kit.Feed.Press(Key.LeftShift);
         g.Kit.Tap(Key.Tab);
         Assert.Equal("BR", g.Selected?.Name);
+        g.Kit.Feed.Release(Key.LeftShift);
+        g.Kit.Tap(Key.Tab);
+        g.Kit.Tap(Key.Tab);
+        Assert.Equal("TL", g.Selected?.Name); // wraps
     }
 
     [Fact]

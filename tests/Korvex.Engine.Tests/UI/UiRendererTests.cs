@@ -118,6 +118,28 @@ public class UiRendererTests
     }
 
     [Fact]
+    public void The_selected_widget_is_framed_so_the_focus_shows_on_any_background()
+    {
+        using var kit = new UiTestKit();
+        var b = UIFactory.Button("Play", kit.Canvas.Transform, "", new Vector2(200, 60));
+        var list = new UiDrawList();
+        kit.Step();
+        UiRenderer.Build(kit.Engine, list, ApproximateTextMeasurer.Instance);
+        Assert.Single(list.Commands);
+        b.Select();
+        kit.Step();
+        UiRenderer.Build(kit.Engine, list, ApproximateTextMeasurer.Instance);
+        Assert.Equal(2, list.Commands.Count);
+        var frame = list.Commands[1];
+        var xs = list.Vertices.Skip(frame.FirstVertex).Take(frame.VertexCount).Select(v => v.Position.X).ToArray();
+        Assert.Equal(540 - 3, xs.Min(), 2); // just outside the 200-wide button
+        kit.Engine.UI.SetSelected(null);
+        kit.Step();
+        UiRenderer.Build(kit.Engine, list, ApproximateTextMeasurer.Instance);
+        Assert.Single(list.Commands);
+    }
+
+    [Fact]
     public void Wrapped_text_breaks_at_spaces_and_inside_long_words()
     {
         var lines = new List<string>();
