@@ -396,6 +396,9 @@ public sealed class UiSystem
             if (c == from) continue;
             var r = RectOf(c);
             if (Vector2.Dot(r.Center - fromRect.Center, v) <= 0f) continue;
+            // It must reach past the facing edge: nothing merely beside a wide widget counts as beyond it.
+            float reach = MathF.Max(Vector2.Dot(r.Min, v), Vector2.Dot(r.Max, v));
+            if (reach <= Vector2.Dot(origin, v) + 0.5f) continue;
             var to = Vector2.Clamp(origin, r.Min, r.Max) - origin;
             float along = Vector2.Dot(to, v);
             if (along < -0.5f) continue;

@@ -46,6 +46,7 @@ public class NavigationTests
     [InlineData("TL", Key.LeftArrow, "TL")]  // nothing further left: stays
     [InlineData("BL", Key.DownArrow, "Wide")] // wide and off-centre, but nearest below
     [InlineData("Wide", Key.UpArrow, "BL")]
+    [InlineData("Wide", Key.RightArrow, "Wide")] // BR above ends where Wide ends: not beyond it
     [InlineData("TR", Key.RightArrow, "TR")] // the side panel is another group: not reached
     public void Arrows_move_to_the_nearest_widget_of_the_same_panel(string from, Key key, string to)
     {
