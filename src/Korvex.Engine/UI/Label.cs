@@ -1,0 +1,38 @@
+namespace Korvex.Engine.UI;
+
+/// <summary>
+/// A text label: a string drawn in the element's rectangle with a font, a size in canvas units, a colour and an
+/// alignment. With <see cref="Wrap"/> long lines break at spaces to fit the width; '\n' always breaks.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private string _text = "";
+
+    public string Text { get => _text; set => _text = value ?? ""; }
+    public Font Font = Font.Regular;
+    /// <summary>The height of a line of capitals and descenders, canvas units.</summary>
+    public float FontSize = 24f;
+    public TextAnchor Alignment = TextAnchor.UpperLeft;
+    /// <summary>Break lines that are wider than the rectangle at spaces (else they run past its edge).</summary>
+    public bool Wrap = true;
+    /// <summary>Line height as a multiple of <see cref="FontSize"/>.</summary>
+    public float LineSpacing = 1.15f;
+    /// <summary>A drop shadow drawn under the text (transparent: none), for texts over the 3D picture.</summary>
+    public Color ShadowColor = Color.Clear;
+    /// <summary>Where the shadow sits relative to the text, canvas units (y up).</summary>
+    public System.Numerics.Vector2 ShadowOffset = new(2f, -2f);
+
+    /// <summary>The input field showing a caret in this label while it is being edited.</summary>
+    internal InputField? CaretOwner;
+
+    public Label() => RaycastTarget = false;
+
+    // Line breaks of the last drawing, reused while text, width, size, font and wrapping stay the same.
+    internal readonly List<string> CachedLines = new();
+    internal readonly List<float> CachedWidths = new();
+    internal string? CachedText;
+    internal float CachedWidth = -1f, CachedSize = -1f;
+    internal Font? CachedFont;
+    internal bool CachedWrap;
+    internal ITextMeasurer? CachedMeasurer;
+}
