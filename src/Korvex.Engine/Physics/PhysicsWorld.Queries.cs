@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
         if (_disposed) return false;
         float len = direction.Length();
         if (len < 1e-9f || !(maxDistance > 0f) || !float.IsFinite(len) || !IsFinite(origin)) return false;
-        Sync();
+        SyncForQuery();
         Vector3 dir = direction / len;
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;

@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (c._rt.World != this || c._rt.Dirty) return;
         c._rt.Dirty = true;
         _dirtyColliders.Add(c);
+        _structureDirty = true;
     }
 
     internal void AddRigidbody(Rigidbody rb)
@@ -98,6 +99,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         rb._rt.World = this;
         rb._rt.ShapesDirty = rb._rt.MassDirty = rb._rt.MotionDirty = true;
         _bodies.Add(rb);
+        _structureDirty = true;
         // Colliders below that stood alone so far become part of this body.
         rb.SceneObject.GetComponentsInChildren(_scratchColliders);
         foreach (var c in _scratchColliders) MarkColliderDirty(c);
@@ -188,9 +190,21 @@ public sealed partial class PhysicsWorld : ISceneSystem
         DeliverReports();
     }
 
-    /// <summary>Brings the Jitter2 world up to date with the components (also before ray casts).</summary>
+    /// <summary>
+    /// Before a ray cast: builds what was added or changed since the last step (new colliders and bodies), without the
+    /// per-object scans of a full <see cref="Sync"/>, so that many rays per step stay cheap.
+    /// </summary>
+    internal void SyncForQuery()
+    {
+        if (_structureDirty) Sync();
+    }
+
+    private bool _structureDirty;
+
+    /// <summary>Brings the Jitter2 world up to date with the components: shapes, bodies, teleports, static moves, wheels.</summary>
     internal void Sync()
     {
+        _structureDirty = false;
         if (_dirtyColliders.Count > 0)
         {
             for (int i = 0; i < _dirtyColliders.Count; i++)

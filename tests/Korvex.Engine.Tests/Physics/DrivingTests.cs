@@ -207,6 +207,21 @@ public class DrivingTests
     }
 
     [Fact]
+    public void CarOnIgnoreCollisionRollsThroughARacerButStandsOnTheGround()
+    {
+        using var s = Flat();
+        var racer = Body(Box("Racer", new Vector3(0.3f, 0.6f, 8f), new Vector3(2, 1.2f, 4)), 1400f);
+        var car = new TestCar(new Vector3(0.3f, 0.05f, 0.7f));
+        foreach (var t in car.Root.GetComponentsInChildren<Transform>()) t.SceneObject.Layer = Layers.IgnoreCollision;
+        s.Seconds(1f);
+        car.SetSpeed(8f);
+        for (int i = 0; i < 150; i++) { car.Drive(0.3f); s.Step(); }
+        Assert.True(car.Position.Z > 18f, $"stopped at {car.Position.Z}");        // drove through the racer
+        Assert.InRange(car.Position.Y, -0.05f, 0.05f);                            // on its wheels, on the ground
+        Assert.True(Vector3.Distance(new Vector3(0.3f, 0.6f, 8f), racer.Transform.Position) < 0.05f); // untouched
+    }
+
+    [Fact]
     public void WheelReportsGroundHitPoseAndSpin()
     {
         using var s = Flat();

@@ -300,6 +300,11 @@ public class PhysicsWorldTests
         a.Material.DynamicFriction = 0.1f;
         Assert.Equal(0.9f, asphalt.DynamicFriction);
         Assert.Equal("Asphalt", asphalt.Name);
+
+        // A copied object gets its own instance, named once.
+        var copy = SceneObject.Instantiate(a.SceneObject).GetComponent<BoxCollider>()!;
+        Assert.Equal("Asphalt (Instance)", copy.Material.Name);
+        Assert.NotSame(a.Material, copy.Material);
     }
 
     [Fact]
