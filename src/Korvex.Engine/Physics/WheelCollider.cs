@@ -159,7 +159,7 @@ public sealed class WheelCollider : Component
         var ground = _rt.ProbeCollider;
         var normal = _rt.ProbeNormal;
         float dist = _rt.ProbeDistance;
-        if (!hitGround || Vector3.Dot(normal, up) <= 0.05f)
+        if (!hitGround || !(Vector3.Dot(normal, up) > 0.05f) || !float.IsFinite(body.Velocity.X + body.Velocity.Y + body.Velocity.Z))
         {
             _rt.Grounded = false;
             _rt.Hit = default;
@@ -213,6 +213,9 @@ public sealed class WheelCollider : Component
             if (groundDynamic) groundBody!.Body.ApplyImpulse((-up * (force * dt + bumpImpulse)).ToJ(), point.ToJ(), true);
         }
         float load = force + bumpImpulse / dt;
+        // A crash can ask for absurd loads for a step: cap the tyre's load so that friction stays sane.
+        load = MathF.Min(load, 20f * sprung * MathF.Max(g, 1f));
+        if (!float.IsFinite(load)) load = 0f;
 
         _rt.Load = load;
         _rt.Point = point;
