@@ -2,31 +2,6 @@ using System.Numerics;
 
 namespace Korvex.Engine;
 
-/// <summary>How a force is applied.</summary>
-public enum ForceMode
-{
-    /// <summary>A force in newtons, over the step.</summary>
-    Force,
-    /// <summary>An acceleration in m/s², over the step, whatever the mass.</summary>
-    Acceleration,
-    /// <summary>An impulse in N·s, at once.</summary>
-    Impulse,
-    /// <summary>A change of velocity in m/s, at once, whatever the mass.</summary>
-    VelocityChange,
-}
-
-/// <summary>Rotation and position axes a body may not move along.</summary>
-[Flags]
-public enum RigidbodyConstraints
-{
-    None = 0,
-    FreezePositionX = 1 << 1, FreezePositionY = 1 << 2, FreezePositionZ = 1 << 3,
-    FreezeRotationX = 1 << 4, FreezeRotationY = 1 << 5, FreezeRotationZ = 1 << 6,
-    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
-    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
-    FreezeAll = FreezePosition | FreezeRotation,
-}
-
 /// <summary>
 /// A rigid body on the physics world of its scene. The object's transform follows the body after every step;
 /// setting the transform by hand teleports the body. Position freezes are in world axes; rotation freezes are
@@ -246,44 +221,4 @@ internal sealed class RigidbodyRuntime : ICopyable
     /// <summary>Wheel colliders riding on this body, stepped before the body.</summary>
     public readonly List<WheelCollider> Wheels = new();
     public object CopyFor(Func<object, object> remap) => new RigidbodyRuntime();
-}
-
-/// <summary>A contact point of a collision.</summary>
-public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, Collider ThisCollider, Collider OtherCollider, float Separation);
-
-public sealed partial class Collision
-{
-    /// <summary>The other collider.</summary>
-    public Collider Collider { get; internal set; } = null!;
-    /// <summary>The other collider's object.</summary>
-    public SceneObject SceneObject => Collider.SceneObject;
-    /// <summary>The other collider's transform.</summary>
-    public Transform Transform => Collider.Transform;
-    /// <summary>The root of the other collider's object.</summary>
-    public Transform Root => Collider.Transform.Root;
-    /// <summary>The other side's body, if any.</summary>
-    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
-    /// <summary>Velocity of the other side relative to this one at the first contact, m/s, measured before the step resolved it.</summary>
-    public Vector3 RelativeVelocity { get; internal set; }
-    /// <summary>The contact points (up to four); normals point from the other side towards this one.</summary>
-    public IReadOnlyList<ContactPoint> Contacts { get; internal set; } = Array.Empty<ContactPoint>();
-    /// <summary>The number of contact points.</summary>
-    public int ContactCount => Contacts.Count;
-    public ContactPoint GetContact(int index) => Contacts[index];
-}
-
-/// <summary>What a ray cast hit.</summary>
-public struct RaycastHit
-{
-    public Collider Collider;
-    public Vector3 Point;
-    public Vector3 Normal;
-    public float Distance;
-    public readonly SceneObject SceneObject => Collider.SceneObject;
-    public readonly Transform Transform => Collider.Transform;
-    /// <summary>The root of the hit object's hierarchy.</summary>
-    public readonly Transform Root => Collider.Transform.Root;
-    /// <summary>The layer of the hit collider's object.</summary>
-    public readonly int Layer => Collider.SceneObject.Layer;
-    public readonly Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 }
