@@ -205,6 +205,28 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void MovedDynamicBodyEndsOnTargetWithTheVelocityItWasGiven()
+    {
+        // The replay drives recorded racers this way: a move through the step, then the recorded velocity.
+        using var s = new PhysicsTestScene();
+        GroundBox();
+        var rb = Body(Box("Racer", new Vector3(0.3f, 0.5f, 0.7f), new Vector3(2, 1, 4)), 1400f);
+        s.Seconds(0.5f);
+        for (int i = 1; i <= 20; i++)
+        {
+            var target = new Vector3(0.3f, 0.5f, 0.7f + 0.4f * i);
+            var turn = MathEx.Euler(0, 2f * i, 0);
+            rb.MovePosition(target);
+            rb.MoveRotation(turn);
+            rb.Velocity = new Vector3(0, 0, 20f);
+            s.Step();
+            Assert.True(Vector3.Distance(target, rb.Transform.Position) < 1e-3f, $"at {rb.Transform.Position}, not {target}");
+            Assert.True(MathEx.Angle(turn, rb.Transform.Rotation) < 0.05f);
+            Assert.True(Vector3.Distance(new Vector3(0, 0, 20f), rb.Velocity) < 1e-3f, $"velocity {rb.Velocity}");
+        }
+    }
+
+    [Fact]
     public void RotationLocksHoldAboutTheBodysOwnAxes()
     {
         using var s = new PhysicsTestScene();
