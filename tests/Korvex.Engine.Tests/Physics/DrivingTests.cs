@@ -14,11 +14,13 @@ public class DrivingTests
         return s;
     }
 
-    [Fact]
-    public void RestsAtItsSuspensionEquilibriumWithoutJitter()
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 37f)]
+    public void RestsAtItsSuspensionEquilibriumWithoutJitter(bool mesh, float yaw)
     {
-        using var s = Flat();
-        var car = new TestCar(new Vector3(0.3f, 0.1f, 0.7f));
+        using var s = Flat(mesh);
+        var car = new TestCar(new Vector3(0.3f, 0.1f, 0.7f), yaw);
         s.Seconds(3f);
         float minY = float.MaxValue, maxY = float.MinValue, maxSpeed = 0f;
         for (int i = 0; i < 100; i++)
