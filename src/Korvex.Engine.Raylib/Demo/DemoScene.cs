@@ -66,7 +66,7 @@ public static partial class DemoScene
         var white = new Material(lit) { Color = new Color(0.9f, 0.9f, 0.9f), Name = "White" };
         var teal = new Material(lit) { Color = new Color(0.1f, 0.65f, 0.7f), Name = "Teal" };
         Solid("Box", MeshBuilder.Box(1.5f), red, new Vector3(-4f, 0.75f, 1f)).SceneObject.AddComponent<DemoSpinner>();
-        Solid("Cylinder", MeshBuilder.Cylinder(0.6f, 2f), white, new Vector3(4f, 1f, 1f));
+        Solid("Cylinder", MeshBuilder.Cylinder(0.6f, 2f), white, new Vector3(3f, 1f, -2.5f));
         Solid("Sphere", MeshBuilder.Sphere(0.9f), teal, new Vector3(-2f, 0.9f, 4f));
 
         // The translucent pane stands in front of a yellow block: seen through it, the block turns greenish.
@@ -77,6 +77,8 @@ public static partial class DemoScene
         var preview = new RenderTexture(256, 256) { Name = "PreviewTexture" };
         var filmed = Solid("FilmedBlock", MeshBuilder.Box(1.2f), new Material(Shader.Find("Unlit/Color")) { Color = new Color(0.9f, 0.1f, 0.8f) }, new Vector3(60f, 1f, 0f));
         filmed.SceneObject.AddComponent<DemoSpinner>().degreesPerSecond = 90f;
+        // A white ball above the block shows which way up the preview picture is.
+        Solid("FilmedMarker", MeshBuilder.Sphere(0.3f), white, new Vector3(60f, 2.1f, 0f));
         var pcam = new SceneObject(PreviewCameraName).AddComponent<Camera>();
         pcam.Transform.Position = new Vector3(60f, 1.5f, -3.5f);
         pcam.Transform.LookAt(new Vector3(60f, 1f, 0f));
