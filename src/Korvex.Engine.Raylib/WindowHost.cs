@@ -34,6 +34,8 @@ public sealed class WindowHost
     /// <summary>Screenshots written so far, full paths.</summary>
     public List<string> Screenshots { get; } = new();
     public SceneRenderer? Renderer => _renderer;
+    /// <summary>The window fills the screen (toggled with F11 or Alt+Enter).</summary>
+    public bool IsFullscreen { get; private set; }
     public AudioBackend? Audio => _audio;
 
     /// <summary>Called after each frame is drawn and before it is shown, with the frame number (tests read the picture here).</summary>
@@ -122,7 +124,11 @@ public sealed class WindowHost
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
             Raylib.ToggleBorderlessWindowed();
+            IsFullscreen = !IsFullscreen;
+            _engine.Log.Info(IsFullscreen ? "Fullscreen." : "Windowed.");
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
     }
 

@@ -93,4 +93,14 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (XvfbFixture.Unavailable is { } why) Skip = why;
     }
+
+    /// <summary>The test types keys with xdotool (apt-get install -y xdotool): skipped without it.</summary>
+    public bool NeedsXdotool
+    {
+        get => false;
+        init
+        {
+            if (value && Skip == null && !File.Exists("/usr/bin/xdotool")) Skip = "xdotool is not installed (apt-get install -y xdotool)";
+        }
+    }
 }
