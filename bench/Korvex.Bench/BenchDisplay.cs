@@ -10,6 +10,9 @@ internal sealed class BenchDisplay : IDisposable
 
     private BenchDisplay(Process? xvfb) => _xvfb = xvfb;
 
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int NativeKill(int pid, int signal);
+
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int NativeSetEnv(string name, string value, int overwrite);
 
@@ -34,7 +37,13 @@ internal sealed class BenchDisplay : IDisposable
     public void Dispose()
     {
         if (_xvfb == null) return;
-        try { _xvfb.Kill(); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        try
+        {
+            // A polite end lets Xvfb remove its lock file and socket; kill only if it lingers.
+            NativeKill(_xvfb.Id, 15);
+            if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
+        }
+        catch (InvalidOperationException) { }
         _xvfb.Dispose();
     }
 }

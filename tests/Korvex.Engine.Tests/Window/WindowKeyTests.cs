@@ -6,9 +6,9 @@ namespace Korvex.Engine.Tests.Window;
 [Collection(WindowCollection.Name)]
 public class WindowKeyTests
 {
-    // Each key held for a few frames: a press and release within one frame can go unseen.
+    // Each key held for a while, with pauses: a press and release within one (long, e.g. screenshot) frame go unseen.
     private static Process Type(params string[] keys) => Process.Start(new ProcessStartInfo("/usr/bin/xdotool",
-        "search --sync --name Korvex windowfocus --sync " + string.Join(" ", keys.Select(k => $"keydown {k} sleep 0.15 keyup {k} sleep 0.15")))
+        "search --sync --name Korvex windowfocus --sync " + string.Join(" ", keys.Select(k => $"keydown {k} sleep 0.4 keyup {k} sleep 1")))
     {
         UseShellExecute = false,
         RedirectStandardError = true,

@@ -58,6 +58,9 @@ public sealed class XvfbFixture : IDisposable
         return null;
     }
 
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int NativeKill(int pid, int signal);
+
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int NativeSetEnv(string name, string value, int overwrite);
     [DllImport("libc", EntryPoint = "unsetenv")]
@@ -74,7 +77,13 @@ public sealed class XvfbFixture : IDisposable
     {
         if (_xvfb == null) return;
         SetDisplay(_previous);
-        try { _xvfb.Kill(); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        try
+        {
+            // A polite end lets Xvfb remove its lock file and socket; kill only if it lingers.
+            NativeKill(_xvfb.Id, 15);
+            if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
+        }
+        catch (InvalidOperationException) { }
         _xvfb.Dispose();
     }
 }
