@@ -69,7 +69,7 @@ public sealed class Wheels : Component
         if (terrain != null)
         {
             terrainData = terrain.TerrainData;
-            splatPrototypes = terrainData.TerrainLayers;
+            splatPrototypes = terrain.TerrainLayers;
         }
     }
 
@@ -100,7 +100,7 @@ public sealed class Wheels : Component
         var collider = wheelHit.Collider;
         if (collider == null) return;
         if (collider.SharedMaterial == null) return;
-        var material = InstanceMaterial(collider);
+        var material = collider.Material;
         currentPhysicMaterial = material;
         var list = surfaceManager!.physicMaterialSurface;
         for (int i = 0; i < list.Count; i++)
@@ -109,9 +109,6 @@ public sealed class Wheels : Component
             if (entry.physicMaterial != null && MaterialMatches(material.Name, entry.physicMaterial.Name)) Apply(entry);
         }
     }
-
-    // The collider's own copy of its material ("<name> (Instance)").
-    private static PhysicMaterial InstanceMaterial(Collider collider) => collider.SharedMaterial!;
 
     /// <summary>A collider's material instance matches an entry's material when the names are equal without " (Instance)".</summary>
     internal static bool MaterialMatches(string instanceName, string entryName)
@@ -180,29 +177,16 @@ public sealed class Wheels : Component
         }
     }
 
-    /// <summary>The index of the dominant terrain layer under a world position.</summary>
+    /// <summary>The index of the dominant terrain layer under a world position (the scene's terrain is read again).</summary>
     public int GetTerrainTexture(Vector3 worldPos)
     {
         var t = Terrain.ActiveTerrain;
         if (t == null) return 0;
-        var data = t.TerrainData;
-        int layers = data.TerrainLayers.Length;
+        int layers = t.TerrainLayers.Length;
         if (layers == 0) return 0;
-        var (x, z) = AlphamapCell(worldPos, t.Transform.Position, data.Size, data.AlphamapWidth, data.AlphamapHeight);
         Span<float> weights = layers <= 32 ? stackalloc float[layers] : new float[layers];
-        for (int i = 0; i < layers; i++) weights[i] = data.GetAlphamapWeight(x, z, i);
-        return DominantLayer(weights);
-    }
-
-    /// <summary>
-    /// The alpha-map cell under a position: the integer part of the position's fraction of the terrain size times the
-    /// map size. Positions off the terrain use its nearest edge cell instead of reading outside the map.
-    /// </summary>
-    internal static (int x, int z) AlphamapCell(Vector3 p, Vector3 terrainPos, Vector3 size, int width, int height)
-    {
-        int x = (int)((p.X - terrainPos.X) / size.X * width);
-        int z = (int)((p.Z - terrainPos.Z) / size.Z * height);
-        return (Math.Clamp(x, 0, Math.Max(0, width - 1)), Math.Clamp(z, 0, Math.Max(0, height - 1)));
+        int n = t.GetAlphaWeights(worldPos, weights);
+        return DominantLayer(weights[..n]);
     }
 
     /// <summary>The index of the largest weight; ties keep the lower index, all zero gives 0.</summary>
