@@ -6,4 +6,9 @@ namespace Korvex;
 public sealed class DriftPointController : Component
 {
     public float totalDriftPoints;
+    /// <summary>Points of the drift under way, its multiplier, the best drift's points and the longest drift in seconds (shown by the HUD).</summary>
+    public float currentDriftPoints;
+    public int driftMultiplier = 1;
+    public float bestDrift;
+    public float longestDrift;
 }
