@@ -11,4 +11,6 @@ public sealed class DriftPointController : Component
     public int driftMultiplier = 1;
     public float bestDrift;
     public float longestDrift;
+    /// <summary>Written every frame by the vehicle controller: the car or bike is sliding sideways.</summary>
+    public bool drifting;
 }
