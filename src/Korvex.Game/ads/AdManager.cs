@@ -1,0 +1,25 @@
+using Korvex.Engine;
+
+/// <summary>
+/// The ad facade. Stand-in with the calls the race makes until the ad work lands: no interstitial is ever ready,
+/// so every flow continues at once.
+/// </summary>
+public sealed class AdManager : Component
+{
+    [ThreadStatic] private static AdManager? s_instance;
+
+    /// <summary>The ad facade of this run, or null when the scene was started without the splash.</summary>
+    public static AdManager? Instance => s_instance;
+
+    public GameEvent AdClosedEvent = new();
+
+    protected override void OnCreate() => s_instance ??= this;
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
+    }
+
+    public bool InterstitialAdReady() => false;
+    public void ShowInterstitialAd() { }
+}

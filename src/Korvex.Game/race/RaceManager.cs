@@ -1,0 +1,523 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>
+/// Owns one race from the grid to the results: takes the garage's race set-up, adjusts itself to the race type,
+/// orients the route nodes, spawns and names the racers, runs the countdown, keeps the race state, pauses, puts
+/// racers back on the route and closes the race. One per race scene, reached through <see cref="instance"/>.
+/// </summary>
+public sealed partial class RaceManager : Component
+{
+    public enum RaceType { Circuit = 0, LapKnockout = 1, TimeTrial = 2, SpeedTrap = 3, Checkpoints = 4, Elimination = 5, Drift = 6 }
+    public enum RaceState { StartingGrid = 0, Racing = 1, Paused = 2, Complete = 3, KnockedOut = 4, Replay = 5 }
+    public enum PlayerSpawnPosition { Randomized = 0, Selected = 1 }
+    public enum TimerType { CountUp = 0, CountDown = 1 }
+    public enum AISpawnType { Randomized = 0, Order = 1 }
+
+    /// <summary>The race manager of the running scene (one per engine thread).</summary>
+    [ThreadStatic] public static RaceManager? instance;
+
+    public OpponentControl.AiDifficulty aiDifficulty = OpponentControl.AiDifficulty.Custom;
+    public RaceType _raceType = RaceType.Circuit;
+    public RaceState _raceState = RaceState.StartingGrid;
+    public PlayerSpawnPosition _playerSpawnPosition = PlayerSpawnPosition.Randomized;
+    public AISpawnType _aiSpawnType = AISpawnType.Randomized;
+    public TimerType timerType = TimerType.CountUp;
+    public int totalLaps = 3;
+    public int totalRacers = 4;
+    public int playerStartRank = 4;
+    public int countdownFrom = 3;
+    public int currentCountdownTime;
+    public float raceDistance;
+    public float countdownDelay = 3f;
+    public float countdownTimer = 1f;
+    public float initialCheckpointTime = 10f;
+    public float driftTimeLimit = 60f;
+    public float eliminationTime = 30f;
+    public float eliminationCounter;
+    public float ghostAlpha = 0.3f;
+    public float goldDriftPoints = 10000f;
+    public float silverDriftPoints = 5000f;
+    public float bronzeDriftPoints = 1000f;
+    public SceneObject? pathContainer;
+    public SceneObject? spawnpointContainer;
+    public SceneObject? checkpointContainer;
+    public SceneObject? timeTrialStartPoint;
+    public SceneObject? playerCar;
+    public SceneObject? playerPointer;
+    public SceneObject? opponentPointer;
+    public SceneObject? racerName;
+    public SceneObject? activeGhostCar;
+    public List<SceneObject> opponentCars = new();
+    public List<SceneObject> spawnpoints = new();
+    public List<RaceRewards> raceRewards = new();
+    public List<string> opponentNamesList = new();
+    public List<Statistics> eliminationList = new();
+    public TextAsset? opponentNames;
+    public StringReader? nameReader;
+    public string playerName = "You";
+    /// <summary>Shader of the ghost look (typed when materials exist).</summary>
+    public object? ghostShader;
+    /// <summary>Material of the ghost look (typed when materials exist).</summary>
+    public object? ghostMaterial;
+    public bool startCountdown;
+    public bool continueAfterFinish = true;
+    public bool showRacerNames = true;
+    public bool showRacerPointers = true;
+    public bool showRaceInfoMessages = true;
+    public bool forceWrongwayRespawn;
+    public bool raceStarted;
+    public bool raceCompleted;
+    public bool loadRacePreferences;
+    public bool allowDuplicateRacers;
+    public bool assignAiRacerNames = true;
+    public bool assignPlayerName = true;
+    public bool enableGhostVehicle = true;
+    public bool useGhostMaterial;
+    public bool enableReplay = true;
+    public bool autoStartReplay;
+    public bool showStartingGrid;
+    public bool timeTrialAutoDrive = true;
+    public bool timeLimit;
+
+    /// <summary>Run time: respawns started in this race (for the results summary).</summary>
+    public int respawnCount;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        if (!loadRacePreferences) return;
+        var loader = SceneObject.FindFirst<DataLoader>();
+        if (loader != null) loader.LoadRacePreferences();
+        else Debug.LogWarning("Add a DataLoader component to your scene to load race preferences!");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnStart()
+    {
+        AdjustToRaceType();
+        ConfigureNodes();
+        SpawnRacers();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_raceType == RaceType.Elimination) CalculateEliminationTime();
+    }
+
+    private void AdjustToRaceType()
+    {
+        switch (_raceType)
+        {
+            case RaceType.Circuit:
+                timerType = TimerType.CountUp;
+                break;
+            case RaceType.LapKnockout:
+                if (totalRacers <= 1) totalRacers = 2;
+                timerType = TimerType.CountUp;
+                totalLaps = totalRacers - 1;
+                break;
+            case RaceType.TimeTrial:
+                enableReplay = false;
+                showStartingGrid = false;
+                totalRacers = 1;
+                timerType = TimerType.CountUp;
+                var sound = SoundManager.instance;
+                if (sound != null && sound.musicStart == SoundManager.MusicStart.BeforeCountdown) sound.musicStart = SoundManager.MusicStart.AfterCountdown;
+                break;
+            case RaceType.SpeedTrap:
+                break;
+            case RaceType.Checkpoints:
+                timerType = TimerType.CountDown;
+                break;
+            case RaceType.Elimination:
+                if (totalRacers <= 1) totalRacers = 2;
+                timerType = TimerType.CountDown;
+                eliminationCounter = eliminationTime;
+                break;
+            case RaceType.Drift:
+                totalRacers = 1;
+                showStartingGrid = false;
+                timerType = timeLimit ? TimerType.CountDown : TimerType.CountUp;
+                break;
+        }
+    }
+
+    /// <summary>Every object under <paramref name="root"/>, depth first, parents before children, the root excluded.</summary>
+    internal static void CollectDescendants(Transform root, List<SceneObject> into)
+    {
+        for (int k = 0; k < root.ChildCount; k++)
+        {
+            var child = root.GetChild(k);
+            into.Add(child.SceneObject);
+            CollectDescendants(child, into);
+        }
+    }
+
+    private void ConfigureNodes()
+    {
+        if (pathContainer == null) return;
+        var nodes = new List<SceneObject>();
+        CollectDescendants(pathContainer.Transform, nodes);
+        for (int k = 0; k < nodes.Count; k++)
+        {
+            var next = nodes[(k + 1) % nodes.Count];
+            if (next != nodes[k]) nodes[k].Transform.LookAt(next.Transform.Position, MathEx.Up);
+        }
+        var circuit = pathContainer.GetComponent<WaypointCircuit>();
+        if (circuit != null && circuit.distances.Length > 0) raceDistance = circuit.distances[^1];
+    }
+
+    private void SpawnRacers()
+    {
+        if (playerCar == null)
+        {
+            Debug.LogError("Please add a player vehicle!");
+            return;
+        }
+
+        spawnpoints.Clear();
+        if (spawnpointContainer != null) CollectDescendants(spawnpointContainer.Transform, spawnpoints);
+
+        totalRacers = MathEx.Clamp(totalRacers, 1, spawnpoints.Count);
+        playerStartRank = MathEx.Clamp(playerStartRank, 1, totalRacers);
+        totalLaps = MathEx.Clamp(totalLaps, 1, 1000);
+
+        // The last grid slot is never drawn for the player.
+        if (_playerSpawnPosition == PlayerSpawnPosition.Randomized)
+            playerStartRank = totalRacers > 1 ? Rand.RangeInclusive(1, totalRacers - 1) : 1;
+
+        if (opponentCars.Count < totalRacers - 1)
+        {
+            _aiSpawnType = AISpawnType.Randomized;
+            allowDuplicateRacers = true;
+        }
+
+        for (int slotIndex = 0; slotIndex < totalRacers && slotIndex < spawnpoints.Count; slotIndex++)
+        {
+            var slot = spawnpoints[slotIndex].Transform;
+            if (slotIndex != playerStartRank - 1)
+            {
+                if (opponentCars.Count == 0) continue;
+                if (_aiSpawnType == AISpawnType.Order)
+                {
+                    SceneObject.Instantiate(opponentCars[0], slot.Position, slot.Rotation);
+                    opponentCars.RemoveAt(0);
+                }
+                else
+                {
+                    int k = Rand.Range(0, opponentCars.Count);
+                    SceneObject.Instantiate(opponentCars[k], slot.Position, slot.Rotation);
+                    if (!allowDuplicateRacers) opponentCars.RemoveAt(k);
+                }
+            }
+            else
+            {
+                Vector3 position = slot.Position;
+                Quaternion rotation = slot.Rotation;
+                if (_raceType == RaceType.TimeTrial && timeTrialStartPoint != null)
+                {
+                    position = timeTrialStartPoint.Transform.Position;
+                    rotation = timeTrialStartPoint.Transform.Rotation;
+                }
+                var player = SceneObject.Instantiate(playerCar, position, rotation);
+                if (_raceType == RaceType.TimeTrial)
+                {
+                    player.AddComponent<TimeTrialConfig>();
+                    if (enableGhostVehicle) player.AddComponent<GhostVehicle>();
+                }
+                if (_raceType == RaceType.Drift && player.GetComponent<DriftPointController>() == null)
+                    player.AddComponent<DriftPointController>();
+            }
+        }
+
+        RankManager.instance?.RefreshRacerCount();
+        RaceUI.instance?.RefreshInRaceStandings();
+        SetRacerPreferences();
+
+        if (showStartingGrid) CameraManager.instance?.ActivateStartingGridCamera();
+        else StartRoutine(Countdown(countdownDelay));
+    }
+
+    private void SetRacerPreferences()
+    {
+        var racers = SceneObject.FindAll<Statistics>();
+        if (opponentNamesList.Count == 0) LoadRacerNames();
+        foreach (var racer in racers)
+        {
+            racer.SceneObject.Name = ReplaceString(racer.SceneObject.Name, "(Clone)");
+            if (racer.CompareTag("Player"))
+            {
+                if (assignPlayerName) racer.racerDetails.racerName = playerName;
+                if (showRacerPointers && playerPointer != null)
+                {
+                    var pointer = SceneObject.Instantiate(playerPointer).GetComponent<RacerPointer>();
+                    if (pointer != null) pointer.target = racer.SceneObject;
+                }
+                continue;
+            }
+
+            // Names are dealt without repetition; once they run out, opponents keep their template names.
+            if (assignAiRacerNames && opponentNamesList.Count > 0)
+            {
+                int k = Rand.Range(0, opponentNamesList.Count);
+                racer.racerDetails.racerName = opponentNamesList[k];
+                opponentNamesList.RemoveAt(k);
+            }
+            if (showRacerNames && racerName != null)
+            {
+                var tag = SceneObject.Instantiate(racerName).GetComponent<RacerName>();
+                if (tag != null)
+                {
+                    tag.target = racer.SceneObject;
+                    tag.Initialize();
+                }
+            }
+            if (showRacerPointers && opponentPointer != null)
+            {
+                var pointer = SceneObject.Instantiate(opponentPointer).GetComponent<RacerPointer>();
+                if (pointer != null) pointer.target = racer.SceneObject;
+            }
+            racer.GetComponent<OpponentControl>()?.SetDifficulty(aiDifficulty);
+        }
+    }
+
+    /// <summary>Fills <see cref="opponentNamesList"/> from the text resource "RacerNames", one name per line.</summary>
+    public void LoadRacerNames()
+    {
+        var text = EngineContext.Current.Resources.Load<TextAsset>("RacerNames");
+        if (text == null)
+        {
+            Debug.Log("Names not found! Please add a .txt file named 'RacerNames' with a list of names to /Resources folder.");
+            return;
+        }
+        opponentNames = text;
+        nameReader = new StringReader(text.Text);
+        int lineNumber = 0;
+        string? line;
+        // A list that already holds k names keeps them and receives lines k + 1 onwards.
+        while ((line = nameReader.ReadLine()) != null)
+        {
+            lineNumber++;
+            if (opponentNamesList.Count < lineNumber) opponentNamesList.Add(line);
+        }
+    }
+
+    /// <summary>The countdown: state Racing at once, then "3", "2", "1", "GO!" and the release.</summary>
+    public IEnumerator Countdown(float delay)
+    {
+        if (_raceType == RaceType.TimeTrial) yield break;
+        SwitchRaceState(RaceState.Racing);
+        CameraManager.instance?.ActivatePlayerCamera();
+        var sound = SoundManager.instance;
+        if (sound != null && sound.musicStart == SoundManager.MusicStart.BeforeCountdown) sound.StartMusic();
+        RaceUI.instance?.racingUI.animCountdown?.SetBool("In", true);
+
+        yield return Wait.Seconds(delay);
+
+        startCountdown = true;
+        currentCountdownTime = countdownFrom + 1;
+        while (startCountdown)
+        {
+            countdownTimer -= Time.DeltaTime;
+            if (currentCountdownTime < 1)
+            {
+                startCountdown = false;
+                RaceUI.instance?.SetCountDownText("GO!");
+                sound = SoundManager.instance;
+                sound?.PlayDefaultSound(sound.defaultSounds.startRaceSound);
+                StartRace();
+                yield return Wait.Seconds(1f);
+                RaceUI.instance?.SetCountDownText("");
+                RaceUI.instance?.racingUI.animCountdown?.SetBool("In", false);
+                yield break;
+            }
+            if (countdownTimer < 0.01f)
+            {
+                int v = currentCountdownTime;
+                currentCountdownTime = v - 1;
+                countdownTimer = 1f;
+                if (v is 4 or 3 or 2)
+                {
+                    RaceUI.instance?.SetCountDownText((v - 1).ToString(CultureInfo.InvariantCulture));
+                    SoundManager.instance?.PlaySound((v - 1).ToString(CultureInfo.InvariantCulture), true);
+                }
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Releases every racer.</summary>
+    public void StartRace()
+    {
+        var racers = SceneObject.FindAll<Statistics>();
+        foreach (var racer in racers)
+        {
+            var car = racer.GetComponent<Car_Controller>();
+            if (car != null) car.controllable = true;
+            var bike = racer.GetComponent<Motorbike_Controller>();
+            if (bike != null) bike.controllable = true;
+            if (_raceType == RaceType.Elimination) eliminationList.Add(racer);
+        }
+        var replay = GetComponent<ReplayManager>();
+        if (enableReplay && replay != null) replay.GetRacersAndStartRecording(racers);
+        var sound = SoundManager.instance;
+        if (sound != null && sound.musicStart == SoundManager.MusicStart.AfterCountdown) sound.StartMusic();
+        raceStarted = true;
+    }
+
+    /// <summary>Closes the race when the player finishes in position <paramref name="rank"/>.</summary>
+    public void EndRace(int rank)
+    {
+        StartRoutine(EndRaceRoutine());
+        raceCompleted = true;
+        CalculateRaceRewards(rank);
+        ReplayManager.instance?.StopRecording();
+    }
+
+    private IEnumerator EndRaceRoutine()
+    {
+        var ui = RaceUI.instance;
+        if (ui != null)
+        {
+            ui.DisableRacePanelChildren();
+            ui.racingUI.animFinishTxt?.SetBool("In", true);
+            ui.SetFinishedText("RACE COMPLETED");
+        }
+
+        yield return Wait.Seconds(3f);
+
+        // No ad facade in the scene counts as no interstitial ready: the race still completes.
+        var ads = AdManager.Instance;
+        if (ads != null && ads.InterstitialAdReady())
+        {
+            ads.AdClosedEvent.RemoveAllListeners();
+            ads.AdClosedEvent.AddListener(() => SwitchRaceState(RaceState.Complete));
+            ads.ShowInterstitialAd();
+        }
+        else SwitchRaceState(RaceState.Complete);
+
+        ui = RaceUI.instance;
+        if (ui != null)
+        {
+            ui.SetFinishedText("");
+            ui.racingUI.animFinishTxt?.SetBool("In", false);
+        }
+        if (autoStartReplay) AutoStartReplay();
+    }
+
+    /// <summary>Toggles pause; nothing on the grid or after the finish. Resuming always returns to Racing.</summary>
+    public void PauseRace()
+    {
+        if (raceCompleted || _raceState == RaceState.StartingGrid) return;
+        if (_raceState == RaceState.Paused)
+        {
+            SwitchRaceState(RaceState.Racing);
+            Time.TimeScale = 1f;
+            SoundManager.instance?.SetVolume();
+        }
+        else
+        {
+            SwitchRaceState(RaceState.Paused);
+            Time.TimeScale = 0f;
+            // The global listener volume goes to 0 here once the engine has audio output.
+        }
+    }
+
+    /// <summary>Puts a racer back on <paramref name="node"/>, passing through others for <paramref name="ignoreCollisionTime"/> s.</summary>
+    public void RespawnRacer(SceneObject racer, SceneObject node, float ignoreCollisionTime)
+    {
+        if (!raceStarted) return;
+        respawnCount++;
+        StartRoutine(Respawn(racer, node, ignoreCollisionTime));
+    }
+
+    private IEnumerator Respawn(SceneObject racer, SceneObject node, float ignoreCollisionTime)
+    {
+        var body = racer.GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        racer.Transform.SetPositionAndRotation(node.Transform.Position + MathEx.Up * 0.1f, node.Transform.Rotation);
+        ChangeLayer(racer, "IgnoreCollision");
+        yield return Wait.Seconds(ignoreCollisionTime);
+        if (racer.Alive()) ChangeLayer(racer, "Default");
+    }
+
+    /// <summary>Moves every descendant of <paramref name="racer"/> (not the racer itself) to the named layer.</summary>
+    public void ChangeLayer(SceneObject racer, string LayerName)
+    {
+        int layer = Layers.NameToLayer(LayerName);
+        if (layer < 0) return;
+        SetLayerBelow(racer.Transform, layer);
+    }
+
+    private static void SetLayerBelow(Transform t, int layer)
+    {
+        for (int k = 0; k < t.ChildCount; k++)
+        {
+            var child = t.GetChild(k);
+            child.SceneObject.Layer = layer;
+            SetLayerBelow(child, layer);
+        }
+    }
+
+    /// <summary>Stops a racer's driver and marks it finished.</summary>
+    public void DisableRacerInput(SceneObject racer)
+    {
+        var player = racer.GetComponent<PlayerControl>();
+        if (player != null) player.Enabled = false;
+        var ai = racer.GetComponent<OpponentControl>();
+        if (ai != null) ai.Enabled = false;
+        var stats = racer.GetComponent<Statistics>();
+        if (stats != null) stats.finishedRace = true;
+    }
+
+    /// <summary>Sets the race state and lets the race UI show the panel of the new state.</summary>
+    public void SwitchRaceState(RaceState state)
+    {
+        _raceState = state;
+        RaceUI.instance?.UpdateUIPanels();
+    }
+
+    /// <summary>Seconds as "minutes:seconds:hundredths" ("01:23:45" for 83.456).</summary>
+    public static string FormatTime(float time)
+    {
+        int minutes = (int)MathF.Floor(time / 60f);
+        int seconds = (int)time % 60;
+        int hundredths = (int)(time * 100f) % 100;
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", minutes, seconds, hundredths);
+    }
+
+    private static string ReplaceString(string stringValue, string toRemove) => stringValue.Replace(toRemove, "", StringComparison.Ordinal);
+
+    /// <summary>The racer in last place among those still in the race.</summary>
+    public Statistics? GetLastPlace()
+    {
+        var ranks = RankManager.instance;
+        if (ranks == null || ranks.currentRacers < 1) return null;
+        var racer = ranks.racerRanks[ranks.currentRacers - 1].racer;
+        return racer.Alive() ? racer!.GetComponent<Statistics>() : null;
+    }
+
+    private void AutoStartReplay()
+    {
+        var replay = ReplayManager.instance;
+        if (replay == null || replay.TotalFrames < 1) return;
+        _raceState = RaceState.Replay;
+        replay.replayState = ReplayManager.ReplayState.Playing;
+        CameraManager.instance?.ActivateCinematicCamera();
+        foreach (var racer in replay.racers)
+            if (racer.Alive()) DisableRacerInput(racer.SceneObject);
+    }
+}

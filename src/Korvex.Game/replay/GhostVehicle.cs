@@ -1,0 +1,18 @@
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>
+/// Records the player's lap and plays the best one back as a ghost in a time trial. Stand-in with the calls the
+/// lap logic makes until the ghost is built; it counts them.
+/// </summary>
+public sealed class GhostVehicle : Component
+{
+    public bool record;
+    public int cached, usedCache, cleared, started;
+
+    public void CacheValues() => cached++;
+    public void UseCachedValues() => usedCache++;
+    public void ClearValues() => cleared++;
+    public void StartGhost() => started++;
+}
