@@ -50,6 +50,14 @@ public sealed class RaceUI : Component
     public void SetFailRace(string title, string reason) { failTitle = title; failReason = reason; }
     public void ShowRaceInfo(string info, float time, Color colour) => raceMessages.Add(info);
     public void SetRewardText(string currency, string vehicleUnlock, string trackUnlock) { }
+    /// <summary>The click sound of the race buttons (none until the HUD is built).</summary>
+    public void ButtonSFX() { }
+    /// <summary>The pause and resume control: toggles the pause (the HUD adds its panel animations).</summary>
+    public void PauseResume()
+    {
+        ButtonSFX();
+        RaceManager.instance?.PauseRace();
+    }
 
     /// <summary>The race message routine: shows <paramref name="info"/> for <paramref name="time"/> seconds.</summary>
     public IEnumerator RaceInfo(string info, float time, Color colour)
