@@ -1,0 +1,27 @@
+using Jitter2.Dynamics;
+
+namespace Korvex.Engine;
+
+/// <summary>One Jitter2 body and what it stands for: a <see cref="Rigidbody"/>, or one static collider.</summary>
+internal sealed class PhysicsBody
+{
+    public readonly RigidBody Body;
+    public readonly Rigidbody? Rigidbody;
+    public readonly Collider? StaticCollider;
+
+    public PhysicsBody(RigidBody body, Rigidbody? rigidbody, Collider? staticCollider)
+    {
+        Body = body;
+        Rigidbody = rigidbody;
+        StaticCollider = staticCollider;
+        body.Tag = this;
+    }
+
+    public bool IsStatic => Body.MotionType == MotionType.Static;
+    public bool IsDynamic => Body.MotionType == MotionType.Dynamic;
+
+    public void Wake()
+    {
+        if (!Body.IsActive && !IsStatic) Body.SetActivationState(true);
+    }
+}

@@ -1,0 +1,260 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Korvex.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>One touching (or overlapping, for triggers) pair of colliders.</summary>
+    private sealed class Pair
+    {
+        public Collider A = null!, B = null!;
+        public bool Trigger;
+        public long LastSeen = -1;
+        public bool Entered;
+        public bool Ended;
+        public int ContactCount;
+        public readonly Vector3[] Points = new Vector3[4];
+        public readonly Vector3[] Normals = new Vector3[4]; // from A towards B
+        public readonly float[] Depths = new float[4];
+        public Vector3 RelativeVelocityBA; // velocity of B relative to A
+        public readonly Collision ForA = new(), ForB = new();
+        public readonly ContactList ContactsA = new(), ContactsB = new();
+    }
+
+    /// <summary>A reused list of up to four contact points.</summary>
+    private sealed class ContactList : IReadOnlyList<ContactPoint>
+    {
+        public readonly ContactPoint[] Items = new ContactPoint[4];
+        public int Count { get; set; }
+        public ContactPoint this[int index] => (uint)index < (uint)Count ? Items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+        public IEnumerator<ContactPoint> GetEnumerator() { for (int i = 0; i < Count; i++) yield return Items[i]; }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    private readonly Dictionary<long, Pair> _pairs = new();
+    private readonly List<Pair> _pairList = new();
+    private readonly Stack<Pair> _pairPool = new();
+    private readonly List<Component> _scratchReceivers = new();
+    private long _reportStep;
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int x = a._rt.Id, y = b._rt.Id;
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    private void BeginReports() => _reportStep = StepCount + 1;
+
+    /// <summary>Called by the narrow phase for every detected contact of a step.</summary>
+    private void RecordContact(Collider a, Collider b, bool trigger, in JVector pointA, in JVector pointB, in JVector normal, float penetration)
+    {
+        long key = PairKey(a, b);
+        if (!_pairs.TryGetValue(key, out var pair))
+        {
+            pair = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
+            pair.A = a; pair.B = b; pair.Trigger = trigger;
+            pair.LastSeen = -1; pair.Entered = false; pair.Ended = false; pair.ContactCount = 0;
+            _pairs.Add(key, pair);
+            _pairList.Add(pair);
+        }
+        bool swapped = pair.A != a;
+        if (pair.LastSeen != _reportStep)
+        {
+            pair.LastSeen = _reportStep;
+            pair.ContactCount = 0;
+            pair.Trigger = trigger;
+            // Relative velocity at the first contact, before the solver resolves it.
+            Vector3 p = (pointA.ToV() + pointB.ToV()) * 0.5f;
+            Vector3 va = PointVelocity(pair.A, p), vb = PointVelocity(pair.B, p);
+            pair.RelativeVelocityBA = vb - va;
+        }
+        if (trigger || pair.ContactCount >= 4) return;
+        int i = pair.ContactCount++;
+        pair.Points[i] = (pointA.ToV() + pointB.ToV()) * 0.5f;
+        // Jitter's normal pushes B along it: it points from A towards B.
+        pair.Normals[i] = swapped ? -normal.ToV() : normal.ToV();
+        pair.Depths[i] = penetration;
+    }
+
+    private static bool Awake(Collider c)
+    {
+        var body = c._rt.Body?.Body;
+        return body != null && body.IsActive && body.MotionType != Jitter2.Dynamics.MotionType.Static;
+    }
+
+    private static Vector3 PointVelocity(Collider c, Vector3 p)
+    {
+        var body = c._rt.Body?.Body;
+        if (body == null) return Vector3.Zero;
+        return body.Velocity.ToV() + Vector3.Cross(body.AngularVelocity.ToV(), p - body.Position.ToV());
+    }
+
+    /// <summary>A collider left the world: its pairs end at the next delivery.</summary>
+    private void EndPairsOf(Collider c)
+    {
+        for (int i = 0; i < _pairList.Count; i++)
+        {
+            var p = _pairList[i];
+            if (p.A == c || p.B == c) p.Ended = true;
+        }
+    }
+
+    private void DeliverReports()
+    {
+        // Pairs are walked by index; reports may add or remove colliders, which only mark pairs.
+        int n = _pairList.Count;
+        for (int i = 0; i < n && i < _pairList.Count; i++)
+        {
+            var p = _pairList[i];
+            bool touching = p.LastSeen == _reportStep && !p.Ended;
+            // Sleeping bodies are not tested: their pairs neither stay nor end until one wakes.
+            if (!touching && !p.Ended && p.Entered && !Awake(p.A) && !Awake(p.B)) continue;
+            if (touching)
+            {
+                if (p.Trigger)
+                {
+                    if (!p.Entered) { p.Entered = true; SendTrigger(p, 0); }
+                    else SendTrigger(p, 1);
+                }
+                else
+                {
+                    FillCollisions(p);
+                    if (!p.Entered) { p.Entered = true; SendCollision(p, 0); }
+                    else SendCollision(p, 1);
+                }
+            }
+            else
+            {
+                if (p.Entered)
+                {
+                    if (p.Trigger) SendTrigger(p, 2);
+                    else { p.ContactsA.Count = p.ContactsB.Count = 0; SendCollision(p, 2); }
+                }
+                p.Ended = true;
+            }
+        }
+        // Drop ended pairs.
+        for (int i = _pairList.Count - 1; i >= 0; i--)
+        {
+            var p = _pairList[i];
+            if (!p.Ended) continue;
+            _pairs.Remove(PairKey(p.A, p.B));
+            _pairList.RemoveAt(i);
+            p.A = p.B = null!;
+            p.ForA.Collider = p.ForB.Collider = null!;
+            _pairPool.Push(p);
+        }
+    }
+
+    private static void FillCollisions(Pair p)
+    {
+        p.ContactsA.Count = p.ContactsB.Count = p.ContactCount;
+        for (int i = 0; i < p.ContactCount; i++)
+        {
+            // Seen from A the normal points from B towards A (it pushes A away from B), and the other way round.
+            p.ContactsA.Items[i] = new ContactPoint(p.Points[i], -p.Normals[i], p.A, p.B, -p.Depths[i]);
+            p.ContactsB.Items[i] = new ContactPoint(p.Points[i], p.Normals[i], p.B, p.A, -p.Depths[i]);
+        }
+        p.ForA.Collider = p.B;
+        p.ForA.RelativeVelocity = p.RelativeVelocityBA;
+        p.ForA.Contacts = p.ContactsA;
+        p.ForB.Collider = p.A;
+        p.ForB.RelativeVelocity = -p.RelativeVelocityBA;
+        p.ForB.Contacts = p.ContactsB;
+    }
+
+    private void SendTrigger(Pair p, int kind)
+    {
+        Send(p.A, p.B, null, kind);
+        Send(p.B, p.A, null, kind);
+    }
+
+    private void SendCollision(Pair p, int kind)
+    {
+        Send(p.A, p.B, p.ForA, kind);
+        Send(p.B, p.A, p.ForB, kind);
+    }
+
+    /// <summary>Calls the report on every enabled component of the collider's object and, if different, of its body's object.</summary>
+    private void Send(Collider self, Collider other, Collision? collision, int kind)
+    {
+        if (self.IsDestroyed && kind != 2) return;
+        var o = self.SceneObject;
+        if (o == null || o.IsDestroyed) return;
+        SendTo(o, other, collision, kind);
+        var rbObject = self._rt.Body?.Rigidbody?.SceneObject;
+        if (rbObject != null && rbObject != o && !rbObject.IsDestroyed) SendTo(rbObject, other, collision, kind);
+    }
+
+    private void SendTo(SceneObject o, Collider other, Collision? collision, int kind)
+    {
+        _scratchReceivers.Clear();
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) _scratchReceivers.Add(comps[i]);
+        for (int i = 0; i < _scratchReceivers.Count; i++)
+        {
+            var c = _scratchReceivers[i];
+            if (!c.IsActiveAndEnabled || c is Transform) continue;
+            try
+            {
+                if (collision == null)
+                {
+                    if (kind == 0) c.OnTriggerEnter(other); else if (kind == 1) c.OnTriggerStay(other); else c.OnTriggerExit(other);
+                }
+                else
+                {
+                    if (kind == 0) c.OnCollisionEnter(collision); else if (kind == 1) c.OnCollisionStay(collision); else c.OnCollisionExit(collision);
+                }
+            }
+            catch (Exception e) { _ctx.Log.Exception(e, $"{c} failed in a physics report"); }
+        }
+        _scratchReceivers.Clear();
+    }
+
+    // ---- filters ----
+
+    private sealed class BroadFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld _w;
+        public BroadFilter(PhysicsWorld w) => _w = w;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = _w.ColliderOf(proxyA);
+            var b = _w.ColliderOf(proxyB);
+            if (a == null || b == null) return true;
+            if (a.IsTrigger && b.IsTrigger) return false;
+            return _w._ctx.PhysicsSettings.CollisionMatrix.Collides(a.SceneObject.Layer, b.SceneObject.Layer);
+        }
+    }
+
+    private sealed class NarrowFilter : INarrowPhaseFilter
+    {
+        private readonly PhysicsWorld _w;
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+        public NarrowFilter(PhysicsWorld w) => _w = w;
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = _w.ColliderOf(shapeA);
+            var b = _w.ColliderOf(shapeB);
+            if (a == null || b == null) return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            // The matrix is checked here too, so that a layer change acts on pairs the broad phase already let through.
+            if (!_w._ctx.PhysicsSettings.CollisionMatrix.Collides(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
+            if (a.IsTrigger || b.IsTrigger)
+            {
+                if (penetration >= 0f) _w.RecordContact(a, b, true, pointA, pointB, normal, penetration);
+                return false;
+            }
+            if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            if (penetration > -ContactReportMargin) _w.RecordContact(a, b, false, pointA, pointB, normal, penetration);
+            return true;
+        }
+    }
+
+    /// <summary>Contacts closer than this (metres of separation) count as touching for the reports.</summary>
+    private const float ContactReportMargin = 0.01f;
+}
