@@ -9,13 +9,22 @@ public static class GameSetup
     public const int MenuScene = 1;
     public const int RaceScene = 2;
     public const string MenuSceneName = "Menu";
+    public const string RaceSceneName = "Track";
 
     /// <summary>Registers the three scenes (splash, garage "Menu", race track) and the loadable resources.</summary>
     public static void Register(EngineContext engine)
     {
         engine.Scenes.Register(SplashScene, "Splash", scene => BuildPlaceholder("Splash"));
         engine.Scenes.Register(MenuScene, MenuSceneName, scene => BuildPlaceholder(MenuSceneName));
-        engine.Scenes.Register(RaceScene, "Track", scene => BuildPlaceholder("Track"));
+        engine.Scenes.Register(RaceScene, RaceSceneName, RaceSceneBuilder.Build);
+        RegisterResources(engine.Resources);
+    }
+
+    /// <summary>The text resource "RacerNames" and the vehicle templates.</summary>
+    public static void RegisterResources(Resources resources)
+    {
+        resources.RegisterFactory("RacerNames", static () => new TextAsset(TrackLibrary.ReadText("text/RacerNames.txt")));
+        PlaceholderVehicles.Register(resources);
     }
 
     private static void BuildPlaceholder(string title)

@@ -1,0 +1,62 @@
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>
+/// Builds the race scene: the scene-wide managers and the track generated from its track file. The race set-up
+/// (type, laps, racers, difficulty, vehicle) comes from the preference store through the scene's
+/// <see cref="DataLoader"/>; the track from the key "Track" (the first track when it is absent or unknown).
+/// </summary>
+public static class RaceSceneBuilder
+{
+    /// <summary>Preference key naming the track file of the next race.</summary>
+    public const string TrackKey = "Track";
+
+    public static void Build(Scene scene)
+    {
+        string name = Preferences.GetString(TrackKey, TrackLibrary.DefaultTrack);
+        if (!TrackLibrary.Exists(name))
+        {
+            Debug.LogWarning("Track '" + name + "' not found; racing on " + TrackLibrary.DefaultTrack + ".");
+            name = TrackLibrary.DefaultTrack;
+        }
+        Build(TrackLibrary.Load(name));
+    }
+
+    /// <summary>Builds the managers and the track of <paramref name="definition"/> into the scene being built.</summary>
+    public static RaceManager Build(TrackDefinition definition)
+    {
+        var resources = EngineContext.Current.Resources;
+
+        // The loader comes first so that the race manager finds it on creation.
+        new SceneObject("Data Loader").AddComponent<DataLoader>();
+        var managerObject = new SceneObject("Race Manager");
+        var race = managerObject.AddComponent<RaceManager>();
+        managerObject.AddComponent<ReplayManager>();
+        new SceneObject("Rank Manager").AddComponent<RankManager>();
+        var ui = new SceneObject("Race UI").AddComponent<RaceUI>();
+        ui.racingUI.animCountdown = new UIAnimator();
+        ui.racingUI.animFinishTxt = new UIAnimator();
+        new SceneObject("Camera Manager").AddComponent<CameraManager>();
+        new SceneObject("Sound Manager").AddComponent<SoundManager>();
+
+        var track = TrackGenerator.Build(definition);
+
+        race.loadRacePreferences = true;
+        race.pathContainer = track.pathContainer;
+        race.spawnpointContainer = track.spawnpointContainer;
+        race.checkpointContainer = track.checkpointContainer;
+        race.timeTrialStartPoint = track.timeTrialStartPoint;
+        race.playerCar = resources.Load<SceneObject>("PlayerVehicles/" + PlaceholderVehicles.PlayerVehicle);
+        foreach (var opponent in PlaceholderVehicles.OpponentVehicles)
+        {
+            var template = resources.Load<SceneObject>("OpponentVehicles/" + opponent);
+            if (template != null) race.opponentCars.Add(template);
+        }
+        race.totalRacers = 8;
+        race.raceRewards.Add(new RaceRewards { currency = 1500 });
+        race.raceRewards.Add(new RaceRewards { currency = 1000 });
+        race.raceRewards.Add(new RaceRewards { currency = 500 });
+        return race;
+    }
+}

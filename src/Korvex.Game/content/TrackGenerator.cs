@@ -1,0 +1,291 @@
+using System.Globalization;
+using System.Numerics;
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>
+/// Turns a track file into race scene content: route nodes under the path container, grid slots, the finish line,
+/// the time-trial start point, checkpoints, nitro triggers and brake zones, and the road, verge, ground and barrier
+/// geometry with their colliders. A new track is a new file.
+/// </summary>
+public static class TrackGenerator
+{
+    /// <summary>Spacing of the centre-line samples the geometry is built from, metres (about).</summary>
+    public const float SampleSpacing = 2f;
+    /// <summary>Largest vertex count of one mesh piece (meshes index with 16 bits).</summary>
+    public const int MaxVerticesPerPiece = 65000;
+    private const int SamplesPerPiece = 200;
+    private const int BarrierSamples = 5;
+
+    /// <summary>The centre line of a definition, sampled about every <see cref="SampleSpacing"/> metres.</summary>
+    public static GeneratedTrack Sample(TrackDefinition def)
+    {
+        var control = def.centreLine.Select(p => new Vector3(p[0], p[1], p[2])).ToArray();
+        int n = control.Length;
+        const int sub = 40;
+        var dense = new List<Vector3>(n * sub + 1);
+        for (int k = 0; k < n; k++)
+            for (int s = 0; s < sub; s++)
+                dense.Add(CatmullRom(control[(k - 1 + n) % n], control[k], control[(k + 1) % n], control[(k + 2) % n], s / (float)sub));
+        dense.Add(dense[0]);
+        var cum = new float[dense.Count];
+        for (int k = 1; k < dense.Count; k++) cum[k] = cum[k - 1] + Vector3.Distance(dense[k - 1], dense[k]);
+        float length = cum[^1];
+
+        int count = Math.Max(8, (int)MathF.Round(length / SampleSpacing));
+        var track = new GeneratedTrack { definition = def, length = length };
+        track.centre = new Vector3[count];
+        track.forward = new Vector3[count];
+        track.distance = new float[count];
+        int seg = 0;
+        for (int k = 0; k < count; k++)
+        {
+            float d = length * k / count;
+            while (seg < cum.Length - 2 && cum[seg + 1] < d) seg++;
+            float span = cum[seg + 1] - cum[seg];
+            float t = span > 0f ? (d - cum[seg]) / span : 0f;
+            track.centre[k] = Vector3.Lerp(dense[seg], dense[seg + 1], t);
+            track.distance[k] = d;
+        }
+        for (int k = 0; k < count; k++)
+            track.forward[k] = (track.centre[(k + 1) % count] - track.centre[(k - 1 + count) % count]).Normalized();
+        return track;
+    }
+
+    /// <summary>The centre-line position and forward direction <paramref name="at"/> metres along the lap from the line (any value; it wraps).</summary>
+    public static (Vector3 position, Vector3 forward) At(GeneratedTrack track, float at)
+    {
+        float d = at - MathF.Floor(at / track.length) * track.length;
+        int count = track.centre.Length;
+        float f = d / track.length * count;
+        int k = Math.Min((int)f, count - 1);
+        float t = f - k;
+        int next = (k + 1) % count;
+        var position = Vector3.Lerp(track.centre[k], track.centre[next], t);
+        var forward = Vector3.Lerp(track.forward[k], track.forward[next], t).Normalized();
+        return (position, forward);
+    }
+
+    /// <summary>Builds the track's objects into the scene being built (or the active scene).</summary>
+    public static GeneratedTrack Build(TrackDefinition def)
+    {
+        var track = Sample(def);
+        track.root = new SceneObject("Track " + def.name);
+        var root = track.root.Transform;
+
+        BuildRoute(track, root);
+        BuildGrid(track, root);
+        BuildTriggers(track, root);
+        BuildSurfaces(track, root);
+        BuildBarriers(track, root);
+        return track;
+    }
+
+    private static Quaternion Facing(Vector3 forward) => MathEx.LookRotation(forward, MathEx.Up);
+
+    private static void BuildRoute(GeneratedTrack track, Transform root)
+    {
+        var def = track.definition;
+        track.pathContainer = new SceneObject("Route", root);
+        int nodes = Math.Max(4, (int)MathF.Round(track.length / def.nodeSpacing));
+        var items = new SceneObject[nodes];
+        for (int k = 0; k < nodes; k++)
+        {
+            var (p, f) = At(track, track.length * k / nodes);
+            var node = SceneObject.Create(k.ToString("000", CultureInfo.InvariantCulture), track.pathContainer.Transform, p);
+            node.Transform.Rotation = Facing(f);
+            items[k] = node;
+        }
+        var circuit = track.pathContainer.AddComponent<WaypointCircuit>();
+        circuit.waypointList.items = items;
+    }
+
+    private static void BuildGrid(GeneratedTrack track, Transform root)
+    {
+        var g = track.definition.grid;
+        track.spawnpointContainer = new SceneObject("Spawn Points", root);
+        var container = track.spawnpointContainer.AddComponent<SpawnpointContainer>();
+        var slots = new SceneObject[g.slots];
+        for (int k = 0; k < g.slots; k++)
+        {
+            int row = k / 2, column = k % 2;
+            // Staggered two by two, pole position on the left.
+            float back = g.firstRow + row * g.rowSpacing + column * g.rowSpacing * 0.5f;
+            var (p, f) = At(track, -back);
+            var right = Vector3.Cross(MathEx.Up, f).Normalized();
+            var slot = SceneObject.Create("Grid " + (k + 1).ToString(CultureInfo.InvariantCulture), track.spawnpointContainer.Transform,
+                p + right * (column == 0 ? -g.columnOffset : g.columnOffset) + MathEx.Up * 0.1f);
+            slot.Transform.Rotation = Facing(f);
+            slots[k] = slot;
+        }
+        container.spawnpoints = slots;
+
+        var (tp, tf) = At(track, -track.definition.timeTrialStart);
+        track.timeTrialStartPoint = SceneObject.Create("Time Trial Start", root, tp + MathEx.Up * 0.1f);
+        track.timeTrialStartPoint.Transform.Rotation = Facing(tf);
+    }
+
+    private static SceneObject Volume(string name, Transform parent, GeneratedTrack track, float at, Vector3 size)
+    {
+        var (p, f) = At(track, at);
+        var o = SceneObject.Create(name, parent, p);
+        o.Transform.Rotation = Facing(f);
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        box.Center = new Vector3(0f, size.Y * 0.5f, 0f);
+        return o;
+    }
+
+    private static void BuildTriggers(GeneratedTrack track, Transform root)
+    {
+        var def = track.definition;
+        float full = def.roadWidth + 2f * def.vergeWidth;
+
+        track.finishLine = Volume("Finish Line", root, track, 0f, new Vector3(full, 6f, 4f));
+        track.finishLine.Tag = "FinishLine";
+
+        track.checkpointContainer = new SceneObject("Checkpoints", root);
+        track.checkpointContainer.AddComponent<CheckpointContainer>();
+        int traps = 0, times = 0;
+        foreach (var c in def.checkpoints)
+        {
+            bool trap = c.type == "Speedtrap";
+            string name = trap ? "Speed Trap " + (++traps).ToString(CultureInfo.InvariantCulture) : "Time Checkpoint " + (++times).ToString(CultureInfo.InvariantCulture);
+            var o = Volume(name, track.checkpointContainer.Transform, track, c.at, new Vector3(full, 6f, 4f));
+            var cp = o.AddComponent<Checkpoint>();
+            cp.checkpointType = trap ? Checkpoint.CheckpointType.Speedtrap : Checkpoint.CheckpointType.TimeCheckpoint;
+            cp.timeToAdd = c.timeToAdd;
+        }
+
+        var nitro = new SceneObject("Nitro Triggers", root);
+        for (int k = 0; k < def.nitroTriggers.Length; k++)
+        {
+            var z = def.nitroTriggers[k];
+            var o = Volume("Nitro Trigger " + (k + 1).ToString(CultureInfo.InvariantCulture), nitro.Transform, track, z.at + z.length * 0.5f, new Vector3(def.roadWidth, 4f, z.length));
+            o.Tag = "NitroTrigger";
+        }
+
+        var brakes = new SceneObject("Brake Zones", root);
+        for (int k = 0; k < def.brakeZones.Length; k++)
+        {
+            var z = def.brakeZones[k];
+            Volume("Brake Zone " + (k + 1).ToString(CultureInfo.InvariantCulture), brakes.Transform, track, z.at + z.length * 0.5f, new Vector3(full, 6f, z.length));
+        }
+    }
+
+    private static void BuildSurfaces(GeneratedTrack track, Transform root)
+    {
+        var def = track.definition;
+        int count = track.centre.Length;
+        float half = def.roadWidth * 0.5f, outer = half + def.vergeWidth;
+        var surfaces = new SceneObject("Surfaces", root);
+        int pieceIndex = 0;
+        for (int start = 0; start < count; start += SamplesPerPiece)
+        {
+            int end = Math.Min(start + SamplesPerPiece, count); // the strip runs to sample `end` (wrapping to 0)
+            int rows = end - start + 1;
+            var road = new TrackPiece { name = "Road " + pieceIndex.ToString(CultureInfo.InvariantCulture), surface = "Road" };
+            var verge = new TrackPiece { name = "Verge " + pieceIndex.ToString(CultureInfo.InvariantCulture), surface = "Verge" };
+            road.vertices = new Vector3[rows * 2];
+            road.uvs = new Vector2[rows * 2];
+            verge.vertices = new Vector3[rows * 4];
+            verge.uvs = new Vector2[rows * 4];
+            for (int r = 0; r < rows; r++)
+            {
+                int s = (start + r) % count;
+                var c = track.centre[s];
+                var right = Vector3.Cross(MathEx.Up, track.forward[s]).Normalized();
+                float v = start + r < count ? track.distance[s] : track.length;
+                road.vertices[r * 2] = c - right * half;
+                road.vertices[r * 2 + 1] = c + right * half;
+                road.uvs[r * 2] = new Vector2(0f, v);
+                road.uvs[r * 2 + 1] = new Vector2(1f, v);
+                verge.vertices[r * 4] = c - right * outer;
+                verge.vertices[r * 4 + 1] = c - right * half;
+                verge.vertices[r * 4 + 2] = c + right * half;
+                verge.vertices[r * 4 + 3] = c + right * outer;
+                for (int q = 0; q < 4; q++) verge.uvs[r * 4 + q] = new Vector2(q / 3f, v);
+            }
+            road.triangles = Strip(rows, 2, 0, 1);
+            verge.triangles = [.. Strip(rows, 4, 0, 1), .. Strip(rows, 4, 2, 3)];
+            AddPiece(track, surfaces.Transform, road);
+            AddPiece(track, surfaces.Transform, verge);
+            pieceIndex++;
+        }
+
+        // The ground: one plane under the whole circuit with a wide margin.
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue, minY = float.MaxValue;
+        foreach (var p in track.centre)
+        {
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+            minY = MathF.Min(minY, p.Y);
+        }
+        const float margin = 200f;
+        float y = minY - 0.5f;
+        var ground = new TrackPiece
+        {
+            name = "Ground",
+            surface = "Ground",
+            vertices = [new(minX - margin, y, minZ - margin), new(minX - margin, y, maxZ + margin), new(maxX + margin, y, minZ - margin), new(maxX + margin, y, maxZ + margin)],
+            triangles = [0, 1, 2, 2, 1, 3],
+            uvs = [new(0, 0), new(0, 1), new(1, 0), new(1, 1)],
+        };
+        AddPiece(track, surfaces.Transform, ground);
+    }
+
+    /// <summary>Triangles of a strip between columns <paramref name="left"/> and <paramref name="right"/> (left of right), facing up.</summary>
+    private static int[] Strip(int rows, int stride, int left, int right)
+    {
+        var tris = new int[(rows - 1) * 6];
+        for (int r = 0; r < rows - 1; r++)
+        {
+            int li = r * stride + left, ri = r * stride + right, lj = li + stride, rj = ri + stride;
+            int o = r * 6;
+            tris[o] = li; tris[o + 1] = lj; tris[o + 2] = ri;
+            tris[o + 3] = ri; tris[o + 4] = lj; tris[o + 5] = rj;
+        }
+        return tris;
+    }
+
+    private static void AddPiece(GeneratedTrack track, Transform parent, TrackPiece piece)
+    {
+        if (piece.vertices.Length > MaxVerticesPerPiece) throw new InvalidOperationException($"Track piece {piece.name} has {piece.vertices.Length} vertices.");
+        track.pieces.Add(piece);
+        var o = new SceneObject(piece.name, parent) { Layer = Layers.Ground };
+        var mesh = o.AddComponent<MeshCollider>();
+        mesh.Vertices = piece.vertices;
+        mesh.Triangles = piece.triangles;
+    }
+
+    private static void BuildBarriers(GeneratedTrack track, Transform root)
+    {
+        var def = track.definition;
+        int count = track.centre.Length;
+        float offset = def.roadWidth * 0.5f + def.vergeWidth + 0.25f;
+        var barriers = new SceneObject("Barriers", root);
+        int index = 0;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            for (int s = 0; s < count; s += BarrierSamples)
+            {
+                int e = (s + BarrierSamples) % count;
+                Vector3 a = track.centre[s] + Vector3.Cross(MathEx.Up, track.forward[s]).Normalized() * (offset * side);
+                Vector3 b = track.centre[e] + Vector3.Cross(MathEx.Up, track.forward[e]).Normalized() * (offset * side);
+                var along = b - a;
+                var o = SceneObject.Create("Barrier " + index.ToString(CultureInfo.InvariantCulture), barriers.Transform, (a + b) * 0.5f);
+                o.Transform.Rotation = Facing(along);
+                var box = o.AddComponent<BoxCollider>();
+                // A little longer than the segment so that neighbours overlap on the outside of bends.
+                box.Size = new Vector3(0.5f, def.barrierHeight, along.Length() + 0.6f);
+                box.Center = new Vector3(0f, def.barrierHeight * 0.5f, 0f);
+                index++;
+            }
+        }
+    }
+
+    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+        => 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * (t * t) + (3f * p1 - p0 - 3f * p2 + p3) * (t * t * t));
+}
