@@ -1,5 +1,6 @@
 using System.Globalization;
 using Korvex.Engine;
+using Korvex.Engine.UI;
 using UiColor = Korvex.Engine.UI.Color;
 
 namespace Korvex;
@@ -11,7 +12,7 @@ namespace Korvex;
 public sealed class FramerateCounter : Component
 {
     public float updateInterval = 0.5f;
-    public Text? fpsText;
+    public Label? fpsText;
     public float accum;
     public int frames;
     public float timeleft;
@@ -23,7 +24,7 @@ public sealed class FramerateCounter : Component
 
     protected override void OnStart()
     {
-        fpsText = GetComponent<Text>();
+        fpsText = GetComponent<Label>();
         timeleft = updateInterval;
         if (fpsText != null) fpsText.Enabled = visible;
     }
@@ -55,7 +56,7 @@ public sealed class FramerateCounter : Component
         else if (fps < 20f) color = UiColor.Red;
         if (fpsText != null)
         {
-            fpsText.Value = ((int)fps).ToString(CultureInfo.InvariantCulture) + " FPS";
+            fpsText.Text = ((int)fps).ToString(CultureInfo.InvariantCulture) + " FPS";
             fpsText.Color = color;
         }
         accum = 0f;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Korvex.Engine;
+using Korvex.Engine.UI;
 
 namespace Korvex;
 
@@ -196,7 +197,7 @@ public sealed partial class RaceUI
     }
 
     /// <summary>Plays <paramref name="panel"/>'s outro and then <paramref name="then"/>; at once without a panel.</summary>
-    private static void AfterOutro(UIPanel? panel, Action then)
+    private static void AfterOutro(PanelAnimation? panel, Action then)
     {
         if (panel != null && panel.SceneObject.ActiveInHierarchy) panel.PlayOutro(then);
         else then();
@@ -207,7 +208,7 @@ public sealed partial class RaceUI
     /// (leaving the pause first when <paramref name="leavePause"/>) the scene load; <paramref name="closing"/> is
     /// switched off meanwhile.
     /// </summary>
-    private void HandOff(UIPanel? closing, string scene, bool leavePause)
+    private void HandOff(PanelAnimation? closing, string scene, bool leavePause)
     {
         var ads = AdManager.Instance;
         if (ads != null && ads.InterstitialAdReady())

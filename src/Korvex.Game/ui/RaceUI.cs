@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Korvex.Engine;
+using Korvex.Engine.UI;
 using UiColor = Korvex.Engine.UI.Color;
 
 namespace Korvex;
@@ -18,19 +19,19 @@ public sealed partial class RaceUI : Component
     [Serializable]
     public sealed class RacerInfoUI
     {
-        public Text? position, name, vehicleName, bestLapTime, totalTime;
+        public Label? position, name, vehicleName, bestLapTime, totalTime;
     }
 
     /// <summary>The widgets of the in-race HUD.</summary>
     [Serializable]
     public sealed class RacingUI
     {
-        public Text? rank, lap, currentLapTime, previousLapTime, bestLapTime, totalTime, countdown, raceInfo, finishedText;
+        public Label? rank, lap, currentLapTime, previousLapTime, bestLapTime, totalTime, countdown, raceInfo, finishedText;
         public UIAnimator? animCountdown, animFinishTxt, animRaceInfo;
         public List<RacerInfoUI> inRaceStandings = new();
         public UiColor playerColor = new(0f, 1f, 0f, 1f);
         public UiColor normalColor = new(1f, 1f, 1f, 1f);
-        public Text? wrongwayText;
+        public Label? wrongwayText;
         public Image? wrongwayImage;
         public UIAnimator? animWrongWay;
     }
@@ -40,14 +41,14 @@ public sealed partial class RaceUI : Component
     public sealed class DriftingUI
     {
         public SceneObject? driftPanel;
-        public Text? totalDriftPoints, currentDriftPoints, driftMultiplier, driftStatus, goldPoints, silverPoints, bronzePoints;
+        public Label? totalDriftPoints, currentDriftPoints, driftMultiplier, driftStatus, goldPoints, silverPoints, bronzePoints;
     }
 
     /// <summary>The drift race's end screen.</summary>
     [Serializable]
     public sealed class DriftResults
     {
-        public Text? totalPoints, driftRaceTime, bestDrift, longestDrift;
+        public Label? totalPoints, driftRaceTime, bestDrift, longestDrift;
         public Image? gold, silver, bronze;
     }
 
@@ -55,7 +56,7 @@ public sealed partial class RaceUI : Component
     [Serializable]
     public sealed class VehicleUI
     {
-        public Text? currentSpeed, currentGear;
+        public Label? currentSpeed, currentGear;
         public Image? nitroBar;
         public TextMesh? speedText3D, gearText3D;
         public SceneObject? needle;
@@ -69,7 +70,7 @@ public sealed partial class RaceUI : Component
     [Serializable]
     public sealed class Rewards
     {
-        public Text? rewardCurrency, rewardVehicle, rewardTrack;
+        public Label? rewardCurrency, rewardVehicle, rewardTrack;
     }
 
     /// <summary>The race UI of the running scene (one per engine thread).</summary>
@@ -78,25 +79,25 @@ public sealed partial class RaceUI : Component
     public Statistics? player;
     public DriftPointController? driftpointcontroller;
     public SceneObject? fadeStarting;
-    public UIPanel? startingGridPanel;
+    public PanelAnimation? startingGridPanel;
     public List<RacerInfoUI> startingGrid = new();
     public SceneObject? fadeRace;
-    public UIPanel? racePanel;
-    public UIPanel? pausePanel;
+    public PanelAnimation? racePanel;
+    public PanelAnimation? pausePanel;
     public RacingUI racingUI = new();
     public DriftingUI driftUI = new();
     public VehicleUI vehicleUI = new();
-    public UIPanel? failRacePanel;
-    public Text? failTitle, failReason;
-    public UIPanel? raceCompletePanel;
+    public PanelAnimation? failRacePanel;
+    public Label? failTitle, failReason;
+    public PanelAnimation? raceCompletePanel;
     public SceneObject? raceResultsPanel;
     public SceneObject? driftResultsPanel;
     public List<RacerInfoUI> raceResults = new();
     public DriftResults driftResults = new();
     public Rewards rewardTexts = new();
-    public UIPanel? replayPanel;
+    public PanelAnimation? replayPanel;
     public Image? progressBar;
-    public UIPanel? panelLoading;
+    public PanelAnimation? panelLoading;
     public Image? loadingBar;
     public SceneLoadOperation? async;
     public string menuScene = GameSetup.MenuSceneName;
@@ -188,9 +189,9 @@ public sealed partial class RaceUI : Component
     private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
     private static string N0(float v) => v.ToString("N0", CultureInfo.InvariantCulture);
 
-    private static void SetText(Text? label, string value)
+    private static void SetText(Label? label, string value)
     {
-        if (label != null && !string.Equals(label.Value, value, StringComparison.Ordinal)) label.Value = value;
+        if (label != null && !string.Equals(label.Text, value, StringComparison.Ordinal)) label.Text = value;
     }
 
     private (int rank, int racers, int lap, int laps) Counts()
@@ -296,8 +297,8 @@ public sealed partial class RaceUI : Component
 
         vehicleUI.speedText3D ??= SceneObject.Find("3DSpeedText")?.GetComponent<TextMesh>();
         vehicleUI.gearText3D ??= SceneObject.Find("3DGearText")?.GetComponent<TextMesh>();
-        if (vehicleUI.speedText3D != null) vehicleUI.speedText3D.Value = speedText;
-        if (vehicleUI.gearText3D != null) vehicleUI.gearText3D.Value = gearText;
+        if (vehicleUI.speedText3D != null) vehicleUI.speedText3D.Text = speedText;
+        if (vehicleUI.gearText3D != null) vehicleUI.gearText3D.Text = gearText;
     }
 
     /// <summary>The ranked racer at <paramref name="i"/>'s statistics, or null (the lists stop there).</summary>
@@ -404,7 +405,7 @@ public sealed partial class RaceUI : Component
         }
     }
 
-    private static void Show(UIPanel? panel)
+    private static void Show(PanelAnimation? panel)
     {
         if (panel == null) return;
         panel.SceneObject.SetActive(true);
@@ -495,14 +496,14 @@ public sealed partial class RaceUI : Component
     {
         var label = racingUI.raceInfo;
         if (label == null) yield break;
-        if (!string.IsNullOrEmpty(label.Value))
+        if (!string.IsNullOrEmpty(label.Text))
         {
             raceInfos.Add(info);
             yield break;
         }
         racingUI.animRaceInfo?.SetBool("In", true);
         // The line is claimed at once, so a message raised during the lead-in waits its turn.
-        label.Value = info;
+        label.Text = info;
         label.Color = new UiColor(c.R, c.G, c.B, 0f);
         yield return Wait.Seconds(0.3f);
         label.Color = new UiColor(c.R, c.G, c.B, 1f);
@@ -514,7 +515,7 @@ public sealed partial class RaceUI : Component
             label.Color = new UiColor(c.R, c.G, c.B, MathF.Max(alpha, 0f));
             yield return null;
         }
-        label.Value = "";
+        label.Text = "";
         racingUI.animRaceInfo?.SetBool("In", false);
         CheckRaceInfoList();
     }
@@ -534,10 +535,10 @@ public sealed partial class RaceUI : Component
     {
         var label = driftUI.driftStatus;
         if (label == null) yield break;
-        label.Value = info;
+        label.Text = info;
         label.Color = c;
         yield return Wait.Seconds(2f);
-        label.Value = "";
+        label.Text = "";
     }
 
     public IEnumerator ShowDriftRaceInfo(string info, System.Drawing.Color c) => ShowDriftRaceInfo(info, ToUi(c));

@@ -74,9 +74,9 @@ public sealed class RacerName : Component
     public void Display()
     {
         if (target_stats == null) return;
-        if (racerPosition != null) racerPosition.Value = target_stats.rank.ToString(CultureInfo.InvariantCulture);
-        if (racerName != null) racerName.Value = target_stats.racerDetails.racerName;
+        if (racerPosition != null) racerPosition.Text = target_stats.rank.ToString(CultureInfo.InvariantCulture);
+        if (racerName != null) racerName.Text = target_stats.racerDetails.racerName;
         if (racerDistance != null)
-            racerDistance.Value = ((int)GetDistanceFromPlayer()).ToString(CultureInfo.InvariantCulture) + "M";
+            racerDistance.Text = ((int)GetDistanceFromPlayer()).ToString(CultureInfo.InvariantCulture) + "M";
     }
 }

@@ -1,4 +1,5 @@
 using Korvex.Engine;
+using Korvex.Engine.UI;
 
 namespace Korvex;
 
@@ -6,13 +7,13 @@ namespace Korvex;
 public sealed class TextAlpha : Component
 {
     public float fadeSpeed = 2f;
-    public Text? text;
+    public Label? text;
 
-    protected override void OnCreate() => text ??= GetComponent<Text>();
+    protected override void OnCreate() => text ??= GetComponent<Label>();
 
     protected override void OnUpdate()
     {
-        if (text == null || !text.Enabled || string.IsNullOrEmpty(text.Value)) return;
+        if (text == null || !text.Enabled || string.IsNullOrEmpty(text.Text)) return;
         text.Color = text.Color.WithAlpha(MathEx.PingPong(Time.RealElapsed * fadeSpeed, 1f));
     }
 }
