@@ -73,6 +73,8 @@ internal sealed class HudWorld : IDisposable
         ui.raceCompletePanel.SceneObject.SetActive(false);
         ui.failRacePanel = Panel("Fail", root);
         ui.failRacePanel.SceneObject.SetActive(false);
+        ui.failTitle = Label("Fail Title", ui.failRacePanel.Transform);
+        ui.failReason = Label("Fail Reason", ui.failRacePanel.Transform);
         ui.fadeRace = new SceneObject("Fade Race", root);
         ui.fadeStarting = new SceneObject("Fade Grid", root);
         var r = ui.racingUI;
