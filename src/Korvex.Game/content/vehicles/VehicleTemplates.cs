@@ -207,9 +207,9 @@ public static class VehicleTemplates
         ik.rightFootTarget = SceneObject.Create("Right Pedal", root.Transform, new Vector3(seatX + 0.12f, s.bodyClearance + 0.1f, seatZ + 1.0f)).Transform;
         ik.driverLookTarget = SceneObject.Create("Driver Look Target", root.Transform, new Vector3(seatX, seatY + 0.75f, seatZ + 6f)).Transform;
 
-        Mount(root.Transform, "Bonnet Camera", new Vector3(0f, s.bodyClearance + s.bodySize.Y + 0.25f, half * 0.45f), ChildCameraPosition.CameraMode.Fixed);
-        Mount(root.Transform, "Cockpit Camera", new Vector3(seatX, seatY + 0.78f, seatZ + 0.05f), ChildCameraPosition.CameraMode.FirstPerson);
-        Mount(root.Transform, "Bumper Camera", new Vector3(0f, s.bodyClearance + 0.25f, half + 0.2f), ChildCameraPosition.CameraMode.Fixed);
+        Mount(root.Transform, "Bonnet Camera", new Vector3(0f, s.bodyClearance + s.bodySize.Y + 0.25f, half * 0.45f), PlayerCamera.CameraMode.Fixed);
+        Mount(root.Transform, "Cockpit Camera", new Vector3(seatX, seatY + 0.78f, seatZ + 0.05f), PlayerCamera.CameraMode.FirstPerson);
+        Mount(root.Transform, "Bumper Camera", new Vector3(0f, s.bodyClearance + 0.25f, half + 0.2f), PlayerCamera.CameraMode.Fixed);
 
         car.engineAudioSource = Source(root.Transform, "Engine Audio", new Vector3(0f, bodyMid, half * 0.6f), s.enginePitch);
         car.nitroAudioSource = Source(root.Transform, "Nitro Audio", new Vector3(0f, bodyMid, -half), 1f);
@@ -305,8 +305,8 @@ public static class VehicleTemplates
         ik.rightFootTarget = SceneObject.Create("Right Peg", c, new Vector3(0.22f, r + 0.12f, -0.2f)).Transform;
         ik.driverLookTarget = SceneObject.Create("Rider Look Target", c, new Vector3(0f, frameY + 1.1f, 6f)).Transform;
 
-        Mount(root.Transform, "Tank Camera", new Vector3(0f, frameY + 0.6f, 0.45f), ChildCameraPosition.CameraMode.Fixed);
-        Mount(c, "Helmet Camera", new Vector3(0f, frameY + 1.05f, -0.05f), ChildCameraPosition.CameraMode.FirstPerson);
+        Mount(root.Transform, "Tank Camera", new Vector3(0f, frameY + 0.6f, 0.45f), PlayerCamera.CameraMode.Fixed);
+        Mount(c, "Helmet Camera", new Vector3(0f, frameY + 1.05f, -0.05f), PlayerCamera.CameraMode.FirstPerson);
 
         bike.engineAudioSource = Source(root.Transform, "Engine Audio", new Vector3(0f, frameY, 0f), s.enginePitch);
         bike.nitroAudioSource = Source(root.Transform, "Nitro Audio", new Vector3(0f, frameY, -0.9f), 1f);
@@ -339,7 +339,7 @@ public static class VehicleTemplates
         return w;
     }
 
-    private static void Mount(Transform parent, string name, Vector3 localPos, ChildCameraPosition.CameraMode mode)
+    private static void Mount(Transform parent, string name, Vector3 localPos, PlayerCamera.CameraMode mode)
         => SceneObject.Create(name, parent, localPos).AddComponent<ChildCameraPosition>().mode = mode;
 
     private static AudioSource Source(Transform parent, string name, Vector3 localPos, float pitch)

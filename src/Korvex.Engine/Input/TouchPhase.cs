@@ -1,0 +1,16 @@
+namespace Korvex.Engine;
+
+/// <summary>Where a touch is in its life during the current frame.</summary>
+public enum TouchPhase
+{
+    /// <summary>The finger went down this frame.</summary>
+    Began,
+    /// <summary>The finger moved this frame.</summary>
+    Moved,
+    /// <summary>The finger is down and did not move this frame.</summary>
+    Stationary,
+    /// <summary>The finger was lifted this frame (the touch is reported one last time).</summary>
+    Ended,
+    /// <summary>The system took the touch away.</summary>
+    Canceled,
+}
