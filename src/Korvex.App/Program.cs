@@ -24,6 +24,7 @@ public static class Program
         var engineOptions = new EngineOptions { Paths = paths, Seed = options.Seed };
         using var engine = new EngineContext(engineOptions);
         GameSetup.Register(engine);
+        Korvex.Engine.RaylibBackend.DemoScene.Register(engine);
 
         string? scene = options.Scene;
         if (scene != null && !ResolveScene(engine, scene))

@@ -1,65 +1,167 @@
 using Raylib_cs;
+using RColor = Raylib_cs.Color;
 
 namespace Korvex.Engine.RaylibBackend;
 
-using Color = Raylib_cs.Color;
-
-/// <summary>Settings of the game window.</summary>
-public sealed class WindowSettings
-{
-    public string Title { get; init; } = "Korvex";
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
-    public bool VSync { get; init; } = true;
-    /// <summary>Close after this many frames (tests, screenshots).</summary>
-    public int? MaxFrames { get; init; }
-    /// <summary>Frame numbers at which a PNG screenshot goes into the data folder.</summary>
-    public IReadOnlyList<int> ScreenshotFrames { get; init; } = Array.Empty<int>();
-}
-
-/// <summary>Runs an engine in a native desktop window, in real time.</summary>
+/// <summary>
+/// Runs an engine in a resizable desktop window, in real time: each frame the window passes read their devices
+/// (<see cref="IWindowPass.BeginFrame"/>), the engine runs its frame and draws its cameras, the passes draw on top
+/// (<see cref="IWindowPass.DrawOverlay"/>), and the sources are heard. F11 or Alt+Enter toggles fullscreen; F12
+/// writes a PNG screenshot into the data folder's screenshot directory, as do the frames of
+/// <see cref="WindowSettings.ScreenshotFrames"/>. Every call happens on the thread that calls <see cref="Run"/>.
+/// </summary>
 public sealed class WindowHost
 {
     private readonly EngineContext _engine;
     private readonly WindowSettings _settings;
+    private readonly List<IWindowPass> _passes = new();
+    private SceneRenderer? _renderer;
+    private AudioBackend? _audio;
+    private bool _screenshotRequested;
 
-    public WindowHost(EngineContext engine, WindowSettings settings)
+    public WindowHost(EngineContext engine, WindowSettings settings, IEnumerable<IWindowPass>? passes = null)
     {
         _engine = engine;
         _settings = settings;
+        if (passes != null) _passes.AddRange(passes);
     }
 
+    /// <summary>Adds a pass (before <see cref="Run"/>); passes run in the order they were added.</summary>
+    public void AddPass(IWindowPass pass) => _passes.Add(pass);
+
+    /// <summary>The frame number being run (1 for the first).</summary>
+    public int Frame { get; private set; }
+    /// <summary>Screenshots written so far, full paths.</summary>
+    public List<string> Screenshots { get; } = new();
+    public SceneRenderer? Renderer => _renderer;
+    public AudioBackend? Audio => _audio;
+
+    /// <summary>Called after each frame is drawn and before it is shown, with the frame number (tests read the picture here).</summary>
+    public Action<WindowHost, int>? FrameDrawn { get; set; }
+
+    /// <summary>Opens the window, runs until it is closed, the game quits or <see cref="WindowSettings.MaxFrames"/> have run; returns the exit code.</summary>
     public int Run()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        _engine.MakeCurrent();
+        var flags = ConfigFlags.ResizableWindow;
+        if (_settings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(_settings.Width, _settings.Height, _settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            _engine.Log.Error("The game window cannot be opened (no display?).");
+            return 1;
+        }
+        GpuContext.NewContext();
+        // Escape belongs to the game (pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (_settings.TargetFps is int fps) Raylib.SetTargetFPS(fps);
+        _engine.IsHeadless = false;
+        _renderer = new SceneRenderer(_engine);
+        _audio = new AudioBackend(_engine);
+        var previousDraw = _engine.DrawPhase;
         try
         {
-            int frame = 0;
-            _engine.DrawPhase = DrawPlaceholder;
+            _renderer.Attach();
+            if (_settings.Sound) _audio.Open();
+            _engine.DrawPhase = DrawPhase;
+            Frame = 0;
             while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
             {
-                frame++;
+                Frame++;
+                WindowKeys();
+                _engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+                _engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                foreach (var p in _passes)
+                {
+                    try { p.BeginFrame(_engine); }
+                    catch (Exception e) { _engine.Log.Exception(e, $"{p.GetType().Name} failed"); }
+                }
                 Raylib.BeginDrawing();
+                Raylib.ClearBackground(RColor.Black);
                 _engine.Tick(Raylib.GetFrameTime());
+                _audio.Update();
+                if (_screenshotRequested || _settings.ScreenshotFrames.Contains(Frame))
+                {
+                    _screenshotRequested = false;
+                    TakeScreenshot();
+                }
+                FrameDrawn?.Invoke(this, Frame);
                 Raylib.EndDrawing();
-                if (_settings.MaxFrames is int max && frame >= max) break;
+                if (_settings.MaxFrames is int max && Frame >= max) break;
             }
         }
         finally
         {
+            _engine.DrawPhase = previousDraw;
+            foreach (var p in _passes)
+            {
+                try { p.Dispose(); }
+                catch (Exception e) { _engine.Log.Exception(e, $"{p.GetType().Name} failed to close"); }
+            }
+            _renderer.Dispose();
+            _audio.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
     }
 
-    private void DrawPlaceholder()
+    private void DrawPhase()
     {
-        Raylib.ClearBackground(new Color(24, 28, 36, 255));
-        Raylib.DrawText($"{_settings.Title} - {_engine.Scenes.ActiveScene.Name}", 40, 40, 30, Color.RayWhite);
+        _renderer!.DrawFrame();
+        foreach (var p in _passes)
+        {
+            try { p.DrawOverlay(_engine); }
+            catch (Exception e) { _engine.Log.Exception(e, $"{p.GetType().Name} failed to draw"); }
+        }
+    }
+
+    private void WindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+    }
+
+    /// <summary>A copy of what has been drawn this frame (call between drawing and showing, e.g. in <see cref="FrameDrawn"/>).</summary>
+    public static unsafe ScreenPixels ReadScreen()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            return new ScreenPixels(img.Width, img.Height, bytes);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Writes the current picture as a PNG into the screenshot directory; returns its path, or null (logged) when it cannot be written.</summary>
+    public string? TakeScreenshot()
+    {
+        var dir = _engine.Paths.ScreenshotDirectory;
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _engine.Log.Warning($"Screenshot not saved: cannot create '{dir}' ({e.Message}).");
+            return null;
+        }
+        var path = Path.Combine(dir, $"korvex-{DateTime.Now:yyyyMMdd-HHmmss}-frame{Frame:D5}.png");
+        var img = Raylib.LoadImageFromScreen();
+        bool ok;
+        try { ok = Raylib.ExportImage(img, path); }
+        finally { Raylib.UnloadImage(img); }
+        if (!ok)
+        {
+            _engine.Log.Warning($"Screenshot not saved: cannot write '{path}'.");
+            return null;
+        }
+        Screenshots.Add(path);
+        _engine.Log.Info($"Screenshot saved: {path}");
+        return path;
     }
 }

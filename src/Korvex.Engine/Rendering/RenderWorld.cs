@@ -18,7 +18,7 @@ public sealed class RenderWorld
     private readonly List<Light> _lights = new();
     private readonly List<Camera> _sortedCameras = new();
     private readonly List<List<RenderItem>> _listPool = new();
-    private readonly List<Component> _scratchComponents = new();
+    private readonly List<List<Component>> _scratchPool = new();
     private int _depth;
     private bool _camerasDirty = true;
 
@@ -147,7 +147,10 @@ public sealed class RenderWorld
             int queue = materials.Length > 0 ? materials[0].RenderQueue : (r is ParticleSystem or TextMesh ? Shader.TransparentQueue : Shader.GeometryQueue);
             result.Add(new RenderItem(r, Vector3.Distance(eye, b.Center), queue));
         }
-        // Callbacks after the walk: they may enable, disable or move renderers, or draw other cameras.
+        // Callbacks after the walk: they may enable, disable or move renderers, or draw other cameras (which
+        // collect again one level deeper, hence a scratch list per level).
+        while (_scratchPool.Count <= _depth) _scratchPool.Add(new List<Component>(8));
+        var scratch = _scratchPool[_depth];
         for (int i = 0; i < result.Count; i++)
         {
             var r = result[i].Renderer;
@@ -155,9 +158,9 @@ public sealed class RenderWorld
             r._willRenderCameras ??= new List<Camera>(2);
             if (r._willRenderCameras.Contains(camera)) continue;
             r._willRenderCameras.Add(camera);
-            _scratchComponents.Clear();
-            _scratchComponents.AddRange(r.SceneObject.Components);
-            foreach (var c in _scratchComponents)
+            scratch.Clear();
+            scratch.AddRange(r.SceneObject.Components);
+            foreach (var c in scratch)
             {
                 if (!c.IsActiveAndEnabled) continue;
                 try { CurrentCamera = camera; c.OnWillRenderObject(camera); }

@@ -1,0 +1,409 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RShader = Raylib_cs.Shader;
+
+namespace Korvex.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws the engine's cameras with Raylib: sky or colour clear, opaque renderers, then translucent ones far to near
+/// with depth writes off, particles as camera-facing quads and world texts as textured quads. The world's
+/// left-handed axes reach OpenGL through a view matrix that mirrors z, so front faces (clockwise on screen) are
+/// kept by culling OpenGL's front faces instead of its back faces. Window thread only.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly EngineContext _engine;
+    private RShader _shader;
+    private RMaterial _material;
+    private Texture2D _white;
+    private Texture2D _particle;
+    private Font _font, _fontBold;
+    private bool _fontLoaded;
+    private int _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogParams, _locUv, _locOptions, _locViewport;
+    private readonly Dictionary<TextMesh, TextImage> _texts = new();
+    private readonly List<TextMesh> _textScratch = new();
+    private bool _initialised;
+
+    private sealed class TextImage
+    {
+        public string Text = "";
+        public int Size;
+        public bool Bold;
+        public Texture2D Texture;
+    }
+
+    /// <summary>Draw calls issued in the last frame (meshes, particle systems, texts).</summary>
+    public int DrawCalls { get; private set; }
+
+    public SceneRenderer(EngineContext engine) => _engine = engine;
+
+    /// <summary>Loads the shader and default textures (after the window exists) and takes over the engine's camera drawing.</summary>
+    public void Attach()
+    {
+        if (!_initialised)
+        {
+            _initialised = true;
+            _shader = Raylib.LoadShaderFromMemory(Glsl.SceneVertex, Glsl.SceneFragment);
+            if (!Raylib.IsShaderValid(_shader)) _engine.Log.Error("The scene shader did not compile; drawing with the default shader.");
+            _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+            _locSunDir = Raylib.GetShaderLocation(_shader, "sunDir");
+            _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+            _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+            _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+            _locFogParams = Raylib.GetShaderLocation(_shader, "fogParams");
+            _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
+            _locOptions = Raylib.GetShaderLocation(_shader, "options");
+            _locViewport = Raylib.GetShaderLocation(_shader, "viewport");
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = _shader;
+            var img = Raylib.GenImageColor(2, 2, RColor.White);
+            _white = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+            _particle = Raylib.LoadTextureFromImage(dot);
+            Raylib.UnloadImage(dot);
+            Raylib.SetTextureFilter(_particle, TextureFilter.Bilinear);
+        }
+        _engine.Rendering.CameraDrawer = DrawCamera;
+    }
+
+    /// <summary>Draws every enabled camera (the window's drawing phase).</summary>
+    public void DrawFrame()
+    {
+        DrawCalls = 0;
+        _engine.Rendering.RenderFrame();
+        PruneTexts();
+    }
+
+    private static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
+    private static RColor ToRaylib(Korvex.Engine.Color c) => new(Korvex.Engine.Color.ToByte(c.R), Korvex.Engine.Color.ToByte(c.G), Korvex.Engine.Color.ToByte(c.B), Korvex.Engine.Color.ToByte(c.A));
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+    private const uint GlDepthBufferBit = 0x100;
+
+    private void DrawCamera(Camera camera, IReadOnlyList<RenderItem> items)
+    {
+        Rlgl.DrawRenderBatchActive();
+        RenderTexture2D? target = null;
+        if (camera.TargetTexture is { } rt)
+        {
+            target = TextureUpload.TargetFor(rt);
+            if (target == null) return;
+            Raylib.BeginTextureMode(target.Value);
+        }
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        var (px, py, pw, ph) = camera.PixelRect;
+        int x = (int)px, y = (int)py, w = Math.Max(1, (int)pw), h = Math.Max(1, (int)ph);
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+
+        var scene = camera.SceneObject.Scene ?? _engine.Scenes.ActiveScene;
+        var lighting = RenderSettings.Of(scene.IsLive ? scene : _engine.Scenes.ActiveScene);
+        var view = camera.WorldToCameraMatrix;
+        var projection = camera.ProjectionMatrix;
+        Clear(camera, lighting, view, projection);
+
+        Rlgl.SetMatrixProjection(ToRaylib(projection));
+        Rlgl.SetMatrixModelView(ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(camera.InvertCulling ? 1 : 0);
+        SetCameraUniforms(camera, lighting, x, y, w, h);
+
+        var right = Vector3.Normalize(new Vector3(view.M11, view.M21, view.M31));
+        var up = Vector3.Normalize(new Vector3(view.M12, view.M22, view.M32));
+        bool translucent = false;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (!translucent && item.Queue >= 2500)
+            {
+                translucent = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+            }
+            switch (item.Renderer)
+            {
+                case MeshRenderer mr: DrawMeshRenderer(mr, translucent); break;
+                case ParticleSystem ps: DrawParticles(ps, right, up); break;
+                case TextMesh tm: DrawText(tm); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+        Raylib.EndBlendMode();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        if (target != null) Raylib.EndTextureMode();
+        else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private void Clear(Camera camera, SceneLighting lighting, Matrix4x4 view, Matrix4x4 projection)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                var bg = ToRaylib(camera.BackgroundColor);
+                Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Skybox:
+                var hz = ToRaylib(lighting.SkyHorizonColor);
+                Rlgl.ClearColor(hz.R, hz.G, hz.B, 255);
+                Rlgl.ClearScreenBuffers();
+                DrawSky(lighting, view, projection);
+                break;
+            case CameraClearFlags.Depth:
+                GlClear(GlDepthBufferBit);
+                break;
+        }
+    }
+
+    /// <summary>A gradient from the horizon colour to the top colour, with the horizon where the camera sees it.</summary>
+    private static void DrawSky(SceneLighting lighting, Matrix4x4 view, Matrix4x4 projection)
+    {
+        Matrix4x4.Invert(view, out var inv);
+        var eye = new Vector3(inv.M41, inv.M42, inv.M43);
+        var fwd = Vector3.TransformNormal(-Vector3.UnitZ, inv);
+        var flat = new Vector3(fwd.X, 0f, fwd.Z);
+        float horizon = -1f;
+        if (flat.LengthSquared() > 1e-6f)
+        {
+            var p = eye + Vector3.Normalize(flat) * 1000f;
+            var clip = Vector4.Transform(new Vector4(Vector3.Transform(p, view), 1f), projection);
+            horizon = clip.W > 0f ? Math.Clamp(clip.Y / clip.W, -1.5f, 1.5f) : (fwd.Y > 0 ? -1.5f : 1.5f);
+        }
+        else horizon = fwd.Y > 0 ? -1.5f : 1.5f;
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var top = ToRaylib(lighting.SkyTopColor);
+        var hz = ToRaylib(lighting.SkyHorizonColor);
+        var below = new RColor((byte)(hz.R * 0.8f), (byte)(hz.G * 0.8f), (byte)(hz.B * 0.8f), (byte)255);
+        Rlgl.Begin(DrawMode.Quads);
+        float h = Math.Clamp(horizon, -1f, 1f);
+        // Above the horizon: horizon colour up to the top colour two thirds of a screen higher.
+        float topY = Math.Max(1f, h + 1.3f);
+        Quad(h, topY, hz, top);
+        Quad(-1f, h, below, hz);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        static void Quad(float y0, float y1, RColor c0, RColor c1)
+        {
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Rlgl.Vertex3f(-1f, y0, 0f);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Rlgl.Vertex3f(1f, y0, 0f);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.Vertex3f(1f, y1, 0f);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.Vertex3f(-1f, y1, 0f);
+        }
+    }
+
+    private void SetCameraUniforms(Camera camera, SceneLighting lighting, int x, int y, int w, int h)
+    {
+        var sun = _engine.Rendering.Sun(lighting);
+        var sunDir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var sunColor = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : Vector3.Zero;
+        var amb = lighting.AmbientLight;
+        var fog = lighting.FogColor;
+        Raylib.SetShaderValue(_shader, _locViewPos, camera.ViewPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locSunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogColor, new Vector4(fog.R, fog.G, fog.B, 1f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _locFogParams, new Vector4(lighting.Fog ? (float)lighting.FogMode : 0f, lighting.FogDensity, lighting.FogStartDistance, lighting.FogEndDistance), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _locViewport, new Vector4(x, y, w, h), ShaderUniformDataType.Vec4);
+    }
+
+    private void DrawMeshRenderer(MeshRenderer mr, bool translucentPass)
+    {
+        var mesh = mr.Mesh;
+        if (mesh == null) return;
+        var gpu = GpuMesh.Resolve(mesh);
+        if (gpu == null) return;
+        var materials = mr.SharedMaterials;
+        var model = ToRaylib(mr.Transform.LocalToWorldMatrix);
+        // A mirrored scale turns the triangles over: swap the culled side for this draw.
+        bool mirrored = mr.Transform.LocalToWorldMatrix.GetDeterminant() < 0f;
+        if (mirrored) { Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(CurrentCull() ^ 1); }
+        foreach (var (submesh, rm) in gpu.Chunks)
+        {
+            var mat = materials.Length == 0 ? null : materials[Math.Min(submesh, materials.Length - 1)];
+            var kind = mat?.Shader.Kind ?? ShaderKind.Lit;
+            bool translucent = mat?.IsTranslucent ?? false;
+            ApplyMaterial(mat, kind, translucent);
+            Raylib.DrawMesh(rm, _material, model);
+            DrawCalls++;
+        }
+        if (translucentPass) Raylib.EndBlendMode();
+        if (mirrored) Rlgl.SetCullFace(CurrentCull() ^ 1);
+    }
+
+    private int CurrentCull() => _engine.Rendering.CurrentCamera?.InvertCulling == true ? 1 : 0;
+
+    private void ApplyMaterial(Korvex.Engine.Material? mat, ShaderKind kind, bool translucent)
+    {
+        var color = mat?.Color ?? Korvex.Engine.Color.White;
+        var tex = mat?.MainTexture;
+        Texture2D t = _white;
+        bool flip = true;
+        if (tex != null && TextureUpload.Resolve(tex) is { } gt) { t = gt; flip = !TextureUpload.IsBottomUp(tex); }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
+        float reflection = 0f;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _white;
+        if (kind == ShaderKind.Reflective && mat!.GetTexture("_ReflectionTex") is { } rtex && TextureUpload.Resolve(rtex) is { } rt)
+        {
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = rt;
+            reflection = mat.GetFloat("_ReflectionStrength", 0.5f);
+        }
+        var scale = mat?.MainTextureScale ?? Vector2.One;
+        var offset = mat?.MainTextureOffset ?? Vector2.Zero;
+        Raylib.SetShaderValue(_shader, _locUv, new Vector4(scale, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+        bool lit = kind is ShaderKind.Lit or ShaderKind.Transparent or ShaderKind.Reflective;
+        Raylib.SetShaderValue(_shader, _locOptions, new Vector4(lit ? 1f : 0f, flip ? 1f : 0f, reflection, translucent ? 0.004f : 0.5f * (tex != null ? 1f : 0f)), ShaderUniformDataType.Vec4);
+        if (translucent) Raylib.BeginBlendMode(kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        else Raylib.EndBlendMode();
+    }
+
+    private void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up)
+    {
+        var particles = ps.Particles;
+        if (particles.Length == 0) return;
+        var mat = ps.SharedMaterial;
+        Texture2D tex = _particle;
+        bool flip = true;
+        if (mat?.MainTexture is { } mt && TextureUpload.Resolve(mt) is { } t) { tex = t; flip = !TextureUpload.IsBottomUp(mt); }
+        var tint = mat?.Color ?? Korvex.Engine.Color.White;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(mat?.Shader.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        float v0 = flip ? 1f : 0f, v1 = flip ? 0f : 1f;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var c = ps.ColorAt(p.NormalizedAge) * tint;
+            var rc = ToRaylib(c);
+            float half = ps.SizeAt(p) * 0.5f;
+            var r = right * half;
+            var u = up * half;
+            Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+            Vertex(p.Position - r - u, 0f, v0);
+            Vertex(p.Position + r - u, 1f, v0);
+            Vertex(p.Position + r + u, 1f, v1);
+            Vertex(p.Position - r + u, 0f, v1);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndBlendMode();
+        DrawCalls++;
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawText(TextMesh tm)
+    {
+        if (string.IsNullOrEmpty(tm.Text)) return;
+        var image = TextImageFor(tm);
+        if (image == null) return;
+        float lineHeight = tm.LineHeight;
+        float scale = lineHeight / Math.Max(1, image.Size);
+        float width = image.Texture.Width * scale, height = image.Texture.Height * scale;
+        int col = (int)tm.Anchor % 3, row = (int)tm.Anchor / 3;
+        float left = col == 0 ? 0f : col == 1 ? -width / 2f : -width;
+        float top = row == 0 ? 0f : row == 1 ? height / 2f : height;
+        var m = tm.Transform.LocalToWorldMatrix;
+        Vector3 P(float lx, float ly) => Vector3.Transform(new Vector3(lx, ly, 0f), m);
+        var c = ToRaylib(tm.Color);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(image.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vertex(P(left, top - height), 0f, 1f);
+        Vertex(P(left + width, top - height), 1f, 1f);
+        Vertex(P(left + width, top), 1f, 0f);
+        Vertex(P(left, top), 0f, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndBlendMode();
+        DrawCalls++;
+    }
+
+    private TextImage? TextImageFor(TextMesh tm)
+    {
+        int size = Math.Clamp(tm.FontSize, 8, 256);
+        if (_texts.TryGetValue(tm, out var img) && img.Text == tm.Text && img.Size == size && img.Bold == tm.Bold) return img;
+        EnsureFonts();
+        if (img == null) { img = new TextImage(); _texts[tm] = img; }
+        else if (img.Texture.Id != 0) Raylib.UnloadTexture(img.Texture);
+        img.Text = tm.Text; img.Size = size; img.Bold = tm.Bold;
+        var picture = Raylib.ImageTextEx(tm.Bold ? _fontBold : _font, tm.Text, size, size / 16f, RColor.White);
+        img.Texture = Raylib.LoadTextureFromImage(picture);
+        Raylib.UnloadImage(picture);
+        Raylib.SetTextureFilter(img.Texture, TextureFilter.Bilinear);
+        return img.Texture.Id != 0 ? img : null;
+    }
+
+    private void EnsureFonts()
+    {
+        if (_fontLoaded) return;
+        _fontLoaded = true;
+        var codepoints = Enumerable.Range(32, 224).ToArray();
+        _font = LoadFont("fonts/DejaVuSans.ttf", codepoints);
+        _fontBold = LoadFont("fonts/DejaVuSans-Bold.ttf", codepoints);
+    }
+
+    private Font LoadFont(string relative, int[] codepoints)
+    {
+        var path = ShippedFiles.Find(relative);
+        if (path == null)
+        {
+            _engine.Log.Warning($"Font '{relative}' not found; world texts use the built-in font.");
+            return Raylib.GetFontDefault();
+        }
+        var f = Raylib.LoadFontEx(path, 64, codepoints, codepoints.Length);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
+    }
+
+    private void PruneTexts()
+    {
+        if (_texts.Count == 0) return;
+        _textScratch.Clear();
+        foreach (var kv in _texts) if (kv.Key.IsDestroyed) _textScratch.Add(kv.Key);
+        foreach (var t in _textScratch)
+        {
+            if (_texts[t].Texture.Id != 0) Raylib.UnloadTexture(_texts[t].Texture);
+            _texts.Remove(t);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_engine.Rendering.CameraDrawer == DrawCamera) _engine.Rendering.CameraDrawer = null;
+        foreach (var t in _texts.Values) if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
+        _texts.Clear();
+    }
+}

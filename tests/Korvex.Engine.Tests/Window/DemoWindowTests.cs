@@ -1,0 +1,130 @@
+using System.Numerics;
+using Korvex.Engine.RaylibBackend;
+
+namespace Korvex.Engine.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public class DemoWindowTests
+{
+    private static bool Near(byte value, float expected01, int tolerance) => Math.Abs(value - expected01 * 255f) <= tolerance;
+
+    [WindowFact]
+    public void The_demo_draws_lit_meshes_a_blended_pane_and_its_render_texture_and_runs_silently_without_a_device()
+    {
+        using var run = new WindowRun();
+        DemoScene.Register(run.Engine);
+        run.Engine.Scenes.LoadScene(DemoScene.Name);
+        ScreenPixels? screen = null;
+        Camera? cam = null;
+        run.Run(12, (host, frame) =>
+        {
+            if (frame == 3)
+            {
+                var shot = SceneObject.Find("Hum")!.GetComponent<AudioSource>()!;
+                shot.PlayOneShot(SoundSynth.Clip("ping", SoundSynth.Tone(Waveform.Square, 880, 440, 0.2f)));
+            }
+            if (frame == 12)
+            {
+                screen = WindowHost.ReadScreen();
+                cam = SceneObject.Find(DemoScene.MainCameraName)!.GetComponent<Camera>();
+            }
+        });
+        Assert.NotNull(screen);
+        Assert.Equal((1280, 720), (screen!.Width, screen.Height));
+
+        // Not blank: many different colours across the picture, sky above, ground below.
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < 720; y += 24)
+            for (int x = 0; x < 1280; x += 32) { var p = screen.At(x, y); colours.Add((p.R, p.G, p.B)); }
+        Assert.True(colours.Count > 30, $"only {colours.Count} colours");
+        var sky = screen.At(640, 4);
+        Assert.True(sky.B > sky.R + 40, $"sky {sky}");
+        var ground = screen.At(640, 700);
+        Assert.True(ground.G > ground.R + 20 && ground.G > ground.B + 20, $"ground {ground}");
+
+        // The red box stands left of centre (x = −4): world +X is on the right of the picture.
+        var box = WindowRun.PixelAt(screen, cam!, new Vector3(-4f, 0.75f, 1f));
+        Assert.True(box.R > 60 && box.R > 2.5 * box.G && box.R > 2.5 * box.B, $"red box {box}");
+
+        // The yellow block beside the pane is plain yellow; through the pane it mixes with the pane's blue.
+        var behind = WindowRun.PixelAt(screen, cam!, new Vector3(1.1f, 1.4f, 2.8f));
+        Assert.True(Near(behind.R, DemoScene.BehindColor.R, 12) && Near(behind.G, DemoScene.BehindColor.G, 12) && behind.B < 30, $"block {behind}");
+        var through = WindowRun.PixelAt(screen, cam!, new Vector3(0f, 1.4f, 1.44f));
+        Assert.True(through.R > 90 && through.G > 80, $"the block does not show through the pane: {through}");
+        Assert.True(through.B > 50 && through.R < 200, $"the pane does not tint the block: {through}");
+
+        // The screen shows the preview camera's picture: its green background in the corners, the magenta block in the middle.
+        var screenObj = SceneObject.Find(DemoScene.PreviewScreenName)!.Transform;
+        foreach (var corner in new[] { new Vector3(-0.9f, -0.9f, 0f), new Vector3(0.9f, 0.9f, 0f) })
+        {
+            var c = WindowRun.PixelAt(screen, cam!, screenObj.TransformPoint(corner));
+            Assert.True(Near(c.R, DemoScene.PreviewBackground.R, 25) && Near(c.G, DemoScene.PreviewBackground.G, 25) && Near(c.B, DemoScene.PreviewBackground.B, 25), $"preview corner {c}");
+        }
+        var middle = WindowRun.PixelAt(screen, cam!, screenObj.TransformPoint(new Vector3(0f, -0.15f, 0f)));
+        Assert.True(middle.R > 150 && middle.B > 130 && middle.G < 90, $"preview middle {middle}");
+
+        // No device here: one line, and the one-shot above did not crash the process.
+        if (!run.Engine.Audio.DeviceAvailable)
+            Assert.Single(run.Engine.Log.Lines, l => l.Message == "No sound device: the game runs without sound.");
+        Assert.DoesNotContain(run.Engine.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [WindowFact]
+    public void Front_faces_show_back_faces_are_culled_and_the_axes_point_right_and_up()
+    {
+        using var run = new WindowRun();
+        run.Engine.Scenes.LoadAdHoc("faces", _ =>
+        {
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.FieldOfView = 60f;
+            Quad("Facing", new Vector3(-2f, 0f, 6f), 0f, Color.White);
+            Quad("Away", new Vector3(2f, 0f, 6f), 180f, Color.White);
+            Quad("UpperRight", new Vector3(2f, 2f, 6f), 0f, Color.Red);
+        });
+        ScreenPixels? screen = null;
+        run.Run(3, (_, frame) => { if (frame == 3) screen = WindowHost.ReadScreen(); });
+        // x = ±2 at 6 m: 640 × (1 ± (2/6) / (tan 30° × 16/9)) = 432 or 848; y = 2: 360 × (1 − (2/6) / tan 30°) = 152.
+        Assert.Equal((255, 255, 255), Rgb(screen!.At(432, 360)));
+        Assert.Equal((0, 0, 0), Rgb(screen.At(848, 360)));
+        var red = screen.At(848, 152);
+        Assert.True(red.R > 200 && red.G < 40 && red.B < 40, $"upper right {red}");
+        Assert.Equal((0, 0, 0), Rgb(screen.At(432, 152)));
+
+        static (int, int, int) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
+        static void Quad(string name, Vector3 at, float yaw, Color colour)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            o.Transform.Rotation = MathEx.Euler(0f, yaw, 0f);
+            o.AddComponent<MeshFilter>().Mesh = MeshBuilder.Quad(1f, 1f);
+            o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Color = colour };
+        }
+    }
+
+    [WindowFact]
+    public void The_command_line_writes_screenshots_into_the_data_folder_at_the_frames_asked()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "korvex-window-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            int code = Korvex.App.Program.Run(new[] { "--scene", "demo", "--frames", "4", "--screenshot-at", "2,4", "--data-dir", dir }, stdout, stderr);
+            Assert.Equal(0, code);
+            var files = Directory.GetFiles(Path.Combine(dir, "data", "screenshots"), "*.png");
+            Assert.Equal(2, files.Length);
+            foreach (var f in files)
+            {
+                var head = File.ReadAllBytes(f).AsSpan(0, 8).ToArray();
+                Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }, head);
+                Assert.True(new FileInfo(f).Length > 10_000, "a screenshot of the demo is more than a blank picture");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}

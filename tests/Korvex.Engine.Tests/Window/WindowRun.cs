@@ -1,0 +1,44 @@
+using System.Numerics;
+using Korvex.Engine.RaylibBackend;
+
+namespace Korvex.Engine.Tests.Window;
+
+/// <summary>An engine in a real window for a few frames, with its files in a temporary folder and its log captured.</summary>
+internal sealed class WindowRun : IDisposable
+{
+    public EngineContext Engine { get; }
+    public string Directory { get; }
+
+    public WindowRun()
+    {
+        Directory = Path.Combine(Path.GetTempPath(), "korvex-window-tests", Guid.NewGuid().ToString("N"));
+        Engine = new EngineContext(new EngineOptions { Paths = DataPaths.Under(Directory), Seed = 3, LogToConsole = false, CaptureLog = true });
+    }
+
+    /// <summary>Runs the window for <paramref name="frames"/> frames, handing each drawn frame to <paramref name="onFrame"/>.</summary>
+    public WindowHost Run(int frames, Action<WindowHost, int>? onFrame = null, IReadOnlyList<int>? screenshotFrames = null)
+    {
+        var host = new WindowHost(Engine, new WindowSettings
+        {
+            MaxFrames = frames,
+            VSync = false,
+            ScreenshotFrames = screenshotFrames ?? Array.Empty<int>(),
+        })
+        { FrameDrawn = onFrame };
+        Assert.Equal(0, host.Run());
+        return host;
+    }
+
+    /// <summary>The pixel where a world point appears to <paramref name="camera"/> (screen rows counted from the top).</summary>
+    public static (byte R, byte G, byte B, byte A) PixelAt(ScreenPixels screen, Camera camera, Vector3 world)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        return screen.At((int)s.X, screen.Height - 1 - (int)s.Y);
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        try { System.IO.Directory.Delete(Directory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
