@@ -277,7 +277,7 @@ public sealed class CameraTests
         minimap.followRotation = true;
         g.RunFor(2f);
         Assert.Equal(7f, Vector3.Distance(new Vector3(5f, 2f, 5f), orbit.Transform.Position), 3);
-        Assert.Equal(orbit.x, 2f * 5f, 1);
+        Assert.Equal(2f * 5f, orbit.x, 1);
         Assert.Equal(new Vector3(5f, 100f, 5f), minimap.Transform.Position);
         Assert.Equal(45f, MathEx.Wrap360(minimap.Transform.EulerAngles.Y), 2);
         Assert.Equal(90f, MathEx.Wrap360(minimap.Transform.EulerAngles.X), 2);
