@@ -91,7 +91,7 @@ public static class CommandLine
                 case "--race": o.Race = Value(); break;
                 case "--track": o.Track = Value(); break;
                 case "--racers": o.Racers = Int(1); break;
-                case "--laps": o.Laps = Int(1); break;
+                case "--laps": o.Laps = Int(0); break;
                 case "--difficulty": o.Difficulty = Value(); break;
                 case "--vehicle": o.Vehicle = Value(); break;
                 case "--screenshot-at":
@@ -113,6 +113,12 @@ public static class CommandLine
             throw new CommandLineException("korvex: --track, --racers, --laps, --difficulty and --vehicle go with --race");
         if (o.Race != null && o.Scene != null)
             throw new CommandLineException("korvex: --race and --scene cannot be used together");
+        if (o.Race != null && !Enum.GetNames<Korvex.RaceManager.RaceType>().Contains(o.Race, StringComparer.Ordinal))
+            throw new CommandLineException($"korvex: option --race names no race type: '{o.Race}' (Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints, Elimination or Drift)");
+        if (o.Difficulty != null && o.Difficulty is not ("Easy" or "Meduim" or "Hard"))
+            throw new CommandLineException($"korvex: option --difficulty must be Easy, Meduim or Hard, not '{o.Difficulty}'");
+        if (o.Track != null && !Korvex.TrackLibrary.Exists(o.Track))
+            throw new CommandLineException($"korvex: option --track names no track: '{o.Track}' (tracks: {string.Join(", ", Korvex.TrackLibrary.Names)})");
         return o;
     }
 }

@@ -32,6 +32,24 @@ public static class Program
             return 2;
         }
 
+        if (options.Race != null)
+        {
+            // The vehicle is checked against the registered templates; nothing is stored before every value is good.
+            if (options.Vehicle != null && !engine.Resources.Exists("PlayerVehicles/" + options.Vehicle))
+            {
+                stderr.WriteLine($"korvex: option --vehicle names no vehicle: '{options.Vehicle}'");
+                return 2;
+            }
+            StoreRaceSetup(options);
+            scene = GameSetup.RaceScene.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (options.Headless && options.Race != null)
+        {
+            engine.IsHeadless = true;
+            return RunHeadlessRace(engine, options, stdout);
+        }
+
         if (options.Headless)
         {
             engine.IsHeadless = true;
@@ -52,6 +70,49 @@ public static class Program
         });
         LoadStartScene(engine, scene);
         return window.Run();
+    }
+
+    /// <summary>Stores the race set-up under the keys the garage writes, for the race scene's loader.</summary>
+    internal static void StoreRaceSetup(LaunchOptions options)
+    {
+        Preferences.SetString("RaceType", options.Race!);
+        if (options.Track != null) Preferences.SetString(RaceSceneBuilder.TrackKey, options.Track);
+        if (options.Racers is int racers) Preferences.SetInt("Opponents", racers - 1);
+        if (options.Laps is int laps) Preferences.SetInt("Laps", laps);
+        if (options.Difficulty != null) Preferences.SetString("AiDifficulty", options.Difficulty);
+        if (options.Vehicle != null) Preferences.SetString("PlayerVehicle", options.Vehicle);
+        Preferences.Save();
+    }
+
+    /// <summary>Most frames of a headless race without --frames: 30 minutes of game time.</summary>
+    internal const int HeadlessRaceFrameCap = 90_000;
+    /// <summary>How long the other racers get to finish once the player's race is complete, seconds.</summary>
+    internal const float FinishGraceSeconds = 120f;
+
+    /// <summary>Runs the race scene to its end (or for --frames) and prints the results.</summary>
+    internal static int RunHeadlessRace(EngineContext engine, LaunchOptions options, TextWriter stdout, Action? afterLoad = null)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        engine.Scenes.LoadScene(GameSetup.RaceScene);
+        afterLoad?.Invoke();
+        var host = new HeadlessHost(engine);
+        int frames = options.Frames ?? HeadlessRaceFrameCap;
+        float completeAt = -1f;
+        for (int i = 0; i < frames && !engine.QuitRequested; i++)
+        {
+            host.Step();
+            if (options.Frames != null) continue;
+            var race = RaceManager.instance;
+            if (race == null) break;
+            if (RaceResults.AllDone() && race._raceState is RaceManager.RaceState.Complete) break;
+            if (race._raceState == RaceManager.RaceState.Complete)
+            {
+                if (completeAt < 0f) completeAt = engine.Time.Elapsed;
+                else if (engine.Time.Elapsed - completeAt >= FinishGraceSeconds) break;
+            }
+        }
+        foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds)) stdout.WriteLine(line);
+        return 0;
     }
 
     private static bool ResolveScene(EngineContext engine, string scene)

@@ -142,7 +142,7 @@ public sealed class SceneManager
     {
         var old = _active;
         // Unload the old scene: every root object destroyed, its systems disposed.
-        for (int i = old.Roots.Count - 1; i >= 0; i--) Lifecycle.DestroyObject(old.Roots[i]);
+        DestroyRoots(old);
         old.IsLive = false;
         old.DisposeSystems();
         _ctx.Routines.DropDestroyedOwners();
@@ -169,9 +169,16 @@ public sealed class SceneManager
 
     internal void DestroyAll()
     {
-        for (int i = _active.Roots.Count - 1; i >= 0; i--) Lifecycle.DestroyObject(_active.Roots[i]);
-        for (int i = _persistent.Roots.Count - 1; i >= 0; i--) Lifecycle.DestroyObject(_persistent.Roots[i]);
+        DestroyRoots(_active);
+        DestroyRoots(_persistent);
         _active.DisposeSystems();
         _persistent.DisposeSystems();
+    }
+
+    // Over a snapshot: an OnDestroy may destroy another root at once (outside a frame destroys are immediate).
+    private static void DestroyRoots(Scene scene)
+    {
+        var roots = scene.Roots.ToArray();
+        for (int i = roots.Length - 1; i >= 0; i--) Lifecycle.DestroyObject(roots[i]);
     }
 }

@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Text;
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>
+/// The results of the running race as text lines: one per racer, best first,
+/// "result: POS NAME VEHICLE STATUS TOTAL BEST", then
+/// "race: type=T racers=N laps=L finished=F knocked_out=K respawns=R sim_s=S wall_s=W".
+/// Spaces inside names are written as underscores so that every field is one word.
+/// </summary>
+public static class RaceResults
+{
+    /// <summary>The racers in finishing order: the ranking of those still in the race, then the knocked-out ones by their last rank.</summary>
+    public static List<Statistics> Order()
+    {
+        var ordered = new List<Statistics>();
+        var ranks = RankManager.instance;
+        if (ranks != null)
+        {
+            for (int k = 0; k < ranks.currentRacers && k < ranks.racerRanks.Count; k++)
+            {
+                var stats = ranks.racerRanks[k].racer?.GetComponent<Statistics>();
+                if (stats != null && !stats.knockedOut && !ordered.Contains(stats)) ordered.Add(stats);
+            }
+        }
+        var rest = SceneObject.FindAll<Statistics>().Where(s => !ordered.Contains(s)).OrderBy(s => s.knockedOut).ThenBy(s => s.rank);
+        ordered.AddRange(rest);
+        return ordered;
+    }
+
+    public static string Status(Statistics s) => s.knockedOut ? "knocked_out" : s.finishedRace ? "finished" : "racing";
+
+    public static List<string> Lines(double simSeconds, double wallSeconds)
+    {
+        var lines = new List<string>();
+        var order = Order();
+        for (int k = 0; k < order.Count; k++)
+        {
+            var s = order[k];
+            string best = s.bestLapCounter != 0f ? s.bestLapTime : "--:--:--";
+            lines.Add(string.Create(CultureInfo.InvariantCulture,
+                $"result: {k + 1} {Word(s.racerDetails.racerName)} {Word(s.racerDetails.vehicleName)} {Status(s)} {s.totalRaceTime} {best}"));
+        }
+        var race = RaceManager.instance;
+        lines.Add(string.Create(CultureInfo.InvariantCulture,
+            $"race: type={race?._raceType.ToString() ?? "none"} racers={order.Count} laps={race?.totalLaps ?? 0} finished={order.Count(s => s.finishedRace && !s.knockedOut)} knocked_out={order.Count(s => s.knockedOut)} respawns={race?.respawnCount ?? 0} sim_s={simSeconds:0.00} wall_s={wallSeconds:0.00}"));
+        return lines;
+    }
+
+    /// <summary>True when every racer has finished or been knocked out (and there is at least one).</summary>
+    public static bool AllDone()
+    {
+        var racers = SceneObject.FindAll<Statistics>();
+        return racers.Length > 0 && racers.All(s => s.finishedRace || s.knockedOut);
+    }
+
+    private static string Word(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return "-";
+        var b = new StringBuilder(text.Length);
+        foreach (char c in text.Trim()) b.Append(char.IsWhiteSpace(c) ? '_' : c);
+        return b.ToString();
+    }
+}

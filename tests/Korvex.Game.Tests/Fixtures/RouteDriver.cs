@@ -1,0 +1,129 @@
+using System.Numerics;
+using System.Reflection;
+using Korvex.Engine;
+
+namespace Korvex.Game.Tests;
+
+/// <summary>
+/// Stands in for drivers, vehicles and physics in race tests: every fixed step it moves the racers it was given
+/// along the route at their speeds (keeping each racer's sideways offset), sets their body velocity and displayed
+/// speed, and reports trigger volumes they cross to their components, as the physics step will. Put it in a scene
+/// with <see cref="Add"/>; give speeds with <see cref="Drive"/>.
+/// </summary>
+public sealed class RouteDriver : Component
+{
+    private static readonly MethodInfo TriggerEnter = typeof(Component).GetMethod("OnTriggerEnter", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private sealed class Driven
+    {
+        public required Statistics Racer;
+        public float Speed;
+        public float Distance;
+        public Vector3 Offset;
+        public bool Placed;
+        public readonly HashSet<BoxCollider> Inside = new();
+    }
+
+    private readonly List<Driven> _driven = new();
+    private BoxCollider[] _triggers = Array.Empty<BoxCollider>();
+    private WaypointCircuit? _circuit;
+
+    /// <summary>Only move while the race is on (after the release); false moves from the first step.</summary>
+    public bool waitForRelease = true;
+    /// <summary>Racers that have finished stop moving (instead of driving on as the computer would).</summary>
+    public bool stopWhenFinished;
+
+    public static RouteDriver Add() => new SceneObject("Route Driver").AddComponent<RouteDriver>();
+
+    /// <summary>Drives <paramref name="racer"/> along the route at <paramref name="speed"/> m/s (negative: backwards).</summary>
+    public void Drive(Statistics racer, float speed)
+    {
+        var d = _driven.Find(x => x.Racer == racer);
+        if (d == null) _driven.Add(d = new Driven { Racer = racer });
+        d.Speed = speed;
+    }
+
+    /// <summary>Every racer in the scene, at the speeds given in grid order (the scene's order of statistics).</summary>
+    public void DriveAll(params float[] speeds)
+    {
+        var racers = SceneObject.FindAll<Statistics>();
+        for (int k = 0; k < racers.Length; k++) Drive(racers[k], speeds[k % speeds.Length]);
+    }
+
+    protected override void OnFixedUpdate()
+    {
+        var race = RaceManager.instance;
+        if (waitForRelease && (race == null || !race.raceStarted)) return;
+        _circuit ??= SceneObject.FindFirst<WaypointCircuit>();
+        if (_circuit == null) return;
+        if (_triggers.Length == 0) _triggers = SceneObject.FindAll<BoxCollider>().Where(b => b.IsTrigger).ToArray();
+        float dt = Time.DeltaTime;
+        foreach (var d in _driven)
+        {
+            if (!d.Racer.Alive()) continue;
+            if (!d.Placed) Place(d);
+            if (stopWhenFinished && d.Racer.finishedRace) { SetSpeed(d.Racer, Vector3.Zero); continue; }
+            var before = d.Racer.Transform.Position;
+            d.Distance += d.Speed * dt;
+            var point = _circuit.GetRoutePoint(d.Distance);
+            var right = Vector3.Cross(MathEx.Up, point.direction).Normalized();
+            var position = point.position + right * d.Offset.X + MathEx.Up * d.Offset.Y;
+            var heading = d.Speed >= 0f ? point.direction : -point.direction;
+            d.Racer.Transform.SetPositionAndRotation(position, MathEx.LookRotation(heading, MathEx.Up));
+            SetSpeed(d.Racer, heading * MathF.Abs(d.Speed));
+            ReportTriggers(d, before, position);
+        }
+    }
+
+    private static void SetSpeed(Statistics racer, Vector3 velocity)
+    {
+        var body = racer.GetComponent<Rigidbody>();
+        if (body != null) body.Velocity = velocity;
+        var car = racer.GetComponent<Car_Controller>();
+        if (car != null) car.currentSpeed = MathF.Round(velocity.Length() * 2.237f);
+    }
+
+    /// <summary>Finds the route distance nearest the racer and keeps its sideways and height offsets.</summary>
+    private void Place(Driven d)
+    {
+        var p = d.Racer.Transform.Position;
+        float best = float.MaxValue, bestAt = 0f;
+        for (float at = 0f; at < _circuit!.distances[^1]; at += 0.5f)
+        {
+            float dist = Vector3.DistanceSquared(_circuit.GetRoutePosition(at), p);
+            if (dist < best) { best = dist; bestAt = at; }
+        }
+        var point = _circuit.GetRoutePoint(bestAt);
+        var right = Vector3.Cross(MathEx.Up, point.direction).Normalized();
+        var delta = p - point.position;
+        d.Distance = bestAt;
+        d.Offset = new Vector3(Vector3.Dot(delta, right), delta.Y, 0f);
+        d.Placed = true;
+    }
+
+    private void ReportTriggers(Driven d, Vector3 from, Vector3 to)
+    {
+        int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, to) / 0.5f));
+        foreach (var trigger in _triggers)
+        {
+            bool inside = false;
+            for (int s = 1; s <= steps && !inside; s++) inside = Contains(trigger, Vector3.Lerp(from, to, s / (float)steps));
+            if (inside && d.Inside.Add(trigger)) ReportEnter(d.Racer.SceneObject, trigger);
+            else if (!inside) d.Inside.Remove(trigger);
+        }
+    }
+
+    private static bool Contains(BoxCollider box, Vector3 world)
+    {
+        var local = box.Transform.InverseTransformPoint(world) - box.Center;
+        var half = box.Size * 0.5f;
+        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
+    }
+
+    /// <summary>Reports a trigger entry to every enabled component of the racer, as the physics step does.</summary>
+    public static void ReportEnter(SceneObject racer, Collider trigger)
+    {
+        foreach (var c in racer.Components.ToArray())
+            if (c is not Korvex.Engine.Transform && c.IsActiveAndEnabled) TriggerEnter.Invoke(c, [trigger]);
+    }
+}
