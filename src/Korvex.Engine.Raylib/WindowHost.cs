@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Korvex.Engine.RaylibBackend;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>Settings of the game window.</summary>
 public sealed class WindowSettings
 {

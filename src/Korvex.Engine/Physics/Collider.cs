@@ -194,7 +194,7 @@ public sealed partial class MeshCollider : Collider
             shapes.Add(new PointCloudShape(pts));
             return;
         }
-        MeshBuilder.AddTriangles(this, shapes, _vertices, _triangles, bodyPosition, bodyRotation);
+        TriangleShapeBuilder.AddTriangles(this, shapes, _vertices, _triangles, bodyPosition, bodyRotation);
     }
 }
 

@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 namespace Korvex.Engine;
 
 /// <summary>Turns indexed triangles into Jitter2 triangle shapes, in a body's frame, skipping bad input with one log line.</summary>
-internal static class MeshBuilder
+internal static class TriangleShapeBuilder
 {
     public static void AddTriangles(Collider owner, List<RigidBodyShape> shapes, Vector3[] vertices, int[] triangles, Vector3 bodyPosition, Quaternion bodyRotation)
     {

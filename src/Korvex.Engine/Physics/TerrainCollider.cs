@@ -25,7 +25,7 @@ public sealed class TerrainCollider : Collider
         d.BuildMesh(out var vertices, out var triangles);
         // The terrain ignores the object's rotation and scale: its vertices are offsets from the object's position.
         for (int i = 0; i < vertices.Length; i++) vertices[i] = Transform.InverseTransformPoint(Transform.Position + vertices[i]);
-        MeshBuilder.AddTriangles(this, shapes, vertices, triangles, bodyPosition, bodyRotation);
+        TriangleShapeBuilder.AddTriangles(this, shapes, vertices, triangles, bodyPosition, bodyRotation);
     }
 
     internal bool NeedsRebuild => TerrainData is { } d && d.Version != _builtVersion;

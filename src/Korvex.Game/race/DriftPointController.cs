@@ -6,4 +6,6 @@ namespace Korvex;
 public sealed class DriftPointController : Component
 {
     public float totalDriftPoints;
+    /// <summary>Written every frame by the vehicle controller: the car or bike is sliding sideways.</summary>
+    public bool drifting;
 }

@@ -35,6 +35,11 @@ public sealed class SoundManager : Component
         if (instance == this) instance = null;
     }
 
+    /// <summary>Clips played at a position so far (crash sounds), in order.</summary>
+    public List<(AudioClip clip, System.Numerics.Vector3 position, float volume, float minDistance)> playedClips = new();
+    /// <summary>Plays a one-shot clip at a world position with a volume and a minimum distance.</summary>
+    public void PlayClip(AudioClip clip, System.Numerics.Vector3 position, float volume, float minDistance) => playedClips.Add((clip, position, volume, minDistance));
+
     public void StartMusic() => musicPlaying = true;
     public void PlaySound(string name, bool sound2D) => played.Add(name);
     public void PlayDefaultSound(string? clip)

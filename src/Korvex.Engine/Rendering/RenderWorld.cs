@@ -1,0 +1,210 @@
+using System.Numerics;
+
+namespace Korvex.Engine;
+
+/// <summary>
+/// The cameras, renderers and lights of one engine (each registers itself while enabled) and the walk that
+/// prepares a camera's picture: pick the renderers it sees (layer in its culling mask, inside its view), call
+/// their objects' <see cref="Component.OnWillRenderObject"/> once per camera per frame, and sort them: opaque
+/// queues first, then translucent ones far to near. The window backend draws the lists through
+/// <see cref="CameraDrawer"/>; headless, set <c>engine.DrawPhase = engine.Rendering.RenderFrame</c> to run the
+/// callbacks without drawing. Main thread only.
+/// </summary>
+public sealed class RenderWorld
+{
+    private readonly EngineContext _engine;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<Camera> _sortedCameras = new();
+    private readonly List<List<RenderItem>> _listPool = new();
+    private readonly List<Component> _scratchComponents = new();
+    private int _depth;
+    private bool _camerasDirty = true;
+
+    /// <summary>The most nested camera renders (a camera drawn from a callback of another camera's renderer).</summary>
+    public const int MaxNesting = 4;
+
+    internal RenderWorld(EngineContext engine) => _engine = engine;
+
+    /// <summary>Draws one camera's picture from its prepared list (set by the window backend; null headless).</summary>
+    public Action<Camera, IReadOnlyList<RenderItem>>? CameraDrawer { get; set; }
+
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+    public IReadOnlyList<Light> Lights => _lights;
+    /// <summary>The camera being prepared or drawn, or null.</summary>
+    public Camera? CurrentCamera { get; private set; }
+    /// <summary>Camera pictures prepared so far (every camera, nested ones included).</summary>
+    public long CameraRenders { get; private set; }
+
+    internal void Add(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); _camerasDirty = true; }
+    internal void Remove(Camera c) { _cameras.Remove(c); _camerasDirty = true; }
+    internal void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+    internal void Remove(Renderer r) => _renderers.Remove(r);
+    internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void Remove(Light l) => _lights.Remove(l);
+
+    /// <summary>The enabled cameras by depth (stable for equal depths).</summary>
+    public IReadOnlyList<Camera> SortedCameras()
+    {
+        // Depth may change at any time: re-sort every call (a handful of cameras).
+        _sortedCameras.Clear();
+        _sortedCameras.AddRange(_cameras);
+        for (int i = 1; i < _sortedCameras.Count; i++)
+        {
+            var c = _sortedCameras[i];
+            int j = i - 1;
+            while (j >= 0 && _sortedCameras[j].Depth > c.Depth) { _sortedCameras[j + 1] = _sortedCameras[j]; j--; }
+            _sortedCameras[j + 1] = c;
+        }
+        _camerasDirty = false;
+        return _sortedCameras;
+    }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in _cameras)
+            {
+                if (c.CompareTag("MainCamera")) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>The scene's sun: <see cref="SceneLighting.Sun"/> when set and enabled, else the brightest enabled directional light.</summary>
+    public Light? Sun(SceneLighting lighting)
+    {
+        if (lighting.Sun is { } s && s.IsActiveAndEnabled) return s;
+        Light? best = null;
+        foreach (var l in _lights)
+            if (l.Type == LightType.Directional && (best == null || l.Intensity > best.Intensity)) best = l;
+        return best;
+    }
+
+    /// <summary>Prepares (and, in the window, draws) every enabled camera in draw order.</summary>
+    public void RenderFrame()
+    {
+        if (_camerasDirty) SortedCameras();
+        var cams = SortedCameras().ToArray();
+        foreach (var r in _renderers) r.IsVisible = false;
+        foreach (var c in cams)
+            if (c.IsActiveAndEnabled) RenderCamera(c);
+    }
+
+    internal void RenderNow(Camera camera)
+    {
+        if (_depth >= MaxNesting)
+        {
+            _engine.Log.Warning($"Camera '{camera.Name}' not drawn: cameras nested {MaxNesting} deep.");
+            return;
+        }
+        RenderCamera(camera);
+    }
+
+    private void RenderCamera(Camera camera)
+    {
+        var previous = CurrentCamera;
+        if (_listPool.Count <= _depth) _listPool.Add(new List<RenderItem>(256));
+        var list = _listPool[_depth];
+        _depth++;
+        try
+        {
+            CurrentCamera = camera;
+            Collect(camera, list);
+            CurrentCamera = camera;
+            CameraRenders++;
+            CameraDrawer?.Invoke(camera, list);
+        }
+        finally
+        {
+            _depth--;
+            CurrentCamera = previous;
+            list.Clear();
+        }
+    }
+
+    /// <summary>The renderers <paramref name="camera"/> sees, after their callbacks, in draw order.</summary>
+    public void Collect(Camera camera, List<RenderItem> result)
+    {
+        result.Clear();
+        var vp = camera.ViewProjectionMatrix;
+        Span<Vector4> planes = stackalloc Vector4[6];
+        FrustumPlanes(vp, planes);
+        var eye = camera.ViewPosition;
+        int mask = camera.CullingMask;
+        int frame = _engine.Time.FrameCount;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (((mask >> r.SceneObject.Layer) & 1) == 0) continue;
+            var b = r.Bounds;
+            if (!Inside(planes, b)) continue;
+            var materials = r.SharedMaterials;
+            int queue = materials.Length > 0 ? materials[0].RenderQueue : (r is ParticleSystem or TextMesh ? Shader.TransparentQueue : Shader.GeometryQueue);
+            result.Add(new RenderItem(r, Vector3.Distance(eye, b.Center), queue));
+        }
+        // Callbacks after the walk: they may enable, disable or move renderers, or draw other cameras.
+        for (int i = 0; i < result.Count; i++)
+        {
+            var r = result[i].Renderer;
+            if (r._lastWillRenderFrame != frame) { r._lastWillRenderFrame = frame; r._willRenderCameras?.Clear(); }
+            r._willRenderCameras ??= new List<Camera>(2);
+            if (r._willRenderCameras.Contains(camera)) continue;
+            r._willRenderCameras.Add(camera);
+            _scratchComponents.Clear();
+            _scratchComponents.AddRange(r.SceneObject.Components);
+            foreach (var c in _scratchComponents)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                try { CurrentCamera = camera; c.OnWillRenderObject(camera); }
+                catch (Exception e) { _engine.Log.Exception(e, $"{c} failed before drawing"); }
+            }
+        }
+        for (int i = result.Count - 1; i >= 0; i--)
+            if (!result[i].Renderer.IsActiveAndEnabled) result.RemoveAt(i);
+        for (int i = 0; i < result.Count; i++) result[i].Renderer.IsVisible = true;
+        result.Sort(DrawOrder);
+    }
+
+    private static readonly Comparison<RenderItem> DrawOrder = static (a, b) =>
+    {
+        bool ta = a.Queue >= 2500, tb = b.Queue >= 2500;
+        if (ta != tb) return ta ? 1 : -1;
+        int q = a.Queue.CompareTo(b.Queue);
+        if (q != 0) return q;
+        if (!ta) return 0;
+        int o = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        if (o != 0) return o;
+        return b.Distance.CompareTo(a.Distance);
+    };
+
+    /// <summary>The six planes (left, right, bottom, top, near, far) of a view-projection, pointing inwards.</summary>
+    public static void FrustumPlanes(Matrix4x4 m, Span<Vector4> planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1; planes[1] = c4 - c1;
+        planes[2] = c4 + c2; planes[3] = c4 - c2;
+        planes[4] = c4 + c3; planes[5] = c4 - c3;
+    }
+
+    private static bool Inside(ReadOnlySpan<Vector4> planes, Bounds b)
+    {
+        var c = b.Center;
+        var e = b.Extents;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            // The box corner farthest along the plane normal decides.
+            float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
+            if (d < 0f) return false;
+        }
+        return true;
+    }
+}
