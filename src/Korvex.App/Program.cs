@@ -47,7 +47,7 @@ public static class Program
         if (options.Headless && options.Race != null)
         {
             engine.IsHeadless = true;
-            return RunHeadlessRace(engine, options, stdout);
+            return RunHeadlessRace(engine, options, stdout, options.Autopilot ? () => Autopilot.Engage() : null);
         }
 
         if (options.Headless)
@@ -69,6 +69,7 @@ public static class Program
             ScreenshotFrames = options.ScreenshotAt,
         });
         LoadStartScene(engine, scene);
+        if (options.Autopilot) Autopilot.Engage();
         return window.Run();
     }
 
