@@ -371,6 +371,9 @@ public sealed class InputState
 
     public int TouchCount => Touches.Count;
 
+    /// <summary>Fingers are fed by a touch screen (the touches are not the pointer standing in for one).</summary>
+    internal bool HasRealTouches => _fingers.Count > 0;
+
     public Touch GetTouch(int index)
     {
         var t = Touches;

@@ -1,0 +1,4 @@
+namespace Korvex.Engine.UI;
+
+/// <summary>The look a selectable shows.</summary>
+public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
