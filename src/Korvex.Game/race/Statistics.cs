@@ -172,7 +172,9 @@ public sealed class Statistics : Component
         if (target == null) return;
         float a = target.Transform.EulerAngles.Y;
         float b = Transform.EulerAngles.Y;
-        float d = MathF.Abs(a - b);
+        // Headings are read back from rotations with float noise (230° comes back as 230.00002°): rounding to a
+        // thousandth of a degree keeps the window's edges where they are meant to be.
+        float d = MathF.Round(MathF.Abs(a - b), 3);
         goingWrongway = wrongwayTimer >= 1f;
         float bodySpeed = _body != null ? _body.Velocity.Length() : 0f;
         if (d >= 120f && d <= 230f && bodySpeed >= 5f) wrongwayTimer += Time.DeltaTime;
@@ -182,7 +184,7 @@ public sealed class Statistics : Component
     private void CheckRespawn(RaceManager race)
     {
         if (finishedRace && knockedOut) return;
-        float roll = Transform.LocalEulerAngles.Z;
+        float roll = MathF.Round(Transform.LocalEulerAngles.Z, 3);
         bool flipped = roll > 80f && roll < 280f;
         if (flipped || (race.forceWrongwayRespawn && goingWrongway))
         {
