@@ -33,6 +33,9 @@ public sealed class RouteDriver : Component
     /// <summary>Racers that have finished stop moving (instead of driving on as the computer would).</summary>
     public bool stopWhenFinished;
 
+    /// <summary>Speeds for every racer in grid order, applied at the first step that finds racers in the scene.</summary>
+    public float[]? driveAllSpeeds;
+
     public static RouteDriver Add() => new SceneObject("Route Driver").AddComponent<RouteDriver>();
 
     /// <summary>Drives <paramref name="racer"/> along the route at <paramref name="speed"/> m/s (negative: backwards).</summary>
@@ -52,6 +55,7 @@ public sealed class RouteDriver : Component
 
     protected override void OnFixedUpdate()
     {
+        if (driveAllSpeeds != null && _driven.Count == 0 && SceneObject.FindFirst<Statistics>() != null) DriveAll(driveAllSpeeds);
         var race = RaceManager.instance;
         if (waitForRelease && (race == null || !race.raceStarted)) return;
         _circuit ??= SceneObject.FindFirst<WaypointCircuit>();

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvex;
+using Korvex.Engine;
+
+namespace Korvex.Bench;
+
+/// <summary>Moves every racer along the route at its own speed each fixed step, as drivers and physics will; allocates nothing.</summary>
+internal sealed class BenchMover : Component
+{
+    private Statistics[] _racers = Array.Empty<Statistics>();
+    private float[] _distance = Array.Empty<float>();
+    private WaypointCircuit? _circuit;
+
+    protected override void OnFixedUpdate()
+    {
+        var race = RaceManager.instance;
+        if (race == null || !race.raceStarted) return;
+        if (_circuit == null)
+        {
+            _circuit = SceneObject.FindFirst<WaypointCircuit>();
+            _racers = SceneObject.FindAll<Statistics>();
+            _distance = new float[_racers.Length];
+            for (int k = 0; k < _racers.Length; k++) _distance[k] = -20f - 4f * k;
+        }
+        float dt = Time.DeltaTime;
+        for (int k = 0; k < _racers.Length; k++)
+        {
+            _distance[k] += (40f + (k % 10) * 2f) * dt;
+            var p = _circuit!.GetRoutePoint(_distance[k]);
+            var right = Vector3.Cross(MathEx.Up, p.direction);
+            _racers[k].Transform.SetPositionAndRotation(p.position + right * ((k % 4) - 1.5f) * 2f, MathEx.LookRotation(p.direction, MathEx.Up));
+        }
+    }
+}
+
+public static partial class BenchmarkRegistry
+{
+    private static void RegisterRaceLogic(List<Benchmark> list)
+        => list.Add(new Benchmark("race-logic-100", "per-frame cost of progress trackers, statistics and ranking with 100 racers on the first track; bytes allocated per frame", _ => RaceLogic()));
+
+    private static (double frameUs, double allocPerFrame) MeasureFrames(HeadlessHost host, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        host.Step(frames);
+        sw.Stop();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return (sw.Elapsed.TotalMilliseconds * 1000 / frames, (after - before) / (double)frames);
+    }
+
+    private static void SetRaceLogicEnabled(bool enabled)
+    {
+        foreach (var s in SceneObject.FindAll<Statistics>(includeInactive: true)) s.Enabled = enabled;
+        foreach (var p in SceneObject.FindAll<ProgressTracker>(includeInactive: true)) p.Enabled = enabled;
+        foreach (var r in SceneObject.FindAll<RankManager>(includeInactive: true)) r.Enabled = enabled;
+    }
+
+    private static void RaceLogic()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "korvex-bench-" + Environment.ProcessId);
+        using var host = new HeadlessHost(new EngineOptions { Paths = DataPaths.Under(dir), Seed = 1, LogToConsole = false, LogToFile = false });
+        var engine = host.Engine;
+        GameSetup.RegisterResources(engine.Resources);
+        var definition = TrackLibrary.Load(TrackLibrary.DefaultTrack);
+        definition.grid.slots = RankManager.MaxRacers;
+        engine.Scenes.LoadAdHoc("Bench Track", _ =>
+        {
+            var race = RaceSceneBuilder.Build(definition);
+            race.loadRacePreferences = false;
+            race.totalRacers = RankManager.MaxRacers;
+            race.showRacerNames = false;
+            new SceneObject("Mover").AddComponent<BenchMover>();
+        });
+        host.Step(1);
+        int racers = SceneObject.FindAll<Statistics>().Length;
+        host.Step(600); // countdown, release, JIT, list growth: 12 s of racing
+
+        const int frames = 3000;
+        var (withLogic, alloc) = MeasureFrames(host, frames);
+        SetRaceLogicEnabled(false);
+        host.Step(50);
+        var (withoutLogic, _) = MeasureFrames(host, frames);
+        SetRaceLogicEnabled(true);
+        host.Step(50);
+        var (withLogic2, alloc2) = MeasureFrames(host, frames);
+
+        double logic = Math.Min(withLogic, withLogic2) - withoutLogic;
+        Console.WriteLine($"race-logic-100.racers: {racers} count");
+        Console.WriteLine($"race-logic-100.frame_time: {Math.Min(withLogic, withLogic2):F1} us");
+        Console.WriteLine($"race-logic-100.frame_time_without_race_logic: {withoutLogic:F1} us");
+        Console.WriteLine($"race-logic-100.race_logic_per_frame: {logic:F1} us");
+        Console.WriteLine($"race-logic-100.alloc_per_frame: {Math.Max(alloc, alloc2):F1} B");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+using Korvex.App;
+using Korvex.Engine;
+
+namespace Korvex.Game.Tests;
+
+public class HeadlessRaceTests
+{
+    private static float Seconds(string time)
+    {
+        var p = time.Split(':').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        return p[0] * 60 + p[1] + p[2] / 100f;
+    }
+
+    [Fact]
+    public void Eight_racers_at_different_speeds_race_three_laps_of_the_first_track()
+    {
+        using var t = new GameTestEngine(seed: 7);
+        PlayerData.currency = 0;
+        var options = CommandLine.Parse(["--race", "Circuit", "--racers", "8", "--laps", "3", "--headless"]);
+        Program.StoreRaceSetup(options);
+        float[] speeds = [40f, 47f, 54f, 61f, 68f, 44f, 51f, 58f];
+        var output = new StringWriter();
+        int code = Program.RunHeadlessRace(t.Engine, options, output, () => RouteDriver.Add().driveAllSpeeds = speeds);
+        Assert.Equal(0, code);
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(9, lines.Length);
+        Assert.Matches(@"^race: type=Circuit racers=8 laps=3 finished=8 knocked_out=0 respawns=0 sim_s=\d+\.\d\d wall_s=\d+\.\d\d$", lines[8]);
+
+        var racers = TestRace.Racers();
+        var speedOf = racers.Select((s, k) => (s, v: speeds[k])).ToDictionary(x => x.s.racerDetails.racerName.Replace(' ', '_'), x => x.v);
+        float lap = SceneObject.FindFirst<WaypointCircuit>()!.Length;
+        Assert.InRange(lap, 1500f, 3000f);
+        float previousTotal = 0f;
+        for (int k = 0; k < 8; k++)
+        {
+            var f = lines[k].Split(' ');
+            Assert.Equal(7, f.Length);
+            Assert.Equal(("result:", (k + 1).ToString(CultureInfo.InvariantCulture), "finished"), (f[0], f[1], f[4]));
+            float v = speedOf[f[2]];
+            Assert.Equal(speeds.OrderDescending().ElementAt(k), v); // the faster, the better placed
+            float total = Seconds(f[5]), best = Seconds(f[6]);
+            Assert.True(total > previousTotal);
+            previousTotal = total;
+            // Three laps plus the run from the grid slot to the line; the best lap is a flying lap.
+            Assert.InRange(total, 3 * lap / v, (3 * lap + 70f) / v + 0.05f);
+            Assert.InRange(best, lap / v - 0.05f, lap / v + 0.05f);
+        }
+        Assert.All(racers, s => Assert.Equal(4, s.lap));
+        Assert.Equal(Enumerable.Range(1, 8), racers.Select(s => s.rank).Order());
+        Assert.Equal(RaceManager.RaceState.Complete, RaceManager.instance!._raceState);
+        // The player was paid for its position.
+        int playerPos = TestRace.Player().rank;
+        Assert.Equal(playerPos switch { 1 => 1500, 2 => 1000, 3 => 500, _ => 0 }, Preferences.GetInt("Currency"));
+    }
+
+    [Theory]
+    [InlineData("--race Circus", "--race")]
+    [InlineData("--race Circuit --laps -1", "--laps")]
+    [InlineData("--race Circuit --racers 0", "--racers")]
+    [InlineData("--race Circuit --difficulty Medium", "--difficulty")]
+    [InlineData("--race Circuit --vehicle Hovercraft", "--vehicle")]
+    [InlineData("--race Circuit --track Moon", "--track")]
+    [InlineData("--laps 3", "--race")]
+    public void Bad_race_options_are_refused_with_one_line_and_exit_code_2(string args, string named)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "korvex-cli-" + Guid.NewGuid().ToString("N"));
+        var (stdout, stderr) = (new StringWriter(), new StringWriter());
+        int code = Program.Run([.. args.Split(' '), "--headless", "--data-dir", dir], stdout, stderr);
+        Assert.Equal(2, code);
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(named, lines[0]);
+        Assert.Equal("", stdout.ToString());
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Race_options_are_stored_under_the_garage_keys()
+    {
+        using var t = new GameTestEngine();
+        Program.StoreRaceSetup(CommandLine.Parse(["--race", "Elimination", "--racers", "6", "--laps", "0", "--difficulty", "Meduim", "--vehicle", "Box", "--track", TrackLibrary.DefaultTrack]));
+        Assert.Equal(("Elimination", 5, 0, "Meduim", "Box", TrackLibrary.DefaultTrack),
+            (Preferences.GetString("RaceType"), Preferences.GetInt("Opponents"), Preferences.GetInt("Laps"), Preferences.GetString("AiDifficulty"), Preferences.GetString("PlayerVehicle"), Preferences.GetString("Track")));
+    }
+
+    [Fact]
+    public void Headless_race_for_a_few_frames_prints_every_racer()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "korvex-cli-" + Guid.NewGuid().ToString("N"));
+        var (stdout, stderr) = (new StringWriter(), new StringWriter());
+        int code = Program.Run(["--race", "LapKnockout", "--racers", "5", "--headless", "--frames", "20", "--data-dir", dir, "--seed", "3"], stdout, stderr);
+        Assert.Equal(0, code);
+        var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(5, lines.Count(l => l.StartsWith("result: ", StringComparison.Ordinal)));
+        Assert.All(lines.Take(5), l => Assert.Matches(@"^result: \d \S+ \S+ racing \d\d:\d\d:\d\d --:--:--$", l));
+        Assert.StartsWith("race: type=LapKnockout racers=5 laps=4 finished=0 knocked_out=0 respawns=0 sim_s=0.40 ", lines[^1]);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}

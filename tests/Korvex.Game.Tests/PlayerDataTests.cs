@@ -1,0 +1,58 @@
+using Korvex.Engine;
+
+namespace Korvex.Game.Tests;
+
+public class PlayerDataTests
+{
+    [Fact]
+    public void First_run_wipes_the_store_once()
+    {
+        using var t = new GameTestEngine();
+        PlayerData.currency = 777;
+        Preferences.SetString("PlayerName", "old");
+        PlayerData.LoadCurrency();
+        Assert.False(Preferences.HasKey("PlayerName"));
+        Assert.Equal(0, Preferences.GetInt("Currency", -1));
+        Assert.Equal(0, PlayerData.currency);
+        Assert.Equal(1, t.LoggedCount("Player data has been reset."));
+
+        Preferences.SetString("PlayerName", "kept");
+        Preferences.SetInt("Currency", 250);
+        PlayerData.LoadCurrency();
+        Assert.Equal("kept", Preferences.GetString("PlayerName"));
+        Assert.Equal(250, PlayerData.currency);
+        Assert.Equal(1, t.LoggedCount("Player data has been reset."));
+    }
+
+    [Theory]
+    [InlineData(0, 100, 0)]
+    [InlineData(500, 800, -300)]
+    [InlineData(1000, 300, 700)]
+    public void DeductCurrency_takes_from_a_positive_balance_and_stores_it(int balance, int price, int expected)
+    {
+        using var t = new GameTestEngine();
+        PlayerData.currency = balance;
+        PlayerData.DeductCurrency(price);
+        Assert.Equal(expected, PlayerData.currency);
+        Assert.Equal(expected, Preferences.GetInt("Currency", int.MinValue));
+    }
+
+    [Fact]
+    public void AddCurrency_adds_to_the_stored_balance_not_a_stale_copy()
+    {
+        using var t = new GameTestEngine();
+        Preferences.SetInt("Currency", 2000);
+        PlayerData.currency = 5;
+        PlayerData.AddCurrency(1000);
+        Assert.Equal(3000, PlayerData.currency);
+        Assert.Equal(3000, Preferences.GetInt("Currency"));
+    }
+
+    [Fact]
+    public void Unlock_stores_one()
+    {
+        using var t = new GameTestEngine();
+        PlayerData.Unlock("Box RedUnlocked");
+        Assert.Equal(1, Preferences.GetInt("Box RedUnlocked"));
+    }
+}
