@@ -91,7 +91,13 @@ public sealed class Car_Controller : Component
     protected override void OnStart()
     {
         SetupRigidbody();
-        SetupWheels();
+        if (!SetupWheels() || rigid == null)
+        {
+            // A template without its required parts cannot drive: say so once and stay still.
+            Debug.LogError($"Car '{Name}' needs a rigid body, four wheel colliders with Wheels components and four wheel models; it will not drive.");
+            Enabled = false;
+            return;
+        }
         SetupGears();
         SetupAudio();
         SetupMisc();
@@ -106,15 +112,13 @@ public sealed class Car_Controller : Component
         rigid.AngularDrag = 0f;
     }
 
-    internal void SetupWheels()
+    internal bool SetupWheels()
     {
         wheeltransformList.Clear();
         wheelcolliderList.Clear();
         wheelsComponent.Clear();
-        AddWheel(FL_Wheel, FL_WheelCollider);
-        AddWheel(FR_Wheel, FR_WheelCollider);
-        AddWheel(RL_Wheel, RL_WheelCollider);
-        AddWheel(RR_Wheel, RR_WheelCollider);
+        if (!(AddWheel(FL_Wheel, FL_WheelCollider) & AddWheel(FR_Wheel, FR_WheelCollider)
+              & AddWheel(RL_Wheel, RL_WheelCollider) & AddWheel(RR_Wheel, RR_WheelCollider))) return false;
         foreach (var w in wheelsComponent) w.SetupWheelCollider(50f, 25000f, 2000f);
 
         var rm = RaceManager.instance;
@@ -128,15 +132,17 @@ public sealed class Car_Controller : Component
                 Debug.Log("Setting propulsion to RWD for the drift race");
             }
         }
+        return true;
     }
 
-    private void AddWheel(Transform? visual, WheelCollider? collider)
+    private bool AddWheel(Transform? visual, WheelCollider? collider)
     {
-        if (visual == null || collider == null)
-            throw new InvalidOperationException($"Car '{Name}' lacks a wheel model or wheel collider.");
+        var wheels = collider?.GetComponent<Wheels>();
+        if (visual == null || collider == null || wheels == null) return false;
         wheeltransformList.Add(visual);
         wheelcolliderList.Add(collider);
-        wheelsComponent.Add(collider.GetComponent<Wheels>() ?? throw new InvalidOperationException($"Wheel collider '{collider.Name}' has no Wheels component."));
+        wheelsComponent.Add(wheels);
+        return true;
     }
 
     internal void SetupGears()

@@ -100,8 +100,12 @@ public sealed class Motorbike_Controller : Component
         wheelcolliderList.Clear();
         wheeltransformList.Clear();
         wheelsComponent.Clear();
-        AddWheel(frontWheelTransform, frontWheelCollider);
-        AddWheel(rearWheelTransform, rearWheelCollider);
+        if (!(AddWheel(frontWheelTransform, frontWheelCollider) & AddWheel(rearWheelTransform, rearWheelCollider)) || rigid == null)
+        {
+            Debug.LogError($"Motorbike '{Name}' needs a rigid body, two wheel colliders with Wheels components and two wheel models; it will not ride.");
+            Enabled = false;
+            return;
+        }
         foreach (var w in wheelsComponent) w.SetupWheelCollider(150f, 60000f, 4500f);
 
         gearSpeeds = VehicleMath.GearTable(topSpeed, numberOfGears);
@@ -134,13 +138,14 @@ public sealed class Motorbike_Controller : Component
         if (controllable && RaceManager.instance != null) controllable = false;
     }
 
-    private void AddWheel(Transform? visual, WheelCollider? collider)
+    private bool AddWheel(Transform? visual, WheelCollider? collider)
     {
-        if (visual == null || collider == null)
-            throw new InvalidOperationException($"Motorbike '{Name}' lacks a wheel model or wheel collider.");
+        var wheels = collider?.GetComponent<Wheels>();
+        if (visual == null || collider == null || wheels == null) return false;
         wheeltransformList.Add(visual);
         wheelcolliderList.Add(collider);
-        wheelsComponent.Add(collider.GetComponent<Wheels>() ?? throw new InvalidOperationException($"Wheel collider '{collider.Name}' has no Wheels component."));
+        wheelsComponent.Add(wheels);
+        return true;
     }
 
     // ---------------------------------------------------------------- every frame

@@ -13,6 +13,10 @@ public sealed class RiderRig : Component
     public enum Goal { LeftHand = 0, RightHand = 1, LeftFoot = 2, RightFoot = 3 }
 
     public Transform? leftHand, rightHand, leftFoot, rightFoot, head;
+    /// <summary>Where each limb starts (shoulders, hips), in the order of <see cref="Goal"/>.</summary>
+    public Transform?[] limbRoots = new Transform?[4];
+    /// <summary>Limb segments stretched from their root to their end bone each solve (a unit-length model along +Z).</summary>
+    public Transform?[] limbs = new Transform?[4];
 
     private readonly Vector3[] _goalPos = new Vector3[4];
     private readonly Quaternion[] _goalRot = { Quaternion.Identity, Quaternion.Identity, Quaternion.Identity, Quaternion.Identity };
@@ -48,6 +52,20 @@ public sealed class RiderRig : Component
             if (bone == null) continue;
             if (_posWeight[i] > 0f) bone.Position = Vector3.Lerp(bone.Position, _goalPos[i], _posWeight[i]);
             if (_rotWeight[i] > 0f) bone.Rotation = Quaternion.Slerp(bone.Rotation, _goalRot[i], _rotWeight[i]);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var from = limbRoots[i];
+            var to = Bone((Goal)i);
+            var limb = limbs[i];
+            if (from == null || to == null || limb == null) continue;
+            var d = to.Position - from.Position;
+            float len = d.Length();
+            if (len < 1e-4f) continue;
+            limb.Position = (from.Position + to.Position) * 0.5f;
+            limb.Rotation = MathEx.LookRotation(d / len, Transform.Up);
+            var scale = limb.LocalScale;
+            limb.LocalScale = new Vector3(scale.X, scale.Y, len);
         }
         if (head != null && _lookWeight > 0f)
         {
