@@ -167,7 +167,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
         {
             var rb = _bodies[i];
             var wheels = rb._rt.Wheels;
-            for (int w = 0; w < wheels.Count; w++) wheels[w].Step(dt);
+            for (int w = 0; w < wheels.Count; w++) wheels[w].StepSuspension(dt);
+            // Tyres are solved one after another; alternating the order each step keeps that from pulling to one side.
+            if ((StepCount & 1) == 0) for (int w = 0; w < wheels.Count; w++) wheels[w].StepTyre(dt);
+            else for (int w = wheels.Count - 1; w >= 0; w--) wheels[w].StepTyre(dt);
         }
         for (int i = 0; i < _wheels.Count; i++)
             if (_wheels[i]._rt.Owner == null) _wheels[i].StepWithoutBody();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics;
 
 namespace Korvex.Engine;
 
@@ -15,6 +14,8 @@ public sealed class WheelCollider : Component
 {
     /// <summary>Below this ground speed (m/s) slips are measured against this speed instead, so they stay finite at rest.</summary>
     public const float SlipReferenceSpeed = 1f;
+    /// <summary>Below this speed (m/s, rolling, spinning and sliding) the tyre grips like static friction.</summary>
+    public const float StaticSpeed = 0.5f;
 
     private float _radius = 0.5f;
     private float _mass = 20f;
@@ -29,10 +30,15 @@ public sealed class WheelCollider : Component
     public JointSpring SuspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);
     /// <summary>Mass of the wheel in kg; with the radius it sets the wheel's inertia (a disc: ½·m·r²).</summary>
     public float Mass { get => _mass; set => _mass = MathF.Max(0.1f, value); }
-    /// <summary>Drivetrain drag while no motor torque is applied, N·m per rad/s of spin.</summary>
+    /// <summary>Damping of the wheel's spin against the spin that rolls with the ground (against any spin in the air), N·m per rad/s.</summary>
     public float WheelDampingRate { get; set; } = 0.25f;
     /// <summary>Rolling resistance: a torque of this × wheel load × radius against the spin.</summary>
-    public float RollingResistance { get; set; } = 0.015f;
+    public float RollingResistance { get; set; } = 0.01f;
+    /// <summary>
+    /// Where the tyre forces push the body: 0 at the contact point, 1 at the height of the centre of mass (no roll or
+    /// pitch from them). Between the two the body leans in corners and under braking without rocking at rest.
+    /// </summary>
+    public float TyreForceHeight { get; set; } = 0.7f;
     public WheelFrictionCurve ForwardFriction { get; set; } = WheelFrictionCurve.DefaultForward;
     public WheelFrictionCurve SidewaysFriction { get; set; } = WheelFrictionCurve.DefaultSideways;
     /// <summary>Drive torque on the wheel, N·m; positive drives forwards.</summary>
@@ -87,8 +93,9 @@ public sealed class WheelCollider : Component
         _rt.Hit = default;
     }
 
-    internal void Step(float dt)
+    internal void StepSuspension(float dt)
     {
+        _rt.Pending = false;
         var rb = _rt.Owner!;
         var pb = rb._rt.Body;
         var world = _rt.World!;
@@ -111,7 +118,7 @@ public sealed class WheelCollider : Component
             _rt.Grounded = false;
             _rt.Hit = default;
             _rt.Extension = travel;
-            SpinFree(dt, 0f);
+            SpinFree(dt, 0f, 0f);
             return;
         }
 
@@ -145,21 +152,51 @@ public sealed class WheelCollider : Component
             var invInertia = body.Data.InverseInertiaWorld;
             float invMass = 1f / rb.Mass;
             body.ApplyImpulse((up * (force * dt)).ToJ(), point.ToJ(), false);
-            if (compression >= travel)
+            // Bump stop: the wheel may not come closer than fully compressed. The limit is speculative: the approach
+            // is cut to what reaches the stop by the end of this step, so a hard landing never overshoots it, and
+            // an overlap is eased out gently (no bounce).
+            float kUp = InverseMassAt(invMass, invInertia, point - com, up);
+            float vAfter = Vector3.Dot(body.Velocity.ToV() + Vector3.Cross(body.AngularVelocity.ToV(), point - com) - vGround, up);
+            float room = travel - compression;
+            float allowed = room >= 0f ? -room / dt : MathF.Min(0.5f, -room * 0.2f / dt);
+            if (vAfter < allowed)
             {
-                // Bump stop: the wheel cannot come closer; stop the approach without bounce, and ease out any overlap.
-                float kUp = InverseMassAt(invMass, invInertia, point - com, up);
-                float vAfter = Vector3.Dot(body.Velocity.ToV() + Vector3.Cross(body.AngularVelocity.ToV(), point - com) - vGround, up);
-                float bias = MathF.Min(0.5f, (compression - travel) * 0.2f / dt);
-                if (vAfter < bias)
-                {
-                    bumpImpulse = (bias - vAfter) / kUp;
-                    body.ApplyImpulse((up * bumpImpulse).ToJ(), point.ToJ(), false);
-                }
+                bumpImpulse = (allowed - vAfter) / kUp;
+                body.ApplyImpulse((up * bumpImpulse).ToJ(), point.ToJ(), false);
             }
             if (groundDynamic) groundBody!.Body.ApplyImpulse((-up * (force * dt + bumpImpulse)).ToJ(), point.ToJ(), true);
         }
         float load = force + bumpImpulse / dt;
+
+        _rt.Load = load;
+        _rt.Point = point;
+        _rt.Normal = normal;
+        _rt.Ground = ground;
+        _rt.Dynamic = dynamic;
+        _rt.Pending = true;
+    }
+
+    /// <summary>The tyre: run for every wheel of a body after all their suspensions pushed (so they do not fight).</summary>
+    internal void StepTyre(float dt)
+    {
+        if (!_rt.Pending) return;
+        _rt.Pending = false;
+        var rb = _rt.Owner!;
+        var pb = rb._rt.Body!;
+        var body = pb.Body;
+        float r = _radius;
+        float load = _rt.Load;
+        bool dynamic = _rt.Dynamic;
+        Vector3 point = _rt.Point, normal = _rt.Normal;
+        var ground = _rt.Ground!;
+        Quaternion carRot = Transform.Rotation;
+        Vector3 up = Vector3.Transform(Vector3.UnitY, carRot);
+        Vector3 com = body.Position.ToV();
+        var groundBody = ground._rt.Body;
+        bool groundDynamic = groundBody != null && groundBody.IsDynamic;
+        Vector3 vGround = Vector3.Zero;
+        if (groundBody != null && !groundBody.IsStatic)
+            vGround = groundBody.Body.Velocity.ToV() + Vector3.Cross(groundBody.Body.AngularVelocity.ToV(), point - groundBody.Body.Position.ToV());
 
         // ---- tyre ----
         Vector3 wheelFwd = Vector3.Transform(Vector3.UnitZ, carRot * MathEx.AngleAxis(SteerAngle, Vector3.UnitY));
@@ -173,7 +210,7 @@ public sealed class WheelCollider : Component
         float vRef = MathF.Max(MathF.Abs(vLong), SlipReferenceSpeed);
 
         float inertia = 0.5f * _mass * r * r;
-        SpinFree(dt, load);
+        SpinFree(dt, load, vLong / r);
 
         float forwardSlip, sidewaysSlip;
         if (!dynamic || load <= 0f)
@@ -187,16 +224,20 @@ public sealed class WheelCollider : Component
         {
             var invInertia = body.Data.InverseInertiaWorld;
             float invMass = 1f / rb.Mass;
-            Vector3 arm = point - com;
+            // Tyre forces push at a point raised towards the centre of mass's height: less roll and pitch from them,
+            // and no rocking of the body about the contact patch at low speed.
+            Vector3 push = point + up * (Vector3.Dot(com - point, up) * Math.Clamp(TyreForceHeight, 0f, 1f));
+            Vector3 arm = push - com;
 
             // Rolling direction: the slip speed u is shared between the wheel's spin and the body.
             float u = _rt.Omega * r - vLong;
             float cLong = InverseMassAt(invMass, invInertia, arm, fwd) + r * r / inertia;
-            float jLong = SolveFriction(ForwardFriction, u, vRef, cLong, load, dt);
+            bool grip = MathF.Abs(vLong) < StaticSpeed && MathF.Abs(_rt.Omega * r) < StaticSpeed && MathF.Abs(vLat) < StaticSpeed;
+            float jLong = SolveFriction(ForwardFriction, u, vRef, cLong, load, dt, grip);
 
             float uLat = -vLat;
             float cLat = InverseMassAt(invMass, invInertia, arm, side);
-            float jLat = SolveFriction(SidewaysFriction, uLat, vRef, cLat, load, dt);
+            float jLat = SolveFriction(SidewaysFriction, uLat, vRef, cLat, load, dt, grip);
 
             // Both directions share one friction budget.
             float peak = load * dt * MathF.Max(ForwardFriction.ExtremumValue * ForwardFriction.Stiffness, SidewaysFriction.ExtremumValue * SidewaysFriction.Stiffness);
@@ -209,7 +250,7 @@ public sealed class WheelCollider : Component
             }
 
             Vector3 impulse = fwd * jLong + side * jLat;
-            body.ApplyImpulse(impulse.ToJ(), point.ToJ(), false);
+            body.ApplyImpulse(impulse.ToJ(), push.ToJ(), false);
             if (groundDynamic) groundBody!.Body.ApplyImpulse((-impulse).ToJ(), point.ToJ(), true);
             _rt.Omega -= jLong * r / inertia;
 
@@ -232,15 +273,19 @@ public sealed class WheelCollider : Component
         };
     }
 
-    /// <summary>Motor torque, then the torques that only slow the wheel (brake, drivetrain drag, rolling resistance).</summary>
-    private void SpinFree(float dt, float load)
+    /// <summary>
+    /// Motor torque; the damping, which pulls the spin towards <paramref name="groundOmega"/> (the spin that rolls
+    /// with the ground; 0 in the air); then the torques that only slow the wheel (brake, rolling resistance).
+    /// </summary>
+    private void SpinFree(float dt, float load, float groundOmega)
     {
         float r = _radius;
         float inertia = 0.5f * _mass * r * r;
         float motor = float.IsFinite(MotorTorque) ? MotorTorque : 0f;
         _rt.Omega += motor / inertia * dt;
-        float drag = MathF.Abs(float.IsFinite(BrakeTorque) ? BrakeTorque : 0f) + RollingResistance * load * r;
-        if (motor == 0f) drag += MathF.Max(0f, WheelDampingRate) * MathF.Abs(_rt.Omega);
+        float damping = MathF.Max(0f, WheelDampingRate);
+        _rt.Omega = groundOmega + (_rt.Omega - groundOmega) / (1f + damping * dt / inertia);
+        float drag = MathF.Abs(float.IsFinite(BrakeTorque) ? BrakeTorque : 0f) + MathF.Max(0f, RollingResistance) * load * r;
         float d = drag / inertia * dt;
         _rt.Omega = MathF.Abs(_rt.Omega) <= d ? 0f : _rt.Omega - MathF.Sign(_rt.Omega) * d;
         if (!_rt.Grounded || load <= 0f) _rt.SpinAngle = WrapAngle(_rt.SpinAngle + _rt.Omega * dt);
@@ -252,9 +297,15 @@ public sealed class WheelCollider : Component
     /// the impulse is solved implicitly (stable at any speed); past the extremum it is the curve's value, never more
     /// than what would stop the slip.
     /// </summary>
-    private static float SolveFriction(in WheelFrictionCurve curve, float u, float vRef, float compliance, float load, float dt)
+    private static float SolveFriction(in WheelFrictionCurve curve, float u, float vRef, float compliance, float load, float dt, bool grip)
     {
         if (u == 0f || load <= 0f) return 0f;
+        if (grip)
+        {
+            // Near standstill the tyre grips like static friction, up to the curve's peak: the car holds still.
+            float peak = curve.ExtremumValue * curve.Stiffness * load * dt;
+            return Math.Clamp(u / compliance, -peak, peak);
+        }
         float a = curve.LinearSlope * load * dt;
         float j = a * u / (vRef + a * compliance);
         float after = (u - j * compliance) / vRef;
@@ -287,5 +338,10 @@ internal sealed class WheelRuntime : ICopyable
     public float Omega, SpinAngle, Extension;
     public bool Grounded, HasPose;
     public WheelHit Hit;
+    // Handed from the suspension pass to the tyre pass of the same step.
+    public bool Pending, Dynamic;
+    public float Load;
+    public Vector3 Point, Normal;
+    public Collider? Ground;
     public object CopyFor(Func<object, object> remap) => new WheelRuntime();
 }

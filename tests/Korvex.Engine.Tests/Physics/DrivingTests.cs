@@ -1,0 +1,240 @@
+using System.Numerics;
+using static Korvex.Engine.Tests.PhysicsTests.PhysicsTestScene;
+
+namespace Korvex.Engine.Tests.PhysicsTests;
+
+/// <summary>The test car on flat asphalt, driven by scripted pedals and steering: the figures the vehicles rely on.</summary>
+public class DrivingTests
+{
+    private static PhysicsTestScene Flat(bool mesh = false)
+    {
+        var s = new PhysicsTestScene();
+        var ground = mesh ? GroundMesh(2000f, 40) : GroundBox(2000f);
+        ground.GetComponent<Collider>()!.SharedMaterial = new PhysicMaterial("Asphalt") { DynamicFriction = 1f, StaticFriction = 1f };
+        return s;
+    }
+
+    [Fact]
+    public void RestsAtItsSuspensionEquilibriumWithoutJitter()
+    {
+        using var s = Flat();
+        var car = new TestCar(new Vector3(0.3f, 0.1f, 0.7f));
+        s.Seconds(3f);
+        float minY = float.MaxValue, maxY = float.MinValue, maxSpeed = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            s.Step();
+            minY = MathF.Min(minY, car.Position.Y);
+            maxY = MathF.Max(maxY, car.Position.Y);
+            maxSpeed = MathF.Max(maxSpeed, car.Speed);
+        }
+        Assert.True(maxY - minY < 0.002f, $"height wobbles by {maxY - minY} m");
+        Assert.True(maxSpeed < 0.01f, $"creeps at {maxSpeed} m/s");
+        Assert.True(Vector3.Distance(new Vector3(0.3f, 0, 0.7f), car.Position with { Y = 0 }) < 0.05f, "the car wandered");
+        foreach (var w in car.Wheels)
+        {
+            Assert.True(w.GetGroundHit(out var hit));
+            // It sits at the spring's target: half the travel.
+            w.GetWorldPose(out var centre, out _);
+            float extension = Vector3.Distance(w.Transform.Position, centre);
+            Assert.InRange(extension, 0.12f, 0.18f);
+            Assert.InRange(hit.Force, 1400f * 9.81f / 4 * 0.9f, 1400f * 9.81f / 4 * 1.1f);
+        }
+    }
+
+    [Fact]
+    public void ReachesHundredKilometresAnHourInFourToTenSeconds()
+    {
+        using var s = Flat();
+        var car = new TestCar(new Vector3(0.3f, 0.05f, 0.7f));
+        s.Seconds(1f);
+        float t = 0f;
+        while (car.SpeedKmh < 100f && t < 20f)
+        {
+            car.Drive(1f);
+            s.Step();
+            t += 0.02f;
+        }
+        Assert.True(t is >= 4f and <= 10f, $"0 to 100 km/h in {t} s");
+        Assert.True(MathF.Abs(car.Position.X - 0.3f) < 1f, "it did not drive straight");
+        foreach (var w in new[] { car.RL, car.RR })
+        {
+            w.GetGroundHit(out var hit);
+            Assert.InRange(hit.ForwardSlip, 0.01f, 0.4f); // driving slip, not wheelspin
+        }
+        Assert.True(car.RL.Rpm > 0f && car.FL.Rpm > 0f);
+    }
+
+    [Fact]
+    public void StopsFromHundredKilometresAnHourInLessThanSixtyMetres()
+    {
+        using var s = Flat();
+        var car = new TestCar(new Vector3(0.3f, 0.05f, 0.7f));
+        s.Seconds(1f);
+        car.SetSpeed(100f / 3.6f);
+        var start = car.Position;
+        int steps = 0;
+        bool locked = false;
+        while (car.Speed > 0.05f && steps < 1000)
+        {
+            car.Drive(0f, brake: 1f);
+            s.Step();
+            steps++;
+            if (steps == 50) { car.RL.GetGroundHit(out var h); locked = h.ForwardSlip < -0.5f; }
+        }
+        float distance = Vector3.Distance(start with { Y = 0 }, car.Position with { Y = 0 });
+        Assert.True(distance < 60f, $"stopped after {distance} m");
+        Assert.True(distance > 25f, $"stopped after {distance} m: harder than the tyres can grip");
+        Assert.True(locked, "2000 N·m locks the wheels: the forward slip shows it");
+        Assert.True(MathF.Abs(car.Position.X - 0.3f) < 1f, "it did not brake straight");
+    }
+
+    private sealed record CircleRun(float MinRadius, float MaxRadius, float MaxSlipAngle, float MaxRearSlip, float MeanSpeedKmh);
+
+    /// <summary>Drives a right-hand circle of 50 m at 60 km/h with a simple steering and speed controller.</summary>
+    private static CircleRun DriveCircle(float rearSidewaysStiffness, float seconds)
+    {
+        using var s = Flat();
+        const float R = 50f, target = 60f / 3.6f;
+        var car = new TestCar(new Vector3(0f, 0.05f, 0f));
+        var centre = new Vector3(R, 0, 0);
+        foreach (var w in new[] { car.RL, car.RR })
+        {
+            var c = w.SidewaysFriction;
+            c.Stiffness = rearSidewaysStiffness;
+            w.SidewaysFriction = c;
+        }
+        s.Seconds(0.5f);
+        car.SetSpeed(target);
+        float minR = float.MaxValue, maxR = 0, maxSlip = 0, maxRear = 0, speedSum = 0;
+        int n = 0, steps = (int)(seconds / 0.02f);
+        float feedForward = MathF.Atan(TestCar.Wheelbase / R) * MathEx.Rad2Deg;
+        for (int i = 0; i < steps; i++)
+        {
+            var p = car.Position with { Y = 0 };
+            var radial = Vector3.Normalize(p - centre);
+            var tangent = Vector3.Cross(Vector3.UnitY, radial);
+            var f = car.Forward with { Y = 0 };
+            float headingError = MathEx.SignedAngle(f, tangent, Vector3.UnitY);
+            float radiusError = Vector3.Distance(p, centre) - R;
+            float steer = Math.Clamp(feedForward + 1.5f * radiusError + 0.8f * headingError, -30f, 30f);
+            float speedError = target - car.Speed;
+            car.Drive(Math.Clamp(speedError * 0.6f, 0f, 1f), speedError < -2f ? 0.3f : 0f, steer);
+            s.Step();
+            if (i * 0.02f < 3f) continue; // settle into the circle first
+            float r = Vector3.Distance(car.Position with { Y = 0 }, centre);
+            minR = MathF.Min(minR, r);
+            maxR = MathF.Max(maxR, r);
+            maxSlip = MathF.Max(maxSlip, car.SlipAngle);
+            car.RL.GetGroundHit(out var hit);
+            maxRear = MathF.Max(maxRear, MathF.Abs(hit.SidewaysSlip));
+            speedSum += car.SpeedKmh;
+            n++;
+        }
+        return new CircleRun(minR, maxR, maxSlip, maxRear, speedSum / n);
+    }
+
+    [Fact]
+    public void HoldsAFiftyMetreCircleAtSixtyWithoutSpinning()
+    {
+        var run = DriveCircle(1f, 15f);
+        Assert.True(run.MinRadius > 45f && run.MaxRadius < 55f, $"radius {run.MinRadius}..{run.MaxRadius}");
+        Assert.True(run.MaxSlipAngle < 8f, $"slip angle up to {run.MaxSlipAngle}°");
+        Assert.True(run.MaxRearSlip < 0.35f, $"rear sideways slip up to {run.MaxRearSlip}");
+        Assert.InRange(run.MeanSpeedKmh, 55f, 65f);
+    }
+
+    [Fact]
+    public void SlidesIntoADriftWhenTheRearSidewaysStiffnessIsLowered()
+    {
+        var run = DriveCircle(0.35f, 8f);
+        Assert.True(run.MaxRearSlip > 0.35f, $"rear sideways slip only {run.MaxRearSlip}");
+        Assert.True(run.MaxSlipAngle > 10f, $"slip angle only {run.MaxSlipAngle}°");
+    }
+
+    [Fact]
+    public void RollsToAStopOnItsOwnFromThirty()
+    {
+        using var s = Flat();
+        var car = new TestCar(new Vector3(0.3f, 0.05f, 0.7f));
+        s.Seconds(1f);
+        car.SetSpeed(30f / 3.6f);
+        var start = car.Position;
+        float t = 0f;
+        while (car.Speed > 0.02f && t < 120f) { car.Drive(0f); s.Step(); t += 0.02f; }
+        float distance = Vector3.Distance(start with { Y = 0 }, car.Position with { Y = 0 });
+        Assert.True(t < 90f, $"still rolling after {t} s");
+        Assert.InRange(distance, 20f, 400f);
+        s.Seconds(2f);
+        Assert.True(car.Speed < 0.02f, "it started rolling again");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NeverSinksTunnelsOrBouncesAtTwoHundredFiftyOrWhenDropped(bool mesh)
+    {
+        using var s = Flat(mesh);
+        var car = new TestCar(new Vector3(0.3f, 2f, -900f));
+        // Dropped from 2 m: it lands on its wheels, never reaches the ground with its body and settles.
+        float lowest = float.MaxValue, highestAfterLanding = float.MinValue;
+        bool landed = false;
+        for (int i = 0; i < 150; i++)
+        {
+            s.Step();
+            lowest = MathF.Min(lowest, car.Position.Y);
+            if (car.Wheels.All(w => w.IsGrounded)) landed = true;
+            if (landed && i > 60) highestAfterLanding = MathF.Max(highestAfterLanding, car.Position.Y);
+        }
+        Assert.True(landed);
+        Assert.True(lowest > -0.2f, $"sank to {lowest}");
+        Assert.True(highestAfterLanding < 0.15f, $"bounced up to {highestAfterLanding}");
+        float restY = car.Position.Y;
+
+        // At 250 km/h for 4 s (270 m) it stays on its wheels at its ride height.
+        car.SetSpeed(250f / 3.6f);
+        float minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < 200; i++)
+        {
+            car.Drive(0.3f);
+            s.Step();
+            minY = MathF.Min(minY, car.Position.Y);
+            maxY = MathF.Max(maxY, car.Position.Y);
+            Assert.True(car.Wheels.All(w => w.IsGrounded), $"a wheel left the ground at step {i}");
+        }
+        Assert.True(minY > restY - 0.05f && maxY < restY + 0.05f, $"ride height {minY}..{maxY}, rest {restY}");
+        Assert.True(car.SpeedKmh > 235f, $"slowed to {car.SpeedKmh}");
+    }
+
+    [Fact]
+    public void WheelReportsGroundHitPoseAndSpin()
+    {
+        using var s = Flat();
+        var car = new TestCar(new Vector3(0.3f, 3f, 0.7f));
+        s.Step();
+        Assert.False(car.FL.IsGrounded);
+        Assert.False(car.FL.GetGroundHit(out var air));
+        Assert.Null(air.Collider);
+        Assert.Equal(0f, air.SidewaysSlip);
+        car.FL.GetWorldPose(out var hanging, out _);
+        Assert.True(Vector3.Distance(car.FL.Transform.Position - Vector3.UnitY * TestCar.Travel, hanging) < 0.01f, "an airborne wheel hangs at full travel");
+        Assert.Same(car.Body, car.FL.AttachedRigidbody);
+
+        s.Seconds(3f);
+        Assert.True(car.FL.GetGroundHit(out var hit));
+        Assert.Equal(Layers.Ground, hit.Collider!.SceneObject.Layer);
+        Assert.True(hit.Normal.Y > 0.99f);
+        Assert.InRange(hit.Point.Y, -0.01f, 0.01f);
+
+        car.Drive(0f, steer: 20f);
+        car.SetSpeed(5f);
+        s.Step(5);
+        car.FL.GetWorldPose(out var centre, out var rotation);
+        Assert.InRange(centre.Y, TestCar.WheelRadius - 0.03f, TestCar.WheelRadius + 0.03f);
+        // Steered right: the wheel's forward turned towards +X relative to the car.
+        Vector3 wheelFwd = Vector3.Transform(Vector3.UnitZ, rotation);
+        float yaw = MathEx.SignedAngle(car.Forward, wheelFwd with { Y = 0 }, Vector3.UnitY);
+        Assert.InRange(yaw, 15f, 25f);
+        Assert.InRange(car.RL.Rpm, 5f / TestCar.WheelRadius * 60f / (2 * MathF.PI) * 0.8f, 5f / TestCar.WheelRadius * 60f / (2 * MathF.PI) * 1.2f);
+    }
+}
