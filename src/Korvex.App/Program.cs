@@ -48,7 +48,7 @@ public static class Program
         if (options.Headless && options.Race != null)
         {
             engine.IsHeadless = true;
-            return RunHeadlessRace(engine, options, stdout);
+            return RunHeadlessRace(engine, options, stdout, options.Autopilot ? () => Autopilot.Engage() : null);
         }
 
         if (options.Headless)
@@ -70,6 +70,7 @@ public static class Program
             ScreenshotFrames = options.ScreenshotAt,
         });
         LoadStartScene(engine, scene);
+        if (options.Autopilot) Autopilot.Engage();
         return window.Run();
     }
 

@@ -13,7 +13,22 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     public Graphic? Graphic;
     /// <summary>Raised with the new value whenever <see cref="IsOn"/> changes.</summary>
     public GameEvent<bool> OnValueChanged { get; } = new();
-    public ToggleGroup? Group;
+    private ToggleGroup? _group;
+
+    /// <summary>The group that makes this toggle exclusive with others, or null.</summary>
+    public ToggleGroup? Group
+    {
+        get => _group;
+        set
+        {
+            if (_group == value) return;
+            _registeredIn?.Unregister(this);
+            _registeredIn = null;
+            _group = value;
+            if (_group != null && IsActiveAndEnabled) { _group.Register(this); _registeredIn = _group; }
+            if (_isOn) _group?.TurnOthersOff(this, notify: true);
+        }
+    }
 
     public bool IsOn
     {
@@ -56,7 +71,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     protected override void OnEnable()
     {
         UpdateGraphic();
-        if (Group != null) { Group.Register(this); _registeredIn = Group; }
+        if (_group != null) { _group.Register(this); _registeredIn = _group; }
     }
 
     protected override void OnDisable()

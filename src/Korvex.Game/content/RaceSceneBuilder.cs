@@ -39,6 +39,7 @@ public static class RaceSceneBuilder
         ui.racingUI.animFinishTxt = new UIAnimator();
         new SceneObject("Camera Manager").AddComponent<CameraManager>();
         new SceneObject("Sound Manager").AddComponent<SoundManager>();
+        new SceneObject("Input Manager").AddComponent<InputManager>();
 
         var track = TrackGenerator.Build(definition);
         TrackSurfaces.Add(track);

@@ -1,4 +1,5 @@
 using Korvex.Engine;
+using Korvex.Engine.UI;
 
 namespace Korvex;
 
@@ -83,16 +84,19 @@ public sealed class MobileControlManager : Component
                 case UIButton.ButtonAction.SteerRight: mobile.steerRight = button; break;
                 case UIButton.ButtonAction.Nitro: mobile.nitro = button; break;
                 case UIButton.ButtonAction.Respawn:
-                    button.onClick.AddListener(ButtonSound);
-                    button.onClick.AddListener(control.Respawn);
+                    var respawn = button.GetComponent<Button>();
+                    if (respawn == null) break;
+                    respawn.OnClick.AddListener(ButtonSound);
+                    respawn.OnClick.AddListener(control.Respawn);
                     break;
                 case UIButton.ButtonAction.SwitchCamera:
                     // The driver finds the camera before its first frame; this may run first.
                     control.playerCam ??= SceneObject.FindFirst<PlayerCamera>();
-                    if (control.playerCam != null)
+                    var cycle = button.GetComponent<Button>();
+                    if (control.playerCam != null && cycle != null)
                     {
-                        button.onClick.AddListener(ButtonSound);
-                        button.onClick.AddListener(() =>
+                        cycle.OnClick.AddListener(ButtonSound);
+                        cycle.OnClick.AddListener(() =>
                         {
                             var cam = control.playerCam;
                             if (cam == null) return;
@@ -103,7 +107,8 @@ public sealed class MobileControlManager : Component
                     break;
                 case UIButton.ButtonAction.Pause:
                     var ui = RaceUI.instance;
-                    if (ui != null) button.onClick.AddListener(ui.PauseResume);
+                    var pause = button.GetComponent<Button>();
+                    if (ui != null && pause != null) pause.OnClick.AddListener(ui.PauseResume);
                     break;
             }
         }

@@ -1,4 +1,5 @@
 using Korvex.Engine;
+using Korvex.Engine.UI;
 
 namespace Korvex;
 
@@ -7,7 +8,7 @@ namespace Korvex;
 /// <see cref="inputValue"/> glides towards 1 while pressed and back to 0 when released, at
 /// <see cref="inputSensitivity"/> per second, so that touch steering builds up and decays smoothly.
 /// </summary>
-public sealed class UIButton : Component
+public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
 {
     /// <summary>What an on-screen control is for.</summary>
     public enum ButtonAction
@@ -24,19 +25,14 @@ public sealed class UIButton : Component
     /// <summary>A finger is on the control.</summary>
     public bool buttonPressed;
 
-    /// <summary>Raised when a press ends on the control (the click of the screen button).</summary>
-    public readonly GameEvent onClick = new();
-
     /// <summary>Touch down on the control.</summary>
     public void OnPointerDown() => buttonPressed = true;
 
-    /// <summary>Touch up; <paramref name="inside"/> says the finger was still on the control (a click).</summary>
-    public void OnPointerUp(bool inside = true)
-    {
-        bool wasPressed = buttonPressed;
-        buttonPressed = false;
-        if (wasPressed && inside) onClick.Invoke();
-    }
+    /// <summary>Touch up (wherever the finger is now).</summary>
+    public void OnPointerUp() => buttonPressed = false;
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData e) => OnPointerDown();
+    void IPointerUpHandler.OnPointerUp(PointerEventData e) => OnPointerUp();
 
     protected override void OnDisable() => buttonPressed = false;
 

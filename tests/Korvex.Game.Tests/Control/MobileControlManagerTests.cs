@@ -1,4 +1,6 @@
+using System.Numerics;
 using Korvex.Engine;
+using Korvex.Engine.UI;
 
 namespace Korvex.Game.Tests.Control;
 
@@ -16,7 +18,7 @@ public class MobileControlManagerTests
         var m = root.GetComponent<MobileControlManager>()!;
         m.touchPanel = touch;
         m.tiltPanel = tilt;
-        var racer = ControlWorld.Build("Player", o => { o.AddComponent<Car_Controller>(); o.AddComponent<PlayerControl>(); });
+        var racer = ControlWorld.Build("Player", o => { o.AddComponent<Car_Controller>().Enabled = false; o.AddComponent<PlayerControl>(); });
         return new Scene(m, touch, tilt, racer.GetComponent<PlayerControl>()!);
     }
 
@@ -65,33 +67,61 @@ public class MobileControlManagerTests
     }
 
     [Fact]
-    public void Respawn_camera_and_pause_buttons_act_when_clicked()
+    public void The_touch_controls_work_with_the_mouse()
     {
         using var w = new ControlWorld();
+        w.Engine.ScreenWidth = 1280;
+        w.Engine.ScreenHeight = 720;
         var race = w.AddStartedRace();
         ControlWorld.Build("Race UI", o => o.AddComponent<RaceUI>());
         var cam = ControlWorld.Build("Camera", o => o.AddComponent<PlayerCamera>()).GetComponent<PlayerCamera>()!;
+        var canvas = UIFactory.Canvas();
         var s = Build(w, "Touch");
+        s.Manager.Transform.SetParent(canvas.Transform, false);
+        s.Touch.AddComponent<RectTransform>();
         s.Control.SceneObject.AddComponent<Statistics>().lastPassedNode = new SceneObject("node");
-        UIButton Add(UIButton.ButtonAction a) =>
-            ControlWorld.Build(a.ToString(), o => o.AddComponent<UIButton>().buttonAction = a, s.Touch.Transform).GetComponent<UIButton>()!;
+        int slot = 0;
+        Vector2 Add(UIButton.ButtonAction a)
+        {
+            var img = UIFactory.Image(a.ToString(), s.Touch.Transform, Korvex.Engine.UI.Color.White, new Vector2(100, 100));
+            img.RectTransform!.AnchoredPosition = new Vector2(-500 + 150 * slot++, 0);
+            img.SceneObject.AddComponent<Button>();
+            img.SceneObject.AddComponent<UIButton>().buttonAction = a;
+            return img.RectTransform.ScreenRect.Center;
+        }
+        var accelerate = Add(UIButton.ButtonAction.Accelerate);
+        Add(UIButton.ButtonAction.Brake);
         var respawn = Add(UIButton.ButtonAction.Respawn);
         var camera = Add(UIButton.ButtonAction.SwitchCamera);
         var pause = Add(UIButton.ButtonAction.Pause);
         w.Step();
         race.respawnCount = 0;
 
-        respawn.OnPointerDown();
-        respawn.OnPointerUp();
-        camera.OnPointerDown();
-        camera.OnPointerUp(inside: false); // slid off: no click
-        camera.OnPointerDown();
-        camera.OnPointerUp();
+        void Click(Vector2 p, Vector2? releaseAt = null)
+        {
+            w.Feed.SetPointerPosition(p);
+            w.Feed.SetPointerButton(PointerButtons.Left, true);
+            w.Step();
+            w.Feed.SetPointerPosition(releaseAt ?? p);
+            w.Feed.SetPointerButton(PointerButtons.Left, false);
+            w.Step();
+        }
+
+        w.Feed.SetPointerPosition(accelerate);
+        w.Feed.SetPointerButton(PointerButtons.Left, true);
+        w.RunFor(1f);
+        var car = s.Control.GetComponent<Car_Controller>()!;
+        Assert.Equal(1f, car.motorInput);
+        w.Feed.SetPointerButton(PointerButtons.Left, false);
+        w.RunFor(1f);
+        Assert.Equal(0f, car.motorInput);
+
+        Click(respawn);
+        Click(camera, releaseAt: new Vector2(5, 5)); // slid off: no click
+        Click(camera);
         Assert.Equal(1, race.respawnCount);
         Assert.Equal((0, 1), (cam.index, cam.cycleCount));
-
-        pause.OnPointerDown();
-        pause.OnPointerUp();
+        Click(pause);
         Assert.Equal(RaceManager.RaceState.Paused, race._raceState);
     }
 

@@ -23,7 +23,8 @@ public class PlayerControlTests
         var racer = ControlWorld.Build("Player", o =>
         {
             o.Tag = "Player";
-            if (bike) o.AddComponent<Motorbike_Controller>(); else o.AddComponent<Car_Controller>();
+            // The vehicle itself is switched off (no wheels): the test reads the inputs it is given.
+            if (bike) o.AddComponent<Motorbike_Controller>().Enabled = false; else o.AddComponent<Car_Controller>().Enabled = false;
             var pc = o.AddComponent<PlayerControl>();
             pc.inputType = type;
             pc.inputController = device;
@@ -249,7 +250,7 @@ public class PlayerControlTests
     public void Without_an_input_manager_the_driver_logs_and_switches_itself_off()
     {
         using var w = new ControlWorld();
-        var racer = ControlWorld.Build("Player", o => { o.AddComponent<Car_Controller>(); o.AddComponent<PlayerControl>().inputType = PlayerControl.InputTypes.Desktop; });
+        var racer = ControlWorld.Build("Player", o => { o.AddComponent<Car_Controller>().Enabled = false; o.AddComponent<PlayerControl>().inputType = PlayerControl.InputTypes.Desktop; });
         w.Feed.Press(Key.UpArrow);
         w.Step(10);
         Assert.True(w.Logged("No Input Manager Found! Please Create an Input Manager by going to Window/Korvex/RaceComponents"));

@@ -199,7 +199,7 @@ public sealed class RaceFlowTests
         w.RunFor(0.32f);
         Assert.False(w.Ui.startingGridPanel!.SceneObject.ActiveSelf);
         Assert.Equal(RaceManager.RaceState.Racing, w.Race._raceState);
-        w.RunFor(1.3f);
+        w.RunFor(1.6f); // the half-second delay, then a second to "3"
         Assert.Equal("3", w.Ui.racingUI.countdown!.Text);
     }
 

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Korvex.Engine.UI;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using UColor = Korvex.Engine.UI.Color;
+
+namespace Korvex.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws every active canvas of the engine over the 3D picture, after the cameras: the draw list of
+/// <see cref="UiRenderer"/> as Raylib triangles (textured through <see cref="TextureUpload.Resolve"/>; a texture
+/// that cannot be drawn shows as a plain rectangle) and text in the game's TrueType fonts. Keeps the engine's
+/// screen size in step with the window.
+/// </summary>
+public sealed class RaylibUiPass : IWindowPass
+{
+    private readonly UiDrawList _list = new();
+    private RaylibFonts? _fonts;
+
+    public void BeginFrame(EngineContext engine)
+    {
+        engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    public void DrawOverlay(EngineContext engine)
+    {
+        _fonts ??= new RaylibFonts(engine);
+        UiRenderer.Build(engine, _list, _fonts);
+        if (_list.Commands.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        try
+        {
+            var verts = _list.Vertices;
+            foreach (var cmd in _list.Commands)
+            {
+                if (cmd.Kind == UiDrawKind.Text) DrawText(cmd);
+                else DrawTriangles(cmd, verts);
+            }
+        }
+        finally
+        {
+            Raylib.EndBlendMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthTest();
+        }
+    }
+
+    private static RColor ToRaylib(UColor c) => new(UColor.ToByte(c.R), UColor.ToByte(c.G), UColor.ToByte(c.B), UColor.ToByte(c.A));
+
+    private static void DrawTriangles(in UiDrawCommand cmd, List<UiVertex> verts)
+    {
+        Texture2D? tex = null;
+        if (cmd.Texture != null)
+        {
+            try { tex = TextureUpload.Resolve(cmd.Texture); }
+            catch (Exception) { tex = null; }
+        }
+        bool flipV = cmd.Texture is RenderTexture;
+        var color = ToRaylib(cmd.Color);
+        Rlgl.CheckRenderBatchLimit(cmd.VertexCount);
+        Rlgl.SetTexture(tex is { } t && t.Id != 0 ? t.Id : 0);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = cmd.FirstVertex; i < cmd.FirstVertex + cmd.VertexCount; i++)
+        {
+            var v = verts[i];
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(in UiDrawCommand cmd)
+    {
+        var font = _fonts!.Get(cmd.Font ?? Engine.UI.Font.Regular, cmd.Text!);
+        Raylib.DrawTextPro(font, cmd.Text!, cmd.Position, Vector2.Zero, cmd.Rotation, cmd.FontSize, RaylibFonts.Spacing(cmd.FontSize), ToRaylib(cmd.Color));
+    }
+
+    public void Dispose()
+    {
+        _fonts?.Dispose();
+        _fonts = null;
+    }
+}
