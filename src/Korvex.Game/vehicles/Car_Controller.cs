@@ -354,11 +354,13 @@ public sealed class Car_Controller : Component
         DrivenRight.SidewaysFriction = curve;
     }
 
-    internal void Slipstream()
+    /// <summary>Pushes the car while it follows another racer closely at speed under throttle; returns whether it pushed.</summary>
+    internal bool Slipstream()
     {
-        if (!VehicleMath.SlipstreamAhead(Transform, rigid, slipstreamRayHeight, slipstreamRayLength)) return;
-        if (currentSpeed > 40f && motorInput > 0f)
-            rigid!.AddForce(Transform.Forward * slipstreamStrength, ForceMode.Acceleration);
+        if (!VehicleMath.SlipstreamAhead(Transform, rigid, slipstreamRayHeight, slipstreamRayLength)) return false;
+        if (currentSpeed <= 40f || motorInput <= 0f) return false;
+        rigid!.AddForce(Transform.Forward * slipstreamStrength, ForceMode.Acceleration);
+        return true;
     }
 
     internal void Nitro()

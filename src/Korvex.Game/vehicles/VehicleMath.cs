@@ -71,15 +71,26 @@ internal static class VehicleMath
     /// <summary>The crash volume: 0 at 5 display units or below, 1 at 100 or above.</summary>
     public static float CrashVolume(float currentSpeed) => MathEx.InverseLerp(5f, 100f, currentSpeed);
 
-    /// <summary>Plays one random crash clip per contact point when the impact is at least 5 m/s.</summary>
+    /// <summary>Plays one random crash clip per contact point through the scene's sound manager.</summary>
     public static void PlayCrash(Collision collision, float currentSpeed, List<AudioClip> crashSounds)
     {
-        if (collision.RelativeVelocity.Length() < 5f) return;
-        float volume = CrashVolume(currentSpeed);
         var sound = SoundManager.instance;
-        if (sound == null || crashSounds.Count == 0) return;
-        var contacts = collision.Contacts;
+        if (sound == null) return;
+        PlayCrash(collision.RelativeVelocity, collision.Contacts, currentSpeed, crashSounds,
+            (clip, point, volume) => sound.PlayClip(clip, point, volume, 1f));
+    }
+
+    /// <summary>
+    /// Crash sounds of one impact: nothing below 5 m/s of relative velocity; otherwise one clip chosen at random per
+    /// contact point, at the volume of <see cref="CrashVolume"/>. Returns how many clips were played.
+    /// </summary>
+    public static int PlayCrash(Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts, float currentSpeed, List<AudioClip> crashSounds,
+        Action<AudioClip, Vector3, float> play)
+    {
+        if (relativeVelocity.Length() < 5f || crashSounds.Count == 0) return 0;
+        float volume = CrashVolume(currentSpeed);
         for (int i = 0; i < contacts.Count; i++)
-            sound.PlayClip(crashSounds[Rand.Range(0, crashSounds.Count)], contacts[i].Point, volume, 1f);
+            play(crashSounds[Rand.Range(0, crashSounds.Count)], contacts[i].Point, volume);
+        return contacts.Count;
     }
 }

@@ -59,6 +59,10 @@ internal sealed class VehicleWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        // Class-level instances are per thread: leave none behind for the next test on this thread.
+        RaceManager.instance = null;
+        SoundManager.instance = null;
+        ReplayManager.instance = null;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
