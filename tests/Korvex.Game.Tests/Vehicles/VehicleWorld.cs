@@ -42,10 +42,11 @@ internal sealed class VehicleWorld : IDisposable
     }
 
     /// <summary>A vehicle without a driver, released (controllable) unless told otherwise.</summary>
-    public SceneObject Spawn(string resourceName, Vector3 position, Quaternion rotation, bool controllable = true)
+    public SceneObject Spawn(string resourceName, Vector3 position, Quaternion rotation, bool controllable = true, Action<SceneObject>? edit = null)
     {
         var spec = VehicleTemplates.Find(resourceName) ?? throw new ArgumentException(resourceName);
         var template = VehicleTemplates.BuildVehicle(spec);
+        edit?.Invoke(template);
         var o = SceneObject.Instantiate(template, position, rotation);
         var car = o.GetComponent<Car_Controller>();
         if (car != null) car.controllable = controllable;
@@ -55,6 +56,33 @@ internal sealed class VehicleWorld : IDisposable
     }
 
     public SceneObject Spawn(string resourceName, Vector3 position) => Spawn(resourceName, position, Quaternion.Identity);
+
+    /// <summary>A static box whose top is at y = 0, covering x and z from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static SceneObject Pad(Vector2 min, Vector2 max, PhysicMaterial? material)
+    {
+        var o = new SceneObject("Pad") { Layer = Layers.Ground };
+        o.Transform.Position = new Vector3((min.X + max.X) * 0.5f, -0.5f, (min.Y + max.Y) * 0.5f);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(max.X - min.X, 1f, max.Y - min.Y);
+        box.SharedMaterial = material;
+        return o;
+    }
+
+    /// <summary>A surface table with one material entry per given material, each with its own particle template.</summary>
+    public static SurfaceManager Surfaces(params (PhysicMaterial material, SurfaceManager.SurfaceType type, bool marks, bool penalty)[] entries)
+    {
+        var m = new SceneObject("Surfaces").AddComponent<SurfaceManager>();
+        foreach (var (material, type, marks, penalty) in entries)
+        {
+            var particle = SceneObject.CreateTemplate(material.Name + " Dust").AddComponent<ParticleSystem>();
+            m.physicMaterialSurface.Add(new SurfaceManager.PhysicMaterialSurface
+            {
+                surfaceName = material.Name, physicMaterial = material, surfaceType = type, skidParticle = particle,
+                skidSound = VehicleSounds.SkidLoop, allowSkidmark = marks, isPenaltySurface = penalty,
+            });
+        }
+        return m;
+    }
 
     public void Dispose()
     {
