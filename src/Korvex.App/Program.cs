@@ -106,7 +106,9 @@ public static class Program
             if (options.Frames != null) continue;
             var race = RaceManager.instance;
             if (race == null) break;
-            if (RaceResults.AllDone() && race._raceState is RaceManager.RaceState.Complete) break;
+            // The race is over once every racer has finished or dropped out and the player's race has closed
+            // (results shown, or the player knocked out).
+            if (RaceResults.AllDone() && race._raceState is RaceManager.RaceState.Complete or RaceManager.RaceState.KnockedOut) break;
             if (race._raceState == RaceManager.RaceState.Complete)
             {
                 if (completeAt < 0f) completeAt = engine.Time.Elapsed;

@@ -16,7 +16,6 @@ public class HeadlessRaceTests
     public void Eight_racers_at_different_speeds_race_three_laps_of_the_first_track()
     {
         using var t = new GameTestEngine(seed: 7);
-        PlayerData.currency = 0;
         var options = CommandLine.Parse(["--race", "Circuit", "--racers", "8", "--laps", "3", "--headless"]);
         Program.StoreRaceSetup(options);
         float[] speeds = [40f, 47f, 54f, 61f, 68f, 44f, 51f, 58f];
@@ -53,6 +52,56 @@ public class HeadlessRaceTests
         // The player was paid for its position.
         int playerPos = TestRace.Player().rank;
         Assert.Equal(playerPos switch { 1 => 1500, 2 => 1000, 3 => 500, _ => 0 }, Preferences.GetInt("Currency"));
+    }
+
+    [Fact]
+    public void Lap_knockout_drops_the_last_racer_every_lap_until_the_winner_finishes()
+    {
+        using var t = new GameTestEngine(seed: 2);
+        var options = CommandLine.Parse(["--race", "LapKnockout", "--racers", "4", "--headless"]);
+        Program.StoreRaceSetup(options);
+        float[] speeds = [50f, 70f, 40f, 60f];
+        var output = new StringWriter();
+        Program.RunHeadlessRace(t.Engine, options, output, () => RouteDriver.Add().driveAllSpeeds = speeds);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.StartsWith("race: type=LapKnockout racers=4 laps=3 finished=1 knocked_out=3 ", lines[^1]);
+        var racers = TestRace.Racers();
+        var bySpeed = racers.Select((s, k) => (s, v: speeds[k])).OrderByDescending(x => x.v).Select(x => x.s).ToArray();
+        Assert.True(bySpeed[0].finishedRace && !bySpeed[0].knockedOut);
+        Assert.All(bySpeed.Skip(1), s => Assert.True(s.knockedOut));
+        // One racer out per lap: the slowest after lap 1, the next after lap 2, the last when the winner finishes.
+        Assert.Equal([4, 3, 2, 1], bySpeed.Select(s => s.lap));
+        Assert.Equal([1, 2, 3, 4], bySpeed.Select(s => s.rank));
+        for (int k = 0; k < 4; k++) Assert.Contains(bySpeed[k].racerDetails.racerName.Replace(' ', '_'), lines[k]);
+    }
+
+    [Theory]
+    [InlineData("Checkpoints")]
+    [InlineData("SpeedTrap")]
+    public void Checkpoint_and_speed_trap_races_count_every_volume_of_the_first_track(string type)
+    {
+        using var t = new GameTestEngine(seed: 5);
+        var options = CommandLine.Parse(["--race", type, "--racers", "4", "--laps", "2", "--headless"]);
+        Program.StoreRaceSetup(options);
+        float[] speeds = [45f, 60f, 50f, 55f];
+        var output = new StringWriter();
+        Program.RunHeadlessRace(t.Engine, options, output, () => RouteDriver.Add().driveAllSpeeds = speeds);
+        Assert.Contains("finished=4 knocked_out=0", output.ToString());
+        var racers = TestRace.Racers();
+        var definition = TrackLibrary.Load(TrackLibrary.DefaultTrack);
+        if (type == "Checkpoints")
+        {
+            int perLap = definition.checkpoints.Count(c => c.type == "TimeCheckpoint");
+            Assert.All(racers, s => Assert.Equal(2 * perLap, s.checkpoint));
+            Assert.All(racers, s => Assert.True(s.lapTimeCounter > 0f));
+        }
+        else
+        {
+            int perLap = definition.checkpoints.Count(c => c.type == "Speedtrap");
+            for (int k = 0; k < 4; k++) Assert.Equal(2 * perLap * MathF.Round(speeds[k] * 2.237f), racers[k].speedRecord);
+            var order = racers.OrderBy(s => s.rank).Select(s => s.speedRecord).ToArray();
+            Assert.Equal(order.OrderDescending(), order);
+        }
     }
 
     [Theory]

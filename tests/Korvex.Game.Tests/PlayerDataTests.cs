@@ -55,4 +55,15 @@ public class PlayerDataTests
         PlayerData.Unlock("Box RedUnlocked");
         Assert.Equal(1, Preferences.GetInt("Box RedUnlocked"));
     }
+
+    [Fact]
+    public void Each_engine_has_its_own_balance()
+    {
+        using var first = new GameTestEngine();
+        PlayerData.currency = 900;
+        using (var second = new GameTestEngine())
+            Assert.Equal(0, PlayerData.currency);
+        first.Engine.MakeCurrent();
+        Assert.Equal(900, PlayerData.currency);
+    }
 }

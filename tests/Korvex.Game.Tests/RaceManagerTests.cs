@@ -348,7 +348,6 @@ public class RaceManagerTests
     public void Race_end_without_an_ad_facade_completes_three_seconds_after_the_finish()
     {
         using var t = new GameTestEngine();
-        PlayerData.currency = 0;
         var r = TestRace.Load(t, race => race.raceRewards.Add(new RaceRewards { currency = 1500, vehicleUnlock = "Box RedUnlocked" }));
         TestRace.RunToRelease(t);
         var player = TestRace.Player();
@@ -368,5 +367,29 @@ public class RaceManagerTests
         // The finished player drives on under computer control.
         Assert.False(player.GetComponent<PlayerControl>()!.Enabled);
         Assert.True(player.GetComponent<OpponentControl>()!.Enabled);
+    }
+
+    [Fact]
+    public void Elimination_drops_the_last_racer_every_interval_and_the_player_left_alone_wins()
+    {
+        using var t = new GameTestEngine();
+        var r = TestRace.Load(t, race =>
+        {
+            race._raceType = RT.Elimination; race.totalRacers = 3; race.eliminationTime = 2f;
+            race._playerSpawnPosition = RaceManager.PlayerSpawnPosition.Selected; race.playerStartRank = 1;
+        });
+        TestRace.RunToRelease(t);
+        var racers = TestRace.Racers();
+        Assert.Equal(3, r.Race.eliminationList.Count);
+        t.RunFor(1.9f);
+        Assert.DoesNotContain(racers, s => s.knockedOut);
+        t.RunFor(0.2f);
+        Assert.True(racers[2].knockedOut);
+        Assert.Contains(racers[2].racerDetails.racerName + " eliminated.", r.UI.raceMessages);
+        Assert.False(racers[0].finishedRace);
+        t.RunFor(2f);
+        Assert.True(racers[1].knockedOut);
+        Assert.True(racers[0].finishedRace);
+        Assert.True(r.Race.raceCompleted);
     }
 }

@@ -67,7 +67,7 @@ public class TrackGeneratorTests
         Assert.Contains(checkpoints, c => c.checkpointType == Checkpoint.CheckpointType.TimeCheckpoint);
         Assert.All(checkpoints, c => Assert.True(c.GetComponent<BoxCollider>()!.IsTrigger));
         Assert.True(SceneObject.FindAllWithTag("NitroTrigger").Length >= 2);
-        Assert.NotEmpty(SceneObject.FindAll<BoxCollider>().Where(b => b.Name.StartsWith("Brake Zone", StringComparison.Ordinal) && b.IsTrigger));
+        Assert.Contains(SceneObject.FindAll<BoxCollider>(), b => b.Name.StartsWith("Brake Zone", StringComparison.Ordinal) && b.IsTrigger);
     }
 
     [Fact]

@@ -1,17 +1,28 @@
+using System.Runtime.CompilerServices;
 using Korvex.Engine;
 
 namespace Korvex;
 
 /// <summary>
 /// The only owner of the currency balance (Cr), mirrored in the preference key "Currency". Everything is
-/// class-level; the balance is kept per engine thread so that engines side by side do not share it.
+/// class-level; the balance is kept per engine (one per run of the game) so that engines side by side in tests do
+/// not share it.
 /// </summary>
 public sealed class PlayerData : Component
 {
+    private sealed class Balance
+    {
+        public int startingCurrency;
+        public int currency;
+    }
+
+    private static readonly ConditionalWeakTable<EngineContext, Balance> Balances = new();
+    private static Balance Current => Balances.GetValue(EngineContext.Current, static _ => new Balance());
+
     /// <summary>The balance a new player starts with.</summary>
-    [ThreadStatic] public static int startingCurrency;
+    public static int startingCurrency { get => Current.startingCurrency; set => Current.startingCurrency = value; }
     /// <summary>The current balance in Cr.</summary>
-    [ThreadStatic] public static int currency;
+    public static int currency { get => Current.currency; set => Current.currency = value; }
 
     /// <summary>Reads the stored balance; a store without one belongs to a new player and is wiped once.</summary>
     public static void LoadCurrency()

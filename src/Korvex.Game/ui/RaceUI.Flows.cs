@@ -63,6 +63,7 @@ public sealed partial class RaceUI
     /// <summary>The failure panel's title and reason.</summary>
     public void SetFailRace(string title, string reason)
     {
+        failText = (title, reason);
         SetText(failTitle, title);
         SetText(failReason, reason);
     }

@@ -103,6 +103,11 @@ public sealed partial class RaceUI : Component
     public string menuScene = GameSetup.MenuSceneName;
     public List<string> raceInfos = new();
 
+    /// <summary>What the race asked to show, kept for the headless log and tests: the countdown and finish texts, every message raised, the last failure title and reason.</summary>
+    public string countdownText = "", finishedText = "";
+    public List<string> raceMessages = new();
+    public (string title, string reason) failText = ("", "");
+
     /// <summary>True once the panels are set up (after the loading screen of the previous scene has faded).</summary>
     public bool IsSetUp { get; private set; }
 
@@ -413,10 +418,18 @@ public sealed partial class RaceUI : Component
     }
 
     /// <summary>The countdown text ("3", "2", "1", "GO!" or "").</summary>
-    public void SetCountDownText(string value) => SetText(racingUI.countdown, value);
+    public void SetCountDownText(string value)
+    {
+        countdownText = value;
+        SetText(racingUI.countdown, value);
+    }
 
     /// <summary>The finish banner ("RACE COMPLETED" or "").</summary>
-    public void SetFinishedText(string word) => SetText(racingUI.finishedText, word);
+    public void SetFinishedText(string word)
+    {
+        finishedText = word;
+        SetText(racingUI.finishedText, word);
+    }
 
     /// <summary>Hides everything on the race panel except the finish banner (at the finish).</summary>
     public void DisableRacePanelChildren()
@@ -494,6 +507,12 @@ public sealed partial class RaceUI : Component
     /// </summary>
     public IEnumerator RaceInfo(string info, float time, UiColor c)
     {
+        raceMessages.Add(info);
+        return RaceInfoRoutine(info, time, c);
+    }
+
+    private IEnumerator RaceInfoRoutine(string info, float time, UiColor c)
+    {
         var label = racingUI.raceInfo;
         if (label == null) yield break;
         if (!string.IsNullOrEmpty(label.Text))
@@ -527,7 +546,7 @@ public sealed partial class RaceUI : Component
         if (raceInfos.Count == 0) return;
         string next = raceInfos[^1];
         raceInfos.RemoveAt(raceInfos.Count - 1);
-        StartRoutine(RaceInfo(next, 2f, UiColor.White));
+        StartRoutine(RaceInfoRoutine(next, 2f, UiColor.White));
     }
 
     /// <summary>The drift status routine: shows <paramref name="info"/> in <paramref name="c"/> and empties the line 2 s later.</summary>

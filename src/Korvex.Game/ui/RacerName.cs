@@ -21,6 +21,8 @@ public sealed class RacerName : Component
     public Vector3 positionOffset = new(0f, 1.5f, 0.5f);
     public float visibleDistance = 30f;
     public SceneObject? player;
+    /// <summary>Set once <see cref="Initialize"/> has placed the tag.</summary>
+    public bool initialized;
 
     private Statistics? _playerStats;
 
@@ -33,6 +35,7 @@ public sealed class RacerName : Component
         Transform.Rotation = MathEx.Euler(own.X, target.Transform.EulerAngles.Y, own.Z);
         Transform.SetParent(target.Transform, worldPositionStays: true);
         target_stats = target.GetComponent<Statistics>();
+        initialized = true;
         player = SceneObject.FindWithTag("Player");
         _playerStats = player?.GetComponent<Statistics>();
     }

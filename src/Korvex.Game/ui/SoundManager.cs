@@ -17,9 +17,9 @@ public sealed class SoundManager : Component
     [Serializable]
     public sealed class DefaultSounds
     {
-        public AudioClip? startRaceSound;
-        public AudioClip? checkpointSound;
-        public AudioClip? speedTrapSound;
+        public AudioClip? startRaceSound = GameSounds.StartRace;
+        public AudioClip? checkpointSound = GameSounds.Checkpoint;
+        public AudioClip? speedTrapSound = GameSounds.SpeedTrap;
     }
 
     /// <summary>A sound looked up by name ("Button", "Unlock", "3", "2", "1", "FinalLap").</summary>
@@ -43,6 +43,8 @@ public sealed class SoundManager : Component
     public AudioSource? bgmAudio;
     public int trackIndex;
     public int lastIndex;
+    /// <summary>Every named sound asked for and every fixed clip played, in order (what the headless log and tests check).</summary>
+    public List<string> played = new();
 
     protected override void OnCreate()
     {
@@ -117,6 +119,7 @@ public sealed class SoundManager : Component
     /// <summary>Plays every named sound called <paramref name="name"/> (exact, case-sensitive), flat or positional.</summary>
     public void PlaySound(string name, bool sound2D)
     {
+        played.Add(name);
         if (audioSource == null) return;
         audioSource.SpatialBlend = sound2D ? 0f : 1f;
         for (int i = 0; i < additionalGameSounds.Count; i++)
@@ -142,7 +145,9 @@ public sealed class SoundManager : Component
     /// <summary>Plays a clip flat at full volume on the manager's own source.</summary>
     public void PlayDefaultSound(AudioClip? c)
     {
-        if (audioSource == null || c == null) return;
+        if (c == null) return;
+        played.Add(c.Name);
+        if (audioSource == null) return;
         audioSource.SpatialBlend = 0f;
         audioSource.PlayOneShot(c, 1f);
     }
