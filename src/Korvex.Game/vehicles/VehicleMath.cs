@@ -75,9 +75,12 @@ internal static class VehicleMath
     public static void PlayCrash(Collision collision, float currentSpeed, List<AudioClip> crashSounds)
     {
         var sound = SoundManager.instance;
-        if (sound == null) return;
-        PlayCrash(collision.RelativeVelocity, collision.Contacts, currentSpeed, crashSounds,
-            (clip, point, volume) => sound.PlayClip(clip, point, volume, 1f));
+        if (sound == null || collision.RelativeVelocity.Length() < 5f || crashSounds.Count == 0) return;
+        // The same rule as below, without a delegate: contacts are frequent and this path allocates nothing itself.
+        float volume = CrashVolume(currentSpeed);
+        var contacts = collision.Contacts;
+        for (int i = 0; i < contacts.Count; i++)
+            sound.PlayClip(crashSounds[Rand.Range(0, crashSounds.Count)], contacts[i].Point, volume, 1f);
     }
 
     /// <summary>

@@ -32,6 +32,11 @@ public sealed class Wheels : Component
     public bool useSkidmarks;
     public List<string> wheelParticleChildren = new();
 
+    // Per-frame lookups without allocating: the last material name with its suffix removed, and the clone name
+    // of every particle template (built at set-up).
+    private string? _materialName, _materialBaseName;
+    private readonly List<(ParticleSystem template, string cloneName)> _cloneNames = new();
+
     /// <summary>
     /// Sets the wheel collider's suspension spring and damper (the target position stays), its mass and a damping
     /// rate of 1.
@@ -77,6 +82,7 @@ public sealed class Wheels : Component
     {
         if (template == null) return;
         string name = template.SceneObject.Name + "(Clone)";
+        _cloneNames.Add((template, name));
         if (wheelParticleChildren.Contains(name)) return;
         var copy = SceneObject.Instantiate(template.SceneObject, Transform.Position, Quaternion.Identity, Transform);
         copy.Name = name;
@@ -102,17 +108,25 @@ public sealed class Wheels : Component
         if (collider.SharedMaterial == null) return;
         var material = collider.Material;
         currentPhysicMaterial = material;
+        if (!ReferenceEquals(material.Name, _materialName))
+        {
+            _materialName = material.Name;
+            _materialBaseName = BaseName(material.Name);
+        }
         var list = surfaceManager!.physicMaterialSurface;
         for (int i = 0; i < list.Count; i++)
         {
             var entry = list[i];
-            if (entry.physicMaterial != null && MaterialMatches(material.Name, entry.physicMaterial.Name)) Apply(entry);
+            if (entry.physicMaterial != null && string.Equals(_materialBaseName, entry.physicMaterial.Name, StringComparison.Ordinal)) Apply(entry);
         }
     }
 
     /// <summary>A collider's material instance matches an entry's material when the names are equal without " (Instance)".</summary>
     internal static bool MaterialMatches(string instanceName, string entryName)
-        => string.Equals(instanceName.Replace(InstanceSuffix, "", StringComparison.Ordinal), entryName, StringComparison.Ordinal);
+        => string.Equals(BaseName(instanceName), entryName, StringComparison.Ordinal);
+
+    /// <summary>A material name with every " (Instance)" removed.</summary>
+    internal static string BaseName(string name) => name.Replace(InstanceSuffix, "", StringComparison.Ordinal);
 
     private void TerrainPass()
     {
@@ -135,7 +149,10 @@ public sealed class Wheels : Component
         if (skidAudioSource != null && entry.skidSound != null) skidAudioSource.Clip = entry.skidSound;
         if (entry.skidParticle != null)
         {
-            string name = entry.skidParticle.SceneObject.Name + "(Clone)";
+            string? name = null;
+            for (int i = 0; i < _cloneNames.Count && name == null; i++)
+                if (ReferenceEquals(_cloneNames[i].template, entry.skidParticle)) name = _cloneNames[i].cloneName;
+            name ??= entry.skidParticle.SceneObject.Name + "(Clone)";
             var t = Transform;
             for (int i = 0; i < t.ChildCount; i++)
             {
