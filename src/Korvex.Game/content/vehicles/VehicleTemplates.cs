@@ -291,13 +291,13 @@ public static class VehicleTemplates
 
         // Handlebars turn with the front wheel; the grips are the rider's hand targets.
         var bars = new SceneObject("Handlebars", root.Transform);
-        bars.Transform.LocalPosition = new Vector3(0f, frameY + 0.5f, z - 0.3f);
+        bars.Transform.LocalPosition = new Vector3(0f, frameY + 0.5f, z - 0.45f);
         m.Part("Bar", bars.Transform, MeshBuilder.Box(new Vector3(0.7f, 0.04f, 0.04f)), m.Trim, Vector3.Zero);
         var leftGrip = SceneObject.Create("Left Grip", bars.Transform, new Vector3(-0.32f, 0f, 0f));
         var rightGrip = SceneObject.Create("Right Grip", bars.Transform, new Vector3(0.32f, 0f, 0f));
         bike.handlebars = bars;
 
-        var rider = m.Figure("Rider", c, new Vector3(0f, frameY + 0.27f, -0.3f), seated: false);
+        var rider = m.Figure("Rider", c, new Vector3(0f, frameY + 0.27f, -0.2f), seated: false);
         var ik = rider.GetComponent<IKRacer>()!;
         ik.leftHandTarget = leftGrip.Transform;
         ik.rightHandTarget = rightGrip.Transform;
