@@ -78,7 +78,7 @@ public static class RacePresentation
         head.Transform.LocalRotation = MathEx.Euler(0f, 45f, 0f);
         head.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.6f, 0.08f, 0.6f));
         head.AddComponent<MeshRenderer>().SharedMaterial = Unlit("Arrow", new Color(1f, 0.56f, 0.1f));
-        arrow.SetActive(false);
+        // Left active so that the player's arrow finds it by name; the arrow hides it until the race runs.
         var mount = new SceneObject("Waypoint Arrow Mount").AddComponent<WaypointArrowMount>();
         mount.arrow = arrow;
         mount.viewCamera = playerCamera;

@@ -246,7 +246,8 @@ public static class RaceUILayout
         var pointer = Box("Pointer", needleObject.Transform, Middle, new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(5f, 96f), Accent);
         pointer.Transform.LocalEulerAngles = new Vector3(0f, 0f, NeedleBase);
         Box("Hub", centre, Middle, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16f, 16f), Accent).Texture = Disc(32);
-        v.currentSpeed = Text("Speed", centre, Middle, new Vector2(0.5f, 0.5f), new Vector2(0f, -50f), new Vector2(180f, 40f), 32f, TextAnchor.MiddleCenter, bold: true);
+        // In the open bottom of the dial, below the "0" and "240" marks.
+        v.currentSpeed = Text("Speed", centre, Middle, new Vector2(0.5f, 0.5f), new Vector2(0f, -84f), new Vector2(130f, 36f), 28f, TextAnchor.MiddleCenter, bold: true);
         Text("Gear Caption", centre, Middle, new Vector2(0.5f, 0.5f), new Vector2(0f, 52f), new Vector2(80f, 16f), 12f, TextAnchor.MiddleCenter, colour: Soft).Text = "GEAR";
         v.currentGear = Text("Gear", centre, Middle, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(80f, 30f), 26f, TextAnchor.MiddleCenter, bold: true, colour: Accent);
 
