@@ -69,6 +69,9 @@ public static class Program
             MaxFrames = options.Frames,
             ScreenshotFrames = options.ScreenshotAt,
         });
+        // Devices in before the frame, the UI over the cameras' picture.
+        window.AddPass(new Korvex.Engine.RaylibBackend.RaylibInputPass());
+        window.AddPass(new Korvex.Engine.RaylibBackend.RaylibUiPass());
         LoadStartScene(engine, scene);
         if (options.Autopilot) Autopilot.Engage();
         return window.Run();

@@ -29,6 +29,7 @@ internal sealed class GpuMesh
         {
             g = new GpuMesh { Generation = GpuContext.Generation };
             mesh.BackendHandle = g;
+            GpuSweeper.Track(mesh, g);
         }
         if (g.Version != mesh.Version)
         {
@@ -45,7 +46,7 @@ internal sealed class GpuMesh
         return g.Failed || g.Chunks.Count == 0 ? null : g;
     }
 
-    private void Release()
+    public void Release()
     {
         foreach (var (_, m) in Chunks) Raylib.UnloadMesh(m);
         Chunks.Clear();

@@ -62,9 +62,12 @@ public sealed class RaylibUiPass : IWindowPass
         }
         bool flipV = cmd.Texture is RenderTexture;
         var color = ToRaylib(cmd.Color);
-        Rlgl.CheckRenderBatchLimit(cmd.VertexCount);
-        Rlgl.SetTexture(tex is { } t && t.Id != 0 ? t.Id : 0);
+        // rlgl's Begin resets the texture of a draw whose mode changes (after text, which draws quads), and a
+        // texture set on a batch that already holds vertices starts a draw of unknown mode: start each triangle
+        // command on an empty batch, choose the mode first and the texture after it.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Begin((int)DrawMode.Triangles);
+        if (tex is { } t && t.Id != 0) Rlgl.SetTexture(t.Id);
         for (int i = cmd.FirstVertex; i < cmd.FirstVertex + cmd.VertexCount; i++)
         {
             var v = verts[i];

@@ -26,6 +26,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<TextMesh, TextImage> _texts = new();
     private readonly List<TextMesh> _textScratch = new();
     private bool _initialised;
+    private int _framesSinceSweep;
 
     private sealed class TextImage
     {
@@ -76,6 +77,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         _engine.Rendering.RenderFrame();
         PruneTexts();
+        if (++_framesSinceSweep >= 600) { _framesSinceSweep = 0; GpuSweeper.Sweep(); }
     }
 
     private static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);

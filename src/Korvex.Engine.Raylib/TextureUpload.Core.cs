@@ -40,6 +40,7 @@ public static partial class TextureUpload
         {
             g = new GpuTexture();
             texture.BackendHandle = g;
+            GpuSweeper.Track(texture, g);
         }
         return g;
     }

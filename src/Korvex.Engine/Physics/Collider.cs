@@ -210,8 +210,8 @@ public sealed class PhysicMaterial
     public float Bounciness { get; set; }
     public PhysicMaterial(string name = "Default") => Name = name;
 
-    /// <summary>A copy of this material named "&lt;name&gt; (Instance)".</summary>
-    public PhysicMaterial CreateInstance() => new(Name + " (Instance)")
+    /// <summary>A copy of this material named "&lt;name&gt; (Instance)" (an instance's copy keeps its name: no double suffix).</summary>
+    public PhysicMaterial CreateInstance() => new(Name.EndsWith(" (Instance)", StringComparison.Ordinal) ? Name : Name + " (Instance)")
     {
         DynamicFriction = DynamicFriction,
         StaticFriction = StaticFriction,

@@ -8,6 +8,8 @@ internal sealed class PhysicsBody
     public readonly RigidBody Body;
     public readonly Rigidbody? Rigidbody;
     public readonly Collider? StaticCollider;
+    /// <summary>The only collider of a rigid body's shapes, when it has one (a fast path for shape look-ups).</summary>
+    public Collider? SingleCollider;
 
     public PhysicsBody(RigidBody body, Rigidbody? rigidbody, Collider? staticCollider)
     {

@@ -29,12 +29,15 @@ public sealed partial class PhysicsWorld
     private static bool RayPost(DynamicTree.RayCastResult result)
         => result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
 
+    private LayerCollisionMatrix? _wheelMatrix;
+
     private bool WheelPre(IDynamicTreeProxy proxy)
     {
-        var c = ColliderOf(proxy);
-        if (c == null || c.IsTrigger) return false;
-        if (((RigidBodyShape)proxy).RigidBody == _rayIgnore) return false;
-        return _ctx.PhysicsSettings.CollisionMatrix.Collides(_wheelLayer, c.SceneObject.Layer);
+        if (proxy is not RigidBodyShape s) return false;
+        var body = s.RigidBody;
+        if (body == _rayIgnore) return false;
+        var c = body.Tag is PhysicsBody { StaticCollider: { } only } ? only : ColliderOf(proxy);
+        return c != null && !c.IsTrigger && _wheelMatrix!.Collides(_wheelLayer, c.SceneObject.Layer);
     }
 
     /// <summary>
@@ -48,7 +51,7 @@ public sealed partial class PhysicsWorld
         if (_disposed) return false;
         float len = direction.Length();
         if (len < 1e-9f || !(maxDistance > 0f) || !float.IsFinite(len) || !IsFinite(origin)) return false;
-        Sync();
+        SyncForQuery();
         Vector3 dir = direction / len;
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
@@ -72,17 +75,19 @@ public sealed partial class PhysicsWorld
     {
         _rayIgnore = own;
         _wheelLayer = layer;
-        bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), length, _wheelPre, _rayPost, out var proxy, out var n, out float lambda);
+        _wheelMatrix = _ctx.PhysicsSettings.CollisionMatrix;
+        bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), length, _wheelPre, null, out var proxy, out var n, out float lambda);
         if (!found)
         {
             // Rays exactly through a shared triangle edge or vertex slip between the triangles: try once more, a hair aside.
             Vector3 side = MathF.Abs(dir.Y) < 0.9f ? Vector3.Cross(dir, Vector3.UnitY) : Vector3.Cross(dir, Vector3.UnitX);
             side = Vector3.Normalize(side) * 1.37e-3f + Vector3.Normalize(Vector3.Cross(dir, side)) * 0.71e-3f;
-            found = _world.DynamicTree.RayCast((origin + side).ToJ(), dir.ToJ(), length, _wheelPre, _rayPost, out proxy, out n, out lambda);
+            found = _world.DynamicTree.RayCast((origin + side).ToJ(), dir.ToJ(), length, _wheelPre, null, out proxy, out n, out lambda);
         }
         _rayIgnore = null;
         collider = found ? ColliderOf(proxy!) : null;
-        if (collider == null || lambda > length) { normal = Vector3.Zero; distance = 0f; return false; }
+        // A ray starting inside a shape reports no normal: no usable ground.
+        if (collider == null || lambda > length || n.LengthSquared() < 1e-12f) { collider = null; normal = Vector3.Zero; distance = 0f; return false; }
         normal = Vector3.Normalize(n.ToV());
         distance = lambda;
         return true;

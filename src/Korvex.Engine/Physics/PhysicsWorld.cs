@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (c._rt.World != this || c._rt.Dirty) return;
         c._rt.Dirty = true;
         _dirtyColliders.Add(c);
+        _structureDirty = true;
     }
 
     internal void AddRigidbody(Rigidbody rb)
@@ -98,6 +99,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         rb._rt.World = this;
         rb._rt.ShapesDirty = rb._rt.MassDirty = rb._rt.MotionDirty = true;
         _bodies.Add(rb);
+        _structureDirty = true;
         // Colliders below that stood alone so far become part of this body.
         rb.SceneObject.GetComponentsInChildren(_scratchColliders);
         foreach (var c in _scratchColliders) MarkColliderDirty(c);
@@ -160,13 +162,18 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (_disposed || dt <= 0f) return;
         var settings = _ctx.PhysicsSettings;
         _world.Gravity = settings.Gravity.ToJ();
+        GravityLength = settings.Gravity.Length();
         Sync();
-
         for (int i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt);
+        // Wheels: every ground probe first (the ray casts run together), then per body the suspensions, then the tyres.
         for (int i = 0; i < _bodies.Count; i++)
         {
-            var rb = _bodies[i];
-            var wheels = rb._rt.Wheels;
+            var wheels = _bodies[i]._rt.Wheels;
+            for (int w = 0; w < wheels.Count; w++) wheels[w].Probe();
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var wheels = _bodies[i]._rt.Wheels;
             for (int w = 0; w < wheels.Count; w++) wheels[w].StepSuspension(dt);
             // Tyres are solved one after another; alternating the order each step keeps that from pulling to one side.
             if ((StepCount & 1) == 0) for (int w = 0; w < wheels.Count; w++) wheels[w].StepTyre(dt);
@@ -183,9 +190,21 @@ public sealed partial class PhysicsWorld : ISceneSystem
         DeliverReports();
     }
 
-    /// <summary>Brings the Jitter2 world up to date with the components (also before ray casts).</summary>
+    /// <summary>
+    /// Before a ray cast: builds what was added or changed since the last step (new colliders and bodies), without the
+    /// per-object scans of a full <see cref="Sync"/>, so that many rays per step stay cheap.
+    /// </summary>
+    internal void SyncForQuery()
+    {
+        if (_structureDirty) Sync();
+    }
+
+    private bool _structureDirty;
+
+    /// <summary>Brings the Jitter2 world up to date with the components: shapes, bodies, teleports, static moves, wheels.</summary>
     internal void Sync()
     {
+        _structureDirty = false;
         if (_dirtyColliders.Count > 0)
         {
             for (int i = 0; i < _dirtyColliders.Count; i++)
@@ -272,6 +291,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
         body.Orientation = rb.Transform.Rotation.ToJ();
         Vector3 bp = rb.WorldCenterOfMass;
         Quaternion br = rb.Transform.Rotation;
+        pb.SingleCollider = null;
+        int contributing = 0;
         rb.SceneObject.GetComponentsInChildren(_scratchColliders);
         for (int i = 0; i < _scratchColliders.Count; i++)
         {
@@ -282,6 +303,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             c._rt.Shapes.Clear();
             _scratchShapes.Clear();
             c.BuildShapes(_scratchShapes, bp, br);
+            if (_scratchShapes.Count > 0) { contributing++; pb.SingleCollider = contributing == 1 ? c : null; }
             for (int s = 0; s < _scratchShapes.Count; s++)
             {
                 var shape = _scratchShapes[s];
@@ -377,7 +399,6 @@ public sealed partial class PhysicsWorld : ISceneSystem
         c._rt.TransformVersion = c.Transform.Version;
         if (_scratchShapes.Count == 0) return;
         var body = _world.CreateRigidBody();
-        body.MotionType = MotionType.Static;
         body.Position = pos.ToJ();
         body.Orientation = rot.ToJ();
         var pb = new PhysicsBody(body, null, c);
@@ -388,6 +409,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             _shapeOwner[shape] = c;
         }
         body.AddShapes(c._rt.Shapes, MassInertiaUpdateMode.Preserve);
+        body.MotionType = MotionType.Static;
         ApplyMaterial(body, c);
         _scratchShapes.Clear();
         c._rt.Body = pb;
@@ -555,5 +577,16 @@ public sealed partial class PhysicsWorld : ISceneSystem
     }
 
     internal Collider? ColliderOf(IDynamicTreeProxy proxy)
-        => proxy is RigidBodyShape s && _shapeOwner.TryGetValue(s, out var c) ? c : null;
+    {
+        if (proxy is not RigidBodyShape s) return null;
+        if (s.RigidBody?.Tag is PhysicsBody pb)
+        {
+            if (pb.StaticCollider != null) return pb.StaticCollider;
+            if (pb.SingleCollider != null) return pb.SingleCollider;
+        }
+        return _shapeOwner.TryGetValue(s, out var c) ? c : null;
+    }
+
+    /// <summary>The length of gravity in this step, m/s².</summary>
+    internal float GravityLength { get; private set; }
 }

@@ -86,6 +86,31 @@ public sealed class WheelCollider : Component
 
     // ---- the step ----
 
+    /// <summary>
+    /// The wheel's frame and the top of its travel from the body's pose (the transforms of this step are not written
+    /// yet, and reading them would rebuild their matrices): cheap when the wheel's object sits right below the body's.
+    /// </summary>
+    internal void BodyPose(Rigidbody rb, Jitter2.Dynamics.RigidBody body, out Quaternion rotation, out Vector3 anchor)
+    {
+        var t = Transform;
+        var rbt = rb.Transform;
+        if (t.Parent != rbt)
+        {
+            rotation = t.Rotation;
+            anchor = t.TransformPoint(Center);
+            return;
+        }
+        Quaternion bodyRot = body.Orientation.ToQ();
+        Vector3 scale = rbt.LocalScale;
+        Vector3 origin = body.Position.ToV() - Vector3.Transform(rb.CenterOfMass * scale, bodyRot);
+        rotation = Quaternion.Normalize(bodyRot * t.LocalRotation);
+        Vector3 local = t.LocalPosition + Vector3.Transform(Center * t.LocalScale, t.LocalRotation);
+        anchor = origin + Vector3.Transform(local * scale, bodyRot);
+    }
+
+    /// <summary>How far above the top of the travel the probe starts: room to find the ground past the bump stop.</summary>
+    private static float ProbeLead(float radius) => MathF.Min(radius, 0.15f);
+
     /// <summary>A wheel without a body rolls nowhere: it only reports no contact.</summary>
     internal void StepWithoutBody()
     {
@@ -93,27 +118,48 @@ public sealed class WheelCollider : Component
         _rt.Hit = default;
     }
 
-    internal void StepSuspension(float dt)
+    /// <summary>
+    /// The ground probe of this step: one ray from a radius above the top of the travel (so that a wheel pushed past
+    /// its bump stop still finds the ground). All wheels probe before any pushes, which keeps the ray casts together.
+    /// </summary>
+    internal void Probe()
     {
         _rt.Pending = false;
+        _rt.Probed = false;
+        var rb = _rt.Owner!;
+        var pb = rb._rt.Body;
+        if (pb == null) return;
+        var body = pb.Body;
+        BodyPose(rb, body, out Quaternion carRot, out Vector3 anchor);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, carRot);
+        _rt.CarRotation = carRot;
+        float r = _radius;
+        float travel = MathF.Max(1e-3f, SuspensionDistance);
+        Vector3 origin = anchor + up * ProbeLead(r);
+        _rt.ProbeOrigin = origin;
+        _rt.Probed = true;
+        _rt.ProbeHit = _rt.World!.WheelRay(origin, -up, travel + r + ProbeLead(r), body, SceneObject.Layer, out _rt.ProbeCollider, out _rt.ProbeNormal, out _rt.ProbeDistance);
+        _rt.ProbeLength = travel + r + ProbeLead(r);
+    }
+
+    internal void StepSuspension(float dt)
+    {
         var rb = _rt.Owner!;
         var pb = rb._rt.Body;
         var world = _rt.World!;
         _rt.HasPose = true;
-        if (pb == null) { StepWithoutBody(); return; }
+        if (pb == null || !_rt.Probed) { StepWithoutBody(); return; }
         var body = pb.Body;
-
-        Quaternion carRot = Transform.Rotation;
+        Quaternion carRot = _rt.CarRotation;
         Vector3 up = Vector3.Transform(Vector3.UnitY, carRot);
-        Vector3 anchor = Transform.TransformPoint(Center);
         float r = _radius;
         float travel = MathF.Max(1e-3f, SuspensionDistance);
-
-        // Ground probe from a radius above the anchor, so that a wheel pushed past its bump stop still finds the ground.
-        Vector3 origin = anchor + up * r;
-        float length = travel + 2f * r;
-        bool hitGround = world.WheelRay(origin, -up, length, body, SceneObject.Layer, out var ground, out var normal, out float dist);
-        if (!hitGround || Vector3.Dot(normal, up) <= 0.05f)
+        Vector3 origin = _rt.ProbeOrigin;
+        bool hitGround = _rt.ProbeHit;
+        var ground = _rt.ProbeCollider;
+        var normal = _rt.ProbeNormal;
+        float dist = _rt.ProbeDistance;
+        if (!hitGround || !(Vector3.Dot(normal, up) > 0.05f) || !float.IsFinite(body.Velocity.X + body.Velocity.Y + body.Velocity.Z))
         {
             _rt.Grounded = false;
             _rt.Hit = default;
@@ -122,7 +168,7 @@ public sealed class WheelCollider : Component
             return;
         }
 
-        float extension = dist - 2f * r;            // wheel centre below the anchor
+        float extension = dist - r - ProbeLead(r);  // wheel centre below the anchor
         float compression = travel - extension;     // 0 fully extended, travel at the bump stop
         Vector3 point = origin - up * dist;
         _rt.Extension = MathF.Max(0f, MathF.Min(travel, extension));
@@ -139,7 +185,7 @@ public sealed class WheelCollider : Component
 
         // ---- suspension ----
         var spring = SuspensionSpring;
-        float g = Physics.Gravity.Length();
+        float g = world.GravityLength;
         float sprung = rb._rt.Wheels.Count > 0 ? rb.Mass / rb._rt.Wheels.Count : rb.Mass;
         float rest = Math.Clamp(spring.TargetPosition, 0f, 1f) * travel;
         Vector3 vPoint = vBody + Vector3.Cross(wBody, point - com) - vGround;
@@ -167,6 +213,9 @@ public sealed class WheelCollider : Component
             if (groundDynamic) groundBody!.Body.ApplyImpulse((-up * (force * dt + bumpImpulse)).ToJ(), point.ToJ(), true);
         }
         float load = force + bumpImpulse / dt;
+        // A crash can ask for absurd loads for a step: cap the tyre's load so that friction stays sane.
+        load = MathF.Min(load, 20f * sprung * MathF.Max(g, 1f));
+        if (!float.IsFinite(load)) load = 0f;
 
         _rt.Load = load;
         _rt.Point = point;
@@ -189,7 +238,7 @@ public sealed class WheelCollider : Component
         bool dynamic = _rt.Dynamic;
         Vector3 point = _rt.Point, normal = _rt.Normal;
         var ground = _rt.Ground!;
-        Quaternion carRot = Transform.Rotation;
+        Quaternion carRot = _rt.CarRotation;
         Vector3 up = Vector3.Transform(Vector3.UnitY, carRot);
         Vector3 com = body.Position.ToV();
         var groundBody = ground._rt.Body;
@@ -199,7 +248,8 @@ public sealed class WheelCollider : Component
             vGround = groundBody.Body.Velocity.ToV() + Vector3.Cross(groundBody.Body.AngularVelocity.ToV(), point - groundBody.Body.Position.ToV());
 
         // ---- tyre ----
-        Vector3 wheelFwd = Vector3.Transform(Vector3.UnitZ, carRot * MathEx.AngleAxis(SteerAngle, Vector3.UnitY));
+        float steer = float.IsFinite(SteerAngle) ? SteerAngle * MathEx.Deg2Rad : 0f;
+        Vector3 wheelFwd = Vector3.Transform(steer == 0f ? Vector3.UnitZ : new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), carRot);
         Vector3 fwd = MathEx.Normalized(wheelFwd - normal * Vector3.Dot(wheelFwd, normal));
         if (fwd == Vector3.Zero) fwd = Vector3.Transform(Vector3.UnitZ, carRot);
         Vector3 side = Vector3.Normalize(Vector3.Cross(normal, fwd));
@@ -338,6 +388,11 @@ internal sealed class WheelRuntime : ICopyable
     public float Omega, SpinAngle, Extension;
     public bool Grounded, HasPose;
     public WheelHit Hit;
+    public Quaternion CarRotation = Quaternion.Identity;
+    public bool Probed, ProbeHit;
+    public Vector3 ProbeOrigin, ProbeNormal;
+    public float ProbeDistance, ProbeLength;
+    public Collider? ProbeCollider;
     // Handed from the suspension pass to the tyre pass of the same step.
     public bool Pending, Dynamic;
     public float Load;

@@ -20,7 +20,7 @@ public sealed class RenderWorld
     private readonly List<List<RenderItem>> _listPool = new();
     private readonly List<List<Component>> _scratchPool = new();
     private int _depth;
-    private bool _camerasDirty = true;
+    private Camera[] _frameCameras = new Camera[4];
 
     /// <summary>The most nested camera renders (a camera drawn from a callback of another camera's renderer).</summary>
     public const int MaxNesting = 4;
@@ -37,8 +37,8 @@ public sealed class RenderWorld
     /// <summary>Camera pictures prepared so far (every camera, nested ones included).</summary>
     public long CameraRenders { get; private set; }
 
-    internal void Add(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); _camerasDirty = true; }
-    internal void Remove(Camera c) { _cameras.Remove(c); _camerasDirty = true; }
+    internal void Add(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void Remove(Camera c) => _cameras.Remove(c);
     internal void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
     internal void Remove(Renderer r) => _renderers.Remove(r);
     internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
@@ -57,7 +57,6 @@ public sealed class RenderWorld
             while (j >= 0 && _sortedCameras[j].Depth > c.Depth) { _sortedCameras[j + 1] = _sortedCameras[j]; j--; }
             _sortedCameras[j + 1] = c;
         }
-        _camerasDirty = false;
         return _sortedCameras;
     }
 
@@ -88,11 +87,18 @@ public sealed class RenderWorld
     /// <summary>Prepares (and, in the window, draws) every enabled camera in draw order.</summary>
     public void RenderFrame()
     {
-        if (_camerasDirty) SortedCameras();
-        var cams = SortedCameras().ToArray();
-        foreach (var r in _renderers) r.IsVisible = false;
-        foreach (var c in cams)
+        var sorted = SortedCameras();
+        // A copy: callbacks may enable or disable cameras while the frame draws.
+        if (_frameCameras.Length < sorted.Count) _frameCameras = new Camera[sorted.Count * 2];
+        int n = sorted.Count;
+        for (int i = 0; i < n; i++) _frameCameras[i] = sorted[i];
+        for (int i = 0; i < _renderers.Count; i++) _renderers[i].IsVisible = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _frameCameras[i];
+            _frameCameras[i] = null!;
             if (c.IsActiveAndEnabled) RenderCamera(c);
+        }
     }
 
     internal void RenderNow(Camera camera)
@@ -158,6 +164,7 @@ public sealed class RenderWorld
             r._willRenderCameras ??= new List<Camera>(2);
             if (r._willRenderCameras.Contains(camera)) continue;
             r._willRenderCameras.Add(camera);
+            if (!HasWillRenderListener(r.SceneObject)) continue;
             scratch.Clear();
             scratch.AddRange(r.SceneObject.Components);
             foreach (var c in scratch)
@@ -171,6 +178,22 @@ public sealed class RenderWorld
             if (!result[i].Renderer.IsActiveAndEnabled) result.RemoveAt(i);
         for (int i = 0; i < result.Count; i++) result[i].Renderer.IsVisible = true;
         result.Sort(DrawOrder);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OverridesWillRender = new();
+
+    // Most objects have no component that listens; skipping them keeps the walk cheap with hundreds of renderers.
+    private static bool HasWillRenderListener(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var t = components[i].GetType();
+            if (OverridesWillRender.GetOrAdd(t, static type =>
+                type.GetMethod(nameof(Component.OnWillRenderObject), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!
+                    .DeclaringType != typeof(Component))) return true;
+        }
+        return false;
     }
 
     private static readonly Comparison<RenderItem> DrawOrder = static (a, b) =>

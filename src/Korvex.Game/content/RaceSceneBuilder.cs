@@ -37,11 +37,10 @@ public static class RaceSceneBuilder
         var ui = new SceneObject("Race UI").AddComponent<RaceUI>();
         ui.racingUI.animCountdown = new UIAnimator();
         ui.racingUI.animFinishTxt = new UIAnimator();
-        new SceneObject("Camera Manager").AddComponent<CameraManager>();
-        new SceneObject("Sound Manager").AddComponent<SoundManager>();
         new SceneObject("Input Manager").AddComponent<InputManager>();
 
         var track = TrackGenerator.Build(definition);
+        RacePresentation.Build(race, ui, track);
         TrackSurfaces.Add(track);
 
         race.loadRacePreferences = true;

@@ -390,13 +390,27 @@ public sealed partial class RaceUI : Component
                 });
                 break;
             case RaceManager.RaceState.Racing:
+                // Resumed straight from the race manager (the pause key) rather than through the pause menu's
+                // outro: the menu still stands and would stay over the race.
+                if (pausePanel != null && pausePanel.SceneObject.ActiveSelf && pausePanel.Phase != PanelPhase.Outro)
+                    pausePanel.SceneObject.SetActive(false);
                 if (racePanel == null) break;
                 racePanel.SceneObject.SetActive(true);
                 // The touch controls follow the player's control scheme once the on-screen controls exist.
                 racePanel.PlayIntro(() => fadeRace?.SetActive(false));
                 break;
             case RaceManager.RaceState.Paused:
-                pausePanel?.SceneObject.SetActive(true);
+                if (pausePanel == null) break;
+                // Paused straight from the race manager (the pause key): the race panel is still up, so the
+                // menu takes its place the way the pause control's flow would have done.
+                if (racePanel != null && racePanel.SceneObject.ActiveSelf)
+                {
+                    fadeRace?.SetActive(true);
+                    racePanel.SceneObject.SetActive(false);
+                    pausePanel.SceneObject.SetActive(true);
+                    pausePanel.PlayIntro();
+                }
+                else pausePanel.SceneObject.SetActive(true);
                 break;
             case RaceManager.RaceState.Complete:
                 Show(raceCompletePanel);

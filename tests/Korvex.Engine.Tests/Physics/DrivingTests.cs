@@ -207,6 +207,75 @@ public class DrivingTests
     }
 
     [Fact]
+    public void CarOnIgnoreCollisionRollsThroughARacerButStandsOnTheGround()
+    {
+        using var s = Flat();
+        var racer = Body(Box("Racer", new Vector3(0.3f, 0.6f, 8f), new Vector3(2, 1.2f, 4)), 1400f);
+        var car = new TestCar(new Vector3(0.3f, 0.05f, 0.7f));
+        foreach (var t in car.Root.GetComponentsInChildren<Transform>()) t.SceneObject.Layer = Layers.IgnoreCollision;
+        s.Seconds(1f);
+        car.SetSpeed(8f);
+        for (int i = 0; i < 150; i++) { car.Drive(0.3f); s.Step(); }
+        Assert.True(car.Position.Z > 18f, $"stopped at {car.Position.Z}");        // drove through the racer
+        Assert.InRange(car.Position.Y, -0.05f, 0.05f);                            // on its wheels, on the ground
+        Assert.True(Vector3.Distance(new Vector3(0.3f, 0.6f, 8f), racer.Transform.Position) < 0.05f); // untouched
+    }
+
+    /// <summary>A two-wheeled bike as the game sets one up: roll locked about its own forward axis, 2 rad/s at most.</summary>
+    private static (Rigidbody Body, WheelCollider Front, WheelCollider Rear) Bike(Vector3 position)
+    {
+        var root = new SceneObject("Bike");
+        root.Transform.Position = position;
+        var shell = root.AddComponent<BoxCollider>();
+        shell.Center = new Vector3(0, 0.9f, 0);
+        shell.Size = new Vector3(0.4f, 0.6f, 1.8f);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = 250f;
+        rb.CenterOfMass = new Vector3(0, 0.6f, 0);
+        rb.Constraints = RigidbodyConstraints.FreezeRotationZ;
+        rb.MaxAngularVelocity = 2f;
+        WheelCollider Wheel(string name, float z)
+        {
+            var o = new SceneObject(name, root.Transform);
+            o.Transform.LocalPosition = new Vector3(0, 0.55f, z);
+            var w = o.AddComponent<WheelCollider>();
+            w.Radius = 0.3f;
+            w.SuspensionDistance = 0.25f;
+            w.SuspensionSpring = new JointSpring(60000f, 4500f, 0.5f);
+            w.Mass = 150f;
+            w.WheelDampingRate = 1f;
+            return w;
+        }
+        return (rb, Wheel("Front", 0.7f), Wheel("Rear", -0.7f));
+    }
+
+    [Fact]
+    public void ABikeWithItsRollLockedNeverFallsOver()
+    {
+        using var s = Flat();
+        // A cross slope of 10° under one bike, flat ground under the other, which weaves at speed.
+        var slope = Box("Slope", new Vector3(30.3f, 0f, 0.7f), new Vector3(20, 1, 20), Layers.Ground);
+        slope.Transform.Rotation = MathEx.Euler(0, 0, 10);
+        var parked = Bike(new Vector3(30.3f, 2.5f, 0.7f));
+        var (body, front, rear) = Bike(new Vector3(0.3f, 0.3f, 0.7f));
+        s.Seconds(1f);
+        float worstRoll = 0f;
+        for (int i = 0; i < 300; i++)
+        {
+            rear.MotorTorque = body.Velocity.Length() < 12f ? 600f : 0f;
+            front.SteerAngle = 8f * MathF.Sin(i * 0.02f * 2f);
+            s.Step();
+            worstRoll = MathF.Max(worstRoll, MathF.Abs(body.Transform.Right.Y));
+        }
+        Assert.True(worstRoll < 0.02f, $"the riding bike rolled: right.y up to {worstRoll}");
+        Assert.True(body.Transform.Position.Z > 25f, "the bike did not ride");
+        Assert.True(front.IsGrounded && rear.IsGrounded);
+        // Dropped across the slope it stays as upright as it was dropped, on its wheels.
+        Assert.True(parked.Body.Transform.Up.Y > 0.99f, $"the parked bike fell: up {parked.Body.Transform.Up}");
+        Assert.True(parked.Front.IsGrounded && parked.Rear.IsGrounded, "the parked bike is not on its wheels");
+    }
+
+    [Fact]
     public void WheelReportsGroundHitPoseAndSpin()
     {
         using var s = Flat();

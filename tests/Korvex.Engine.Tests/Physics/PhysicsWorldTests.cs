@@ -66,6 +66,18 @@ public class PhysicsWorldTests
         rb.Velocity = new Vector3(0, 0, -5); // and back through it
         s.Seconds(4f);
         Assert.Equal((2, 2), (gate.TriggerEnter, gate.TriggerExit));
+
+        // Switched off inside the gate (a respawn, a knock-out): the gate hears it leave.
+        rb.Velocity = Vector3.Zero;
+        car.Transform.Position = new Vector3(0, 0, 10);
+        s.Step(2);
+        Assert.Equal(3, gate.TriggerEnter);
+        car.GetComponent<BoxCollider>()!.Enabled = false;
+        s.Step(2);
+        Assert.Equal(3, gate.TriggerExit);
+        car.GetComponent<BoxCollider>()!.Enabled = true;
+        s.Step(2);
+        Assert.Equal(4, gate.TriggerEnter);
     }
 
     [Fact]
@@ -300,6 +312,11 @@ public class PhysicsWorldTests
         a.Material.DynamicFriction = 0.1f;
         Assert.Equal(0.9f, asphalt.DynamicFriction);
         Assert.Equal("Asphalt", asphalt.Name);
+
+        // A copied object gets its own instance, named once.
+        var copy = SceneObject.Instantiate(a.SceneObject).GetComponent<BoxCollider>()!;
+        Assert.Equal("Asphalt (Instance)", copy.Material.Name);
+        Assert.NotSame(a.Material, copy.Material);
     }
 
     [Fact]

@@ -222,4 +222,18 @@ public sealed class RaceFlowTests
     [InlineData(0.9f, 1f)]
     [InlineData(1f, 1f)]
     public void Loading_bar_is_full_at_ninety_percent(float progress, float fill) => Assert.Equal(fill, RaceUI.LoadingFill(progress), 4);
+
+    [Fact]
+    public void The_pause_key_path_through_the_race_manager_swaps_the_panels_both_ways()
+    {
+        using var w = new HudWorld(2);
+        w.Switch(RaceManager.RaceState.Racing);
+        w.RunFor(0.5f);
+        w.Race.PauseRace();
+        w.RunFor(0.5f);
+        Assert.Equal((false, true), (w.Ui.racePanel!.SceneObject.ActiveSelf, w.Ui.pausePanel!.SceneObject.ActiveSelf));
+        w.Race.PauseRace();
+        w.RunFor(0.5f);
+        Assert.Equal((true, false), (w.Ui.racePanel.SceneObject.ActiveSelf, w.Ui.pausePanel.SceneObject.ActiveSelf));
+    }
 }

@@ -1,0 +1,275 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvex.Engine;
+using Korvex.Engine.RaylibBackend;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Korvex.Bench;
+
+public static partial class BenchmarkRegistry
+{
+    private const int RenderWarmup = 60;
+    private const int RenderFrames = 300;
+    private const int RenderMeshes = 500;
+    private const int RenderParticles = 1000;
+
+    static void RegisterRender(List<Benchmark> list)
+    {
+        list.Add(new Benchmark("render-demo",
+            $"median frame time of the demo with {RenderMeshes} mesh renderers and {RenderParticles} particles at 1280x720, against a bare Raylib loop with the same draw calls",
+            _ => RenderDemo()));
+    }
+
+    private static void RenderDemo()
+    {
+        using var display = BenchDisplay.Open();
+        if (display == null) return;
+        var dir = Path.Combine(Path.GetTempPath(), "korvex-bench-render-" + Environment.ProcessId);
+        try
+        {
+            // Alternate the two loops so that drifting machine load hits both alike.
+            var ours = new List<double>();
+            var bare = new List<double>();
+            var ticks = new List<double>();
+            long alloc = 0;
+            int renderers = 0;
+            for (int round = 0; round < 3; round++)
+            {
+                var (o, a, r) = RunEngineDemo(dir, ticks);
+                ours.AddRange(o);
+                alloc = Math.Max(alloc, a);
+                renderers = r;
+                bare.AddRange(RunBareLoop(dir));
+            }
+            double mo = Median(ours), mb = Median(bare);
+            Console.WriteLine($"render-demo.renderers: {renderers} count");
+            Console.WriteLine($"render-demo.frame_ms: {mo:0.000} ms");
+            Console.WriteLine($"render-demo.engine_frame_ms: {Median(ticks):0.000} ms");
+            Console.WriteLine($"render-demo.bare_frame_ms: {mb:0.000} ms");
+            Console.WriteLine($"render-demo.ratio: {mo / mb:0.000} x");
+            Console.WriteLine($"render-demo.alloc_per_frame: {alloc} B");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count == 0 ? double.NaN : s[s.Count / 2];
+    }
+
+    private static EngineContext DemoEngine(string dir, out int meshRenderers)
+    {
+        var engine = new EngineContext(new EngineOptions { Paths = DataPaths.Under(dir), Seed = 1, LogToConsole = false, LogToFile = false });
+        engine.Scenes.Register(DemoScene.BuildIndex, DemoScene.Name, s => DemoScene.Build(s, RenderMeshes - 9, RenderParticles));
+        engine.Scenes.LoadScene(DemoScene.Name);
+        meshRenderers = SceneObject.FindAll<MeshRenderer>().Length;
+        return engine;
+    }
+
+    private static (List<double> Frames, long AllocPerFrame, int Renderers) RunEngineDemo(string dir, List<double> tickTimes)
+    {
+        using var engine = DemoEngine(dir, out int count);
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        long allocStart = 0, allocEnd = 0;
+        var host = new WindowHost(engine, new WindowSettings { VSync = false, Antialiasing = false, Sound = false, MaxFrames = RenderWarmup + RenderFrames });
+        var tick = new Stopwatch();
+        engine.BeginFramePhase = () => tick.Restart();
+        host.FrameDrawn = (_, frame) =>
+        {
+            if (frame > RenderWarmup) tickTimes.Add(tick.Elapsed.TotalMilliseconds);
+            if (frame == RenderWarmup) { sw.Restart(); allocStart = GC.GetAllocatedBytesForCurrentThread(); return; }
+            if (frame > RenderWarmup) { times.Add(sw.Elapsed.TotalMilliseconds); sw.Restart(); }
+            if (frame == RenderWarmup + RenderFrames) allocEnd = GC.GetAllocatedBytesForCurrentThread();
+        };
+        host.Run();
+        return (times, (allocEnd - allocStart) / RenderFrames, count);
+    }
+
+    /// <summary>
+    /// The same picture drawn straight with Raylib: the demo's meshes uploaded once, every frame one render-texture
+    /// pass, the spinning meshes with the same shader and uniforms, 1,000 particle quads and the texts, no engine.
+    /// </summary>
+    private static unsafe List<double> RunBareLoop(string dir)
+    {
+        using var engine = DemoEngine(dir, out _);
+        var items = SceneObject.FindAll<MeshRenderer>().Select(r => (Renderer: r, Spin: r.GetComponent<DemoSpinner>())).ToList();
+        var preview = SceneObject.Find(DemoScene.PreviewCameraName)!.GetComponent<Camera>()!;
+        var main = SceneObject.Find(DemoScene.MainCameraName)!.GetComponent<Camera>()!;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "bare");
+        var times = new List<double>();
+        try
+        {
+            var shader = Raylib.LoadShaderFromMemory(Glsl.SceneVertex, Glsl.SceneFragment);
+            int locOptions = Raylib.GetShaderLocation(shader, "options"), locUv = Raylib.GetShaderLocation(shader, "uvTransform");
+            int locFog = Raylib.GetShaderLocation(shader, "fogParams"), locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            int locSun = Raylib.GetShaderLocation(shader, "sunDir"), locSunColor = Raylib.GetShaderLocation(shader, "sunColor"), locAmb = Raylib.GetShaderLocation(shader, "ambient");
+            var material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            var meshes = new Dictionary<Korvex.Engine.Mesh, Raylib_cs.Mesh>();
+            foreach (var (r, _) in items)
+            {
+                var m = r.Mesh!;
+                if (meshes.ContainsKey(m)) continue;
+                var rm = new Raylib_cs.Mesh(m.VertexCount, m.Triangles.Length / 3);
+                rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocIndices();
+                m.Vertices.CopyTo(rm.VerticesAs<Vector3>());
+                m.Normals!.CopyTo(rm.NormalsAs<Vector3>());
+                m.Uv!.CopyTo(rm.TexCoordsAs<Vector2>());
+                var idx = rm.IndicesAs<ushort>();
+                var tris = m.Triangles;
+                for (int i = 0; i < tris.Length; i++) idx[i] = (ushort)tris[i];
+                Raylib.UploadMesh(ref rm, false);
+                meshes[m] = rm;
+            }
+            var rt = Raylib.LoadRenderTexture(256, 256);
+            // The same pictures as the engine draws, uploaded once.
+            var textures = new Dictionary<Korvex.Engine.Texture, Texture2D>();
+            foreach (var (r, _) in items)
+            {
+                if (r.SharedMaterial?.MainTexture is not { Pixels: { } px } t || textures.ContainsKey(t)) continue;
+                fixed (byte* p = px)
+                    textures[t] = Raylib.LoadTextureFromImage(new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            }
+            var white = Raylib.LoadTextureFromImage(Raylib.GenImageColor(2, 2, RColor.White));
+            var dot = Raylib.LoadTextureFromImage(Raylib.GenImageGradientRadial(64, 64, 0f, RColor.White, new RColor(255, 255, 255, 0)));
+            var text = Raylib.LoadTextureFromImage(Raylib.GenImageColor(256, 64, RColor.White));
+            var rng = new Random(1);
+            var particles = new (Vector3 P, Vector3 V, float Age)[RenderParticles];
+            for (int i = 0; i < particles.Length; i++) particles[i] = (new Vector3(-5, 0.2f, 5), new Vector3((float)rng.NextDouble() - 0.5f, 5f, (float)rng.NextDouble() - 0.5f), (float)rng.NextDouble() * 2f);
+            var angles = new float[items.Count];
+            var sw = new Stopwatch();
+            var mainView = Matrix4x4.Transpose(main.WorldToCameraMatrix);
+            var mainProj = Matrix4x4.Transpose(main.ProjectionMatrix);
+            var prevView = Matrix4x4.Transpose(preview.WorldToCameraMatrix);
+            var prevProj = Matrix4x4.Transpose(Korvex.Engine.Camera.PerspectiveMatrix(preview.FieldOfView, 1f, preview.NearClipPlane, preview.FarClipPlane));
+            for (int frame = 1; frame <= RenderWarmup + RenderFrames && !Raylib.WindowShouldClose(); frame++)
+            {
+                float dt = Raylib.GetFrameTime();
+                for (int i = 0; i < particles.Length; i++)
+                {
+                    ref var p = ref particles[i];
+                    p.Age += dt;
+                    if (p.Age > 2f) p = (new Vector3(-5, 0.2f, 5), p.V with { Y = 5f }, 0f);
+                    p.V.Y -= 5.9f * dt;
+                    p.P += p.V * dt;
+                }
+                Raylib.BeginDrawing();
+                // The preview pass into the render texture.
+                Raylib.BeginTextureMode(rt);
+                Raylib.ClearBackground(RColor.Green);
+                Pass(prevView, prevProj, 256, 256, items.Count > 0 ? 1 : 0, true);
+                Raylib.EndTextureMode();
+                Raylib.ClearBackground(RColor.SkyBlue);
+                // The sky gradient the engine draws for cameras that clear to the sky.
+                Rlgl.DrawRenderBatchActive();
+                var sp0 = Rlgl.GetMatrixProjection();
+                var sm0 = Rlgl.GetMatrixModelview();
+                Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+                Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(180, 200, 230, 255); Rlgl.Vertex3f(-1, 0.2f, 0); Rlgl.Vertex3f(1, 0.2f, 0);
+                Rlgl.Color4ub(70, 120, 200, 255); Rlgl.Vertex3f(1, 1.5f, 0); Rlgl.Vertex3f(-1, 1.5f, 0);
+                Rlgl.Color4ub(150, 160, 190, 255); Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0);
+                Rlgl.Color4ub(180, 200, 230, 255); Rlgl.Vertex3f(1, 0.2f, 0); Rlgl.Vertex3f(-1, 0.2f, 0);
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetMatrixProjection(sp0);
+                Rlgl.SetMatrixModelView(sm0);
+                Pass(mainView, mainProj, 1280, 720, items.Count, false);
+                Raylib.EndDrawing();
+                if (frame == RenderWarmup) sw.Restart();
+                else if (frame > RenderWarmup) { times.Add(sw.Elapsed.TotalMilliseconds); sw.Restart(); }
+
+                void Pass(Matrix4x4 view, Matrix4x4 proj, int w, int h, int count, bool preview)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var sp = Rlgl.GetMatrixProjection();
+                    var sm = Rlgl.GetMatrixModelview();
+                    Rlgl.Viewport(0, 0, w, h);
+                    Rlgl.SetMatrixProjection(proj);
+                    Rlgl.SetMatrixModelView(view);
+                    Rlgl.EnableDepthTest();
+                    Rlgl.SetCullFace(0);
+                    Raylib.SetShaderValue(shader, locSun, new Vector3(0.3f, -0.8f, 0.5f), ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValue(shader, locSunColor, Vector3.One, ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValue(shader, locAmb, new Vector3(0.35f), ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValue(shader, locFog, new Vector4(1f, 0.01f, 30f, 120f), ShaderUniformDataType.Vec4);
+                    Raylib.SetShaderValue(shader, locFogColor, new Vector4(0.72f, 0.8f, 0.9f, 1f), ShaderUniformDataType.Vec4);
+                    for (int i = 0; i < count; i++)
+                    {
+                        var (r, spin) = items[i];
+                        if (spin != null && !preview) angles[i] += spin.degreesPerSecond * dt;
+                        var model = Matrix4x4.CreateRotationY(angles[i] * MathEx.Deg2Rad) * Matrix4x4.CreateTranslation(r.Transform.Position);
+                        var mat = r.SharedMaterial!;
+                        var tex = mat.MainTexture;
+                        material.Maps[0].Texture = tex is RenderTexture ? rt.Texture : tex != null && textures.TryGetValue(tex, out var gt) ? gt : white;
+                        material.Maps[0].Color = new RColor((byte)(mat.Color.R * 255), (byte)(mat.Color.G * 255), (byte)(mat.Color.B * 255), (byte)(mat.Color.A * 255));
+                        Raylib.SetShaderValue(shader, locUv, new Vector4(mat.MainTextureScale, mat.MainTextureOffset.X, mat.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
+                        Raylib.SetShaderValue(shader, locOptions, new Vector4(1, tex is RenderTexture ? 0 : 1, 0, mat.IsTranslucent ? 0.004f : tex != null ? 0.5f : 0f), ShaderUniformDataType.Vec4);
+                        if (mat.IsTranslucent) Raylib.BeginBlendMode(BlendMode.Alpha);
+                        Raylib.DrawMesh(meshes[r.Mesh!], material, Matrix4x4.Transpose(model));
+                        if (mat.IsTranslucent) Raylib.EndBlendMode();
+                    }
+                    if (!preview)
+                    {
+                        Raylib.BeginBlendMode(BlendMode.Alpha);
+                        Rlgl.DisableBackfaceCulling();
+                        Rlgl.DisableDepthMask();
+                        Rlgl.SetTexture(dot.Id);
+                        Rlgl.Begin(DrawMode.Quads);
+                        Rlgl.Color4ub(255, 220, 120, 200);
+                        foreach (var p in particles)
+                        {
+                            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.P.X - 0.1f, p.P.Y - 0.1f, p.P.Z);
+                            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.P.X + 0.1f, p.P.Y - 0.1f, p.P.Z);
+                            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.P.X + 0.1f, p.P.Y + 0.1f, p.P.Z);
+                            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.P.X - 0.1f, p.P.Y + 0.1f, p.P.Z);
+                        }
+                        Rlgl.End();
+                        Rlgl.DrawRenderBatchActive();
+                        foreach (var at in new[] { new Vector3(0, 4.2f, 4), new Vector3(5.2f, 3.6f, 4) })
+                        {
+                            Rlgl.SetTexture(text.Id);
+                            Rlgl.Begin(DrawMode.Quads);
+                            Rlgl.Color4ub(255, 255, 255, 255);
+                            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(at.X - 1, at.Y - 0.2f, at.Z);
+                            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(at.X + 1, at.Y - 0.2f, at.Z);
+                            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(at.X + 1, at.Y + 0.2f, at.Z);
+                            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(at.X - 1, at.Y + 0.2f, at.Z);
+                            Rlgl.End();
+                            Rlgl.DrawRenderBatchActive();
+                        }
+                        Rlgl.SetTexture(0);
+                        Rlgl.EnableDepthMask();
+                        Rlgl.EnableBackfaceCulling();
+                        Raylib.EndBlendMode();
+                    }
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.SetCullFace(1);
+                    Rlgl.DisableDepthTest();
+                    Rlgl.SetMatrixProjection(sp);
+                    Rlgl.SetMatrixModelView(sm);
+                    Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                }
+            }
+            foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
+            Raylib.UnloadRenderTexture(rt);
+            Raylib.UnloadShader(shader);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return times;
+    }
+}

@@ -1,0 +1,28 @@
+using Korvex.Engine;
+using Korvex.Engine.RaylibBackend;
+
+namespace Korvex.Engine.Tests.Rendering;
+
+public class DemoSceneTests
+{
+    [Fact]
+    public void The_demo_runs_headless_with_every_kind_of_content_and_no_errors()
+    {
+        using var t = new TestEngine();
+        t.Engine.DrawPhase = t.Engine.Rendering.RenderFrame;
+        DemoScene.Register(t.Engine);
+        t.Engine.Scenes.LoadScene(DemoScene.Name);
+        t.Step(50);
+        Assert.Equal(DemoScene.Name, t.Engine.Scenes.ActiveScene.Name);
+        Assert.True(SceneObject.FindFirst<ParticleSystem>()!.ParticleCount > 100);
+        Assert.NotNull(SceneObject.FindFirst<TextMesh>());
+        Assert.True(SceneObject.FindFirst<AudioSource>()!.IsPlaying);
+        Assert.Contains(t.Engine.Rendering.Renderers, r => r.SharedMaterial?.IsTranslucent == true);
+        var preview = SceneObject.Find(DemoScene.PreviewCameraName)!.GetComponent<Camera>()!;
+        Assert.NotNull(preview.TargetTexture);
+        // Both cameras drew every frame: the preview first (lower depth).
+        Assert.Equal(100, t.Engine.Rendering.CameraRenders);
+        Assert.Same(preview, Camera.AllCameras[0]);
+        Assert.DoesNotContain(t.Engine.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Korvex.Engine.RaylibBackend;
+
+namespace Korvex.Engine.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public class MeshWindowTests
+{
+    /// <summary>Rewrites a quad every frame, as the skid marks do: it slides to the right and fades to half alpha.</summary>
+    private sealed class SlidingQuad : Component
+    {
+        public Mesh mesh = null!;
+        public int frames;
+        protected override void OnLateUpdate()
+        {
+            frames++;
+            float x = frames < 3 ? -2f : 2f;
+            var v = new[] { new Vector3(x - 0.5f, -0.5f, 0), new Vector3(x + 0.5f, -0.5f, 0), new Vector3(x + 0.5f, 0.5f, 0), new Vector3(x - 0.5f, 0.5f, 0) };
+            mesh.Vertices = v;
+            var c = new Color32(255, 255, 255, frames < 3 ? (byte)255 : (byte)128);
+            mesh.Colors32 = new[] { c, c, c, c };
+            mesh.Triangles = new[] { 0, 2, 1, 0, 3, 2 };
+            mesh.RecalculateBounds();
+        }
+    }
+
+    /// <summary>Draws a disabled camera into a texture each time the floor is about to be drawn, like a reflective floor.</summary>
+    private sealed class DrawsMirror : Component
+    {
+        public Camera mirror = null!;
+        protected internal override void OnWillRenderObject(Camera camera)
+        {
+            if (camera == mirror) return;
+            mirror.Render();
+        }
+    }
+
+    private static Camera BlackCamera()
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        return cam;
+    }
+
+    [WindowFact]
+    public void Dynamic_meshes_show_their_latest_vertices_and_vertex_alpha_and_large_meshes_are_split()
+    {
+        using var run = new WindowRun();
+        run.Engine.Scenes.LoadAdHoc("meshes", _ =>
+        {
+            BlackCamera();
+            var o = new SceneObject("Marks");
+            o.Transform.Position = new Vector3(0, 0, 6);
+            var mesh = new Mesh("Marks");
+            mesh.MarkDynamic();
+            o.AddComponent<MeshFilter>().Mesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Transparent")) { Color = Color.White };
+            o.AddComponent<SlidingQuad>().mesh = mesh;
+
+            // 301 × 301 vertices: more than 16-bit indices reach, so it is drawn in pieces.
+            var big = new SceneObject("Big");
+            big.Transform.Position = new Vector3(0, -2f, 6);
+            big.Transform.Rotation = MathEx.Euler(-90f, 0f, 0f);
+            var plane = MeshBuilder.Plane(8f, 1.2f, 300);
+            Assert.True(plane.VertexCount > 65536);
+            big.AddComponent<MeshFilter>().Mesh = plane;
+            big.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Color = Color.Blue };
+        });
+        ScreenPixels? screen = null;
+        run.Run(5, (_, frame) => { if (frame == 5) screen = WindowHost.ReadScreen(); });
+        // x = ±2 at 6 m: columns 432 and 848 (see the face test); the quad moved right and is half transparent over black.
+        var left = screen!.At(432, 360);
+        var right = screen.At(848, 360);
+        Assert.True(left.R < 10, $"the quad's old position still shows {left}");
+        Assert.InRange(right.R, 110, 145);
+        // y = −2 at 6 m: row 360 × (1 + (2/6) / tan 30°) = 568; columns across the plane's 8 m width.
+        foreach (int x in new[] { 500, 640, 780 })
+        {
+            var p = screen.At(x, 568);
+            Assert.True(p.B > 200 && p.R < 30, $"large mesh at column {x}: {p}");
+        }
+        Assert.DoesNotContain(run.Engine.Log.Lines, l => l.Level != LogLevel.Info && !l.Message.StartsWith("No sound device", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void A_camera_drawn_from_a_renderer_callback_fills_its_texture_before_the_main_picture()
+    {
+        using var run = new WindowRun();
+        run.Engine.Scenes.LoadAdHoc("mirror", _ =>
+        {
+            BlackCamera();
+            var mirror = new SceneObject("Mirror").AddComponent<Camera>();
+            mirror.Enabled = false;
+            mirror.ClearFlags = CameraClearFlags.SolidColor;
+            mirror.BackgroundColor = new Color(1f, 0.5f, 0f);
+            mirror.InvertCulling = true;
+            var texture = new RenderTexture(128, 128) { Name = "Reflection" };
+            mirror.TargetTexture = texture;
+            var floor = new SceneObject("Floor");
+            floor.Transform.Position = new Vector3(0, 0, 6);
+            floor.AddComponent<MeshFilter>().Mesh = MeshBuilder.Quad(4f, 4f);
+            var material = new Material(Shader.Find("Reflective/Planar")) { Color = Color.Black };
+            material.SetTexture("_ReflectionTex", texture);
+            material.SetFloat("_ReflectionStrength", 1f);
+            floor.AddComponent<MeshRenderer>().SharedMaterial = material;
+            floor.AddComponent<DrawsMirror>().mirror = mirror;
+        });
+        ScreenPixels? screen = null;
+        run.Run(3, (_, frame) => { if (frame == 3) screen = WindowHost.ReadScreen(); });
+        var p = screen!.At(640, 360);
+        Assert.True(p.R > 230 && p.G is > 110 and < 145 && p.B < 20, $"floor {p}");
+        Assert.Equal((byte)0, screen.At(20, 20).R);
+    }
+}
