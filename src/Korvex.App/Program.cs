@@ -48,7 +48,7 @@ public static class Program
         if (options.Headless && options.Race != null)
         {
             engine.IsHeadless = true;
-            return RunHeadlessRace(engine, options, stdout);
+            return RunHeadlessRace(engine, options, stdout, options.Autopilot ? () => Autopilot.Engage() : null);
         }
 
         if (options.Headless)
@@ -69,7 +69,11 @@ public static class Program
             MaxFrames = options.Frames,
             ScreenshotFrames = options.ScreenshotAt,
         });
+        // Devices in before the frame, the UI over the cameras' picture.
+        window.AddPass(new Korvex.Engine.RaylibBackend.RaylibInputPass());
+        window.AddPass(new Korvex.Engine.RaylibBackend.RaylibUiPass());
         LoadStartScene(engine, scene);
+        if (options.Autopilot) Autopilot.Engage();
         return window.Run();
     }
 

@@ -65,9 +65,10 @@ public sealed class RaylibUiPass : IWindowPass
         bool flipV = cmd.Texture is RenderTexture;
         var color = ToRaylib(cmd.Color.R, cmd.Color.G, cmd.Color.B, cmd.Color.A);
         uint id = tex is { } t && t.Id != 0 ? t.Id : 0;
-        // Rlgl resets the texture of a draw when its mode changes and keeps it across SetTexture(0), so a textured
-        // batch is flushed before and after: begin first, then bind, on a fresh batch.
-        if (id != 0) Rlgl.DrawRenderBatchActive();
+        // rlgl's Begin resets the texture of a draw whose mode changes (after text, which draws quads), and a
+        // texture set on a batch that already holds vertices starts a draw of unknown mode: start each triangle
+        // command on an empty batch, choose the mode first and the texture after it.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.CheckRenderBatchLimit(cmd.VertexCount);
         Rlgl.Begin((int)DrawMode.Triangles);
         if (id != 0) Rlgl.SetTexture(id);

@@ -24,7 +24,7 @@ public static class GameSetup
     public static void RegisterResources(Resources resources)
     {
         resources.RegisterFactory("RacerNames", static () => new TextAsset(TrackLibrary.ReadText("text/RacerNames.txt")));
-        PlaceholderVehicles.Register(resources);
+        VehicleTemplates.Register(resources);
     }
 
     private static void BuildPlaceholder(string title)

@@ -148,7 +148,7 @@ public class RaceManagerTests
         Assert.Equal(11, tags.Length);
         Assert.All(tags, tag => Assert.True(tag.initialized));
         Assert.DoesNotContain(tags, tag => tag.target!.CompareTag("Player"));
-        Assert.All(TestRace.Racers().Where(s => !s.CompareTag("Player")), s => Assert.Equal(OpponentControl.AiDifficulty.Hard, s.GetComponent<OpponentControl>()!.aiDifficulty));
+        Assert.All(TestRace.Racers().Where(s => !s.CompareTag("Player")), s => Assert.Equal(OpponentControl.AiDifficulty.Hard, s.GetComponent<OpponentControl>()!.difficulty));
     }
 
     [Fact]

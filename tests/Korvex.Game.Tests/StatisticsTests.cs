@@ -129,7 +129,7 @@ public class StatisticsTests
         Assert.True(wasPositive); // knocked out in the very frame the timer reached zero
         Assert.True(stats.lapTimeCounter <= 0f);
         Assert.Equal(RaceManager.RaceState.KnockedOut, r.Race._raceState);
-        Assert.Equal("TIMED OUT", r.UI.failTitle);
+        Assert.Equal("TIMED OUT", r.UI.failText.title);
     }
 
     [Fact]

@@ -12,6 +12,13 @@ public sealed class AdManager : Component
     public static AdManager? Instance => s_instance;
 
     public GameEvent AdClosedEvent = new();
+    /// <summary>Raised when a rewarded ad has paid out.</summary>
+    public GameEvent AdRewardEvent = new();
+    /// <summary>Stand-in setting: whether an interstitial is ready (none by default).</summary>
+    public bool interstitialReady;
+    /// <summary>Stand-in record: interstitials and rewarded ads shown, and whether the banner is up.</summary>
+    public int interstitialsShown, rewardedShown;
+    public bool bannerShown;
 
     protected override void OnCreate() => s_instance ??= this;
 
@@ -20,6 +27,8 @@ public sealed class AdManager : Component
         if (s_instance == this) s_instance = null;
     }
 
-    public bool InterstitialAdReady() => false;
-    public void ShowInterstitialAd() { }
+    public bool InterstitialAdReady() => interstitialReady;
+    public void ShowInterstitialAd() => interstitialsShown++;
+    public void ShowRewardedAd() => rewardedShown++;
+    public void ShowBannerAd(bool show) => bannerShown = show;
 }

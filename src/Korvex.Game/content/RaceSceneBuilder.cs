@@ -37,20 +37,21 @@ public static class RaceSceneBuilder
         var ui = new SceneObject("Race UI").AddComponent<RaceUI>();
         ui.racingUI.animCountdown = new UIAnimator();
         ui.racingUI.animFinishTxt = new UIAnimator();
-        new SceneObject("Camera Manager").AddComponent<CameraManager>();
-        new SceneObject("Sound Manager").AddComponent<SoundManager>();
+        new SceneObject("Input Manager").AddComponent<InputManager>();
 
         var track = TrackGenerator.Build(definition);
+        RacePresentation.Build(race, ui, track);
+        TrackSurfaces.Add(track);
 
         race.loadRacePreferences = true;
         race.pathContainer = track.pathContainer;
         race.spawnpointContainer = track.spawnpointContainer;
         race.checkpointContainer = track.checkpointContainer;
         race.timeTrialStartPoint = track.timeTrialStartPoint;
-        race.playerCar = resources.Load<SceneObject>("PlayerVehicles/" + PlaceholderVehicles.PlayerVehicle);
-        foreach (var opponent in PlaceholderVehicles.OpponentVehicles)
+        race.playerCar = resources.Load<SceneObject>(VehicleTemplates.PlayerFolder + VehicleTemplates.DefaultVehicle);
+        foreach (var spec in VehicleTemplates.All)
         {
-            var template = resources.Load<SceneObject>("OpponentVehicles/" + opponent);
+            var template = resources.Load<SceneObject>(VehicleTemplates.OpponentFolder + spec.resourceName);
             if (template != null) race.opponentCars.Add(template);
         }
         race.totalRacers = 8;

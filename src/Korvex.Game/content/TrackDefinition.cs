@@ -44,6 +44,8 @@ public sealed class TrackDefinition
     {
         public float at { get; set; }
         public float length { get; set; } = 30f;
+        /// <summary>Brake zones: the computer drivers' speed cap inside, in display units.</summary>
+        public float targetSpeed { get; set; } = 50f;
     }
 
     private static readonly JsonSerializerOptions Options = new()

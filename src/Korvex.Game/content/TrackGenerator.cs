@@ -171,7 +171,8 @@ public static class TrackGenerator
         for (int k = 0; k < def.brakeZones.Length; k++)
         {
             var z = def.brakeZones[k];
-            Volume("Brake Zone " + (k + 1).ToString(CultureInfo.InvariantCulture), brakes.Transform, track, z.at + z.length * 0.5f, new Vector3(full, 6f, z.length));
+            var o = Volume("Brake Zone " + (k + 1).ToString(CultureInfo.InvariantCulture), brakes.Transform, track, z.at + z.length * 0.5f, new Vector3(full, 6f, z.length));
+            o.AddComponent<Brakezone>().targetSpeed = z.targetSpeed;
         }
     }
 

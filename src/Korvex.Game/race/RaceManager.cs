@@ -428,7 +428,7 @@ public sealed partial class RaceManager : Component
         {
             SwitchRaceState(RaceState.Paused);
             Time.TimeScale = 0f;
-            // The global listener volume goes to 0 here once the engine has audio output.
+            AudioListener.Volume = 0f;
         }
     }
 

@@ -9,6 +9,8 @@ namespace Korvex;
 public sealed class GhostVehicle : Component
 {
     public bool record;
+    /// <summary>The ghost is being played back (it drives its vehicle's chassis itself).</summary>
+    public bool play;
     public int cached, usedCache, cleared, started;
 
     public void CacheValues() => cached++;

@@ -19,6 +19,12 @@ public sealed class ReplayManager : Component
     /// <summary>Recorded frames so far.</summary>
     public int TotalFrames => 0;
 
+    /// <summary>How far the replay has played, 0 to 1.</summary>
+    public float ReplayPercent => 0f;
+
+    /// <summary>Starts the replay (nothing recorded yet in this stand-in).</summary>
+    public void ViewReplay() { }
+
     protected override void OnCreate() => instance = this;
 
     protected override void OnDestroy()

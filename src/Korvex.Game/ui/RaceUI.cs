@@ -1,39 +1,115 @@
 using System.Collections;
-using System.Drawing;
+using System.Globalization;
 using Korvex.Engine;
+using Korvex.Engine.UI;
+using UiColor = Korvex.Engine.Color;
 
 namespace Korvex;
 
 /// <summary>
-/// The race HUD and results screens. This is the thin stand-in the race loop talks to until the HUD is built: it
-/// has the members the race calls and only remembers what it was last asked to show, so that the race flow can be
-/// checked headless. The HUD work replaces the bodies and adds the panels.
+/// The race scene's user interface: the starting-grid list, the in-race HUD (position, lap, times, standings,
+/// wrong-way warning, speed, gear, needle, nitro), the drift counters, the race message line, the countdown and
+/// finish texts, and the results, failure, pause, replay and loading panels with the flows their buttons start.
+/// It only reads the race; it never changes it except through the race manager's own calls (countdown, pause).
+/// Every widget is optional scene content: a missing one is skipped.
 /// </summary>
-public sealed class RaceUI : Component
+public sealed partial class RaceUI : Component
 {
-    /// <summary>The race UI of the running scene (one per engine thread).</summary>
-    [ThreadStatic] public static RaceUI? instance;
+    /// <summary>One row of a racer list.</summary>
+    [Serializable]
+    public sealed class RacerInfoUI
+    {
+        public Label? position, name, vehicleName, bestLapTime, totalTime;
+    }
 
-    /// <summary>The widgets of the racing panel.</summary>
+    /// <summary>The widgets of the in-race HUD.</summary>
     [Serializable]
     public sealed class RacingUI
     {
-        public UIAnimator? animCountdown;
-        public UIAnimator? animFinishTxt;
+        public Label? rank, lap, currentLapTime, previousLapTime, bestLapTime, totalTime, countdown, raceInfo, finishedText;
+        public UIAnimator? animCountdown, animFinishTxt, animRaceInfo;
+        public List<RacerInfoUI> inRaceStandings = new();
+        public UiColor playerColor = new(0f, 1f, 0f, 1f);
+        public UiColor normalColor = new(1f, 1f, 1f, 1f);
+        public Label? wrongwayText;
+        public Image? wrongwayImage;
+        public UIAnimator? animWrongWay;
     }
 
-    public RacingUI racingUI = new();
+    /// <summary>The drift race's counters.</summary>
+    [Serializable]
+    public sealed class DriftingUI
+    {
+        public SceneObject? driftPanel;
+        public Label? totalDriftPoints, currentDriftPoints, driftMultiplier, driftStatus, goldPoints, silverPoints, bronzePoints;
+    }
 
-    /// <summary>What the countdown text shows now.</summary>
-    public string countdownText = "";
-    /// <summary>What the finish banner shows now.</summary>
-    public string finishedText = "";
-    /// <summary>Every race message asked for, in order (texts only).</summary>
+    /// <summary>The drift race's end screen.</summary>
+    [Serializable]
+    public sealed class DriftResults
+    {
+        public Label? totalPoints, driftRaceTime, bestDrift, longestDrift;
+        public Image? gold, silver, bronze;
+    }
+
+    /// <summary>The player's gauges.</summary>
+    [Serializable]
+    public sealed class VehicleUI
+    {
+        public Label? currentSpeed, currentGear;
+        public Image? nitroBar;
+        public TextMesh? speedText3D, gearText3D;
+        public SceneObject? needle;
+        public float minNeedleAngle = -20f;
+        public float maxNeedleAngle = 220f;
+        public float rotationMultiplier = 0.85f;
+        public float needleRotation;
+    }
+
+    /// <summary>The reward lines of the end screen.</summary>
+    [Serializable]
+    public sealed class Rewards
+    {
+        public Label? rewardCurrency, rewardVehicle, rewardTrack;
+    }
+
+    /// <summary>The race UI of the running scene (one per engine thread).</summary>
+    [ThreadStatic] public static RaceUI? instance;
+
+    public Statistics? player;
+    public DriftPointController? driftpointcontroller;
+    public SceneObject? fadeStarting;
+    public PanelAnimation? startingGridPanel;
+    public List<RacerInfoUI> startingGrid = new();
+    public SceneObject? fadeRace;
+    public PanelAnimation? racePanel;
+    public PanelAnimation? pausePanel;
+    public RacingUI racingUI = new();
+    public DriftingUI driftUI = new();
+    public VehicleUI vehicleUI = new();
+    public PanelAnimation? failRacePanel;
+    public Label? failTitle, failReason;
+    public PanelAnimation? raceCompletePanel;
+    public SceneObject? raceResultsPanel;
+    public SceneObject? driftResultsPanel;
+    public List<RacerInfoUI> raceResults = new();
+    public DriftResults driftResults = new();
+    public Rewards rewardTexts = new();
+    public PanelAnimation? replayPanel;
+    public Image? progressBar;
+    public PanelAnimation? panelLoading;
+    public Image? loadingBar;
+    public SceneLoadOperation? async;
+    public string menuScene = GameSetup.MenuSceneName;
+    public List<string> raceInfos = new();
+
+    /// <summary>What the race asked to show, kept for the headless log and tests: the countdown and finish texts, every message raised, the last failure title and reason.</summary>
+    public string countdownText = "", finishedText = "";
     public List<string> raceMessages = new();
-    /// <summary>The last fail title and reason given.</summary>
-    public string failTitle = "", failReason = "";
-    /// <summary>How many times the panels were asked to follow the race state.</summary>
-    public int panelUpdates;
+    public (string title, string reason) failText = ("", "");
+
+    /// <summary>True once the panels are set up (after the loading screen of the previous scene has faded).</summary>
+    public bool IsSetUp { get; private set; }
 
     protected override void OnCreate() => instance = this;
 
@@ -42,19 +118,463 @@ public sealed class RaceUI : Component
         if (instance == this) instance = null;
     }
 
-    public void RefreshInRaceStandings() { }
-    public void UpdateUIPanels() => panelUpdates++;
-    public void SetCountDownText(string value) => countdownText = value;
-    public void SetFinishedText(string word) => finishedText = word;
-    public void DisableRacePanelChildren() { }
-    public void SetFailRace(string title, string reason) { failTitle = title; failReason = reason; }
-    public void ShowRaceInfo(string info, float time, Color colour) => raceMessages.Add(info);
-    public void SetRewardText(string currency, string vehicleUnlock, string trackUnlock) { }
+    protected override void OnStart()
+    {
+        if (panelLoading == null)
+        {
+            SetUp();
+            return;
+        }
+        panelLoading.SceneObject.SetActive(true);
+        panelLoading.PlayOutro(() =>
+        {
+            SetUp();
+            panelLoading.SceneObject.SetActive(false);
+        });
+    }
 
-    /// <summary>The race message routine: shows <paramref name="info"/> for <paramref name="time"/> seconds.</summary>
-    public IEnumerator RaceInfo(string info, float time, Color colour)
+    private void SetUp()
+    {
+        ClearUI();
+        ConfigureUiBasedOnRaceType();
+        UpdateUIPanels();
+        // The race manager shows the standings rows while it spawns, which is before this set-up hides them all:
+        // show them again for the racers already counted, or a race would run without standings.
+        RefreshInRaceStandings();
+        IsSetUp = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (player == null)
+        {
+            var found = SceneObject.FindWithTag("Player");
+            if (found == null) return;
+            player = found.GetComponent<Statistics>();
+            driftpointcontroller = found.GetComponent<DriftPointController>();
+            return;
+        }
+        UpdateUI();
+        VehicleGUI();
+    }
+
+    // ---- per-frame HUD ----
+
+    private void UpdateUI()
+    {
+        var race = RaceManager.instance;
+        if (race == null || player == null) return;
+        switch (race._raceType)
+        {
+            case RaceManager.RaceType.TimeTrial: TimeTrialUI(); break;
+            case RaceManager.RaceType.Checkpoints: CheckpointRaceUI(); break;
+            case RaceManager.RaceType.Elimination: EliminationRaceUI(); break;
+            case RaceManager.RaceType.Drift: DriftRaceUI(); break;
+            default: DefaultUI(); break;
+        }
+        switch (race._raceState)
+        {
+            case RaceManager.RaceState.StartingGrid:
+                ShowStartingGrid();
+                break;
+            case RaceManager.RaceState.Racing:
+                ShowInRaceStandings();
+                WrongwayUI();
+                break;
+            case RaceManager.RaceState.Complete:
+                if (race._raceType == RaceManager.RaceType.Drift) ShowDriftResults();
+                else ShowRaceResults();
+                break;
+            case RaceManager.RaceState.Replay:
+                ShowReplayUI();
+                break;
+        }
+    }
+
+    private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string N0(float v) => v.ToString("N0", CultureInfo.InvariantCulture);
+
+    private static void SetText(Label? label, string value)
+    {
+        if (label != null && !string.Equals(label.Text, value, StringComparison.Ordinal)) label.Text = value;
+    }
+
+    private (int rank, int racers, int lap, int laps) Counts()
+    {
+        var race = RaceManager.instance!;
+        int racers = RankManager.instance?.currentRacers ?? 0;
+        return (player!.rank, racers, player.lap, race.totalLaps);
+    }
+
+    private void DefaultUI()
+    {
+        var (r, n, l, laps) = Counts();
+        SetText(racingUI.rank, "Pos " + Int(r) + "/" + Int(n));
+        SetText(racingUI.lap, "Lap " + Int(l) + "/" + Int(laps));
+        SetText(racingUI.currentLapTime, "Current " + player!.currentLapTime);
+        SetText(racingUI.totalTime, "Total " + player.totalRaceTime);
+        SetText(racingUI.previousLapTime, GetPrevLapTime());
+        SetText(racingUI.bestLapTime, GetBestLapTime());
+    }
+
+    private void TimeTrialUI()
+    {
+        var (r, n, l, _) = Counts();
+        SetText(racingUI.rank, "Pos " + Int(r) + "/" + Int(n));
+        SetText(racingUI.lap, "Lap " + Int(l));
+        SetText(racingUI.currentLapTime, "Current " + player!.currentLapTime);
+        SetText(racingUI.totalTime, "Total " + player.totalRaceTime);
+        SetText(racingUI.previousLapTime, GetPrevLapTime());
+        SetText(racingUI.bestLapTime, GetBestLapTime());
+    }
+
+    private void CheckpointRaceUI()
+    {
+        var (r, n, _, laps) = Counts();
+        SetText(racingUI.rank, "Pos " + Int(r) + "/" + Int(n));
+        SetText(racingUI.lap, "CP " + Int(player!.checkpoint) + "/" + Int(player.checkpoints.Count * laps));
+        SetText(racingUI.currentLapTime, "Time : " + player.currentLapTime);
+        SetText(racingUI.totalTime, "");
+        SetText(racingUI.previousLapTime, "");
+        SetText(racingUI.bestLapTime, GetBestLapTime());
+    }
+
+    private void EliminationRaceUI()
+    {
+        var (r, n, l, laps) = Counts();
+        SetText(racingUI.rank, "Pos " + Int(r) + "/" + Int(n));
+        SetText(racingUI.lap, "Lap " + Int(l) + "/" + Int(laps));
+        SetText(racingUI.currentLapTime, "Time : " + RaceManager.FormatTime(RaceManager.instance!.eliminationCounter));
+        SetText(racingUI.totalTime, "Total " + player!.totalRaceTime);
+        SetText(racingUI.previousLapTime, GetPrevLapTime());
+        SetText(racingUI.bestLapTime, GetBestLapTime());
+    }
+
+    private void DriftRaceUI()
+    {
+        var (_, _, l, laps) = Counts();
+        SetText(racingUI.rank, "");
+        SetText(racingUI.lap, "Lap " + Int(l) + "/" + Int(laps));
+        SetText(racingUI.currentLapTime, "Time " + player!.currentLapTime);
+        SetText(racingUI.totalTime, "Total " + player.totalRaceTime);
+        SetText(racingUI.previousLapTime, GetPrevLapTime());
+        SetText(racingUI.bestLapTime, GetBestLapTime());
+        var drift = driftpointcontroller;
+        if (drift == null) return;
+        SetText(driftUI.totalDriftPoints, N0(drift.totalDriftPoints) + " Pts");
+        SetText(driftUI.currentDriftPoints, drift.currentDriftPoints > 0f ? "+ " + N0(drift.currentDriftPoints) + " Pts" : "");
+        SetText(driftUI.driftMultiplier, drift.driftMultiplier >= 2 ? "x " + Int(drift.driftMultiplier) : "");
+    }
+
+    /// <summary>"Last " and the player's previous lap, or "Last --:--:--" before the first lap is done.</summary>
+    public string GetPrevLapTime() => player != null && !string.IsNullOrEmpty(player.prevLapTime) ? "Last " + player.prevLapTime : "Last --:--:--";
+
+    /// <summary>"Best " and the track's stored best time, or "Best --:--:--" when none is stored.</summary>
+    public string GetBestLapTime()
+    {
+        string key = "BestTime" + EngineContext.Current.Scenes.ActiveScene.Name;
+        return Preferences.HasKey(key) ? "Best " + Preferences.GetString(key) : "Best --:--:--";
+    }
+
+    private void VehicleGUI()
+    {
+        if (player == null) return;
+        var car = player.GetComponent<Car_Controller>();
+        var bike = player.GetComponent<Motorbike_Controller>();
+        if (car == null && bike == null) return;
+        float speed = car != null ? car.currentSpeed : bike!.currentSpeed;
+        int gear = car != null ? car.currentGear : bike!.currentGear;
+        float nitro = car != null ? car.nitroCapacity : bike!.nitroCapacity;
+        string unit = car != null ? car._speedUnit.ToString() : bike!._speedUnit.ToString();
+        string speedText = speed.ToString(CultureInfo.InvariantCulture) + unit;
+        string gearText = Int(gear);
+
+        SetText(vehicleUI.currentSpeed, speedText);
+        SetText(vehicleUI.currentGear, gearText);
+        if (vehicleUI.needle != null)
+        {
+            float t = speed / vehicleUI.maxNeedleAngle;
+            vehicleUI.needleRotation = vehicleUI.minNeedleAngle + (vehicleUI.maxNeedleAngle - vehicleUI.minNeedleAngle) * MathEx.Clamp01(t * vehicleUI.rotationMultiplier);
+            var e = vehicleUI.needle.Transform.LocalEulerAngles;
+            vehicleUI.needle.Transform.LocalEulerAngles = new System.Numerics.Vector3(e.X, e.Y, -vehicleUI.needleRotation);
+        }
+        if (vehicleUI.nitroBar != null) vehicleUI.nitroBar.FillAmount = nitro;
+
+        vehicleUI.speedText3D ??= SceneObject.Find("3DSpeedText")?.GetComponent<TextMesh>();
+        vehicleUI.gearText3D ??= SceneObject.Find("3DGearText")?.GetComponent<TextMesh>();
+        if (vehicleUI.speedText3D != null) vehicleUI.speedText3D.Text = speedText;
+        if (vehicleUI.gearText3D != null) vehicleUI.gearText3D.Text = gearText;
+    }
+
+    /// <summary>The ranked racer at <paramref name="i"/>'s statistics, or null (the lists stop there).</summary>
+    private static Statistics? RankedStats(RankManager ranks, int i)
+    {
+        if (i >= ranks.racerRanks.Count) return null;
+        var racer = ranks.racerRanks[i].racer;
+        return racer.Alive() ? racer!.GetComponent<Statistics>() : null;
+    }
+
+    private void ShowStartingGrid()
+    {
+        var ranks = RankManager.instance;
+        if (ranks == null || startingGrid.Count == 0) return;
+        for (int i = 0; i < ranks.totalRacers && i < startingGrid.Count; i++)
+        {
+            var stats = RankedStats(ranks, i);
+            if (stats == null) break;
+            var row = startingGrid[i];
+            SetText(row.position, Int(stats.rank));
+            SetText(row.name, stats.racerDetails.racerName);
+            SetText(row.vehicleName, stats.racerDetails.vehicleName);
+        }
+    }
+
+    /// <summary>Shows the standings row of every racer counted (none with fewer than two racers).</summary>
+    public void RefreshInRaceStandings()
+    {
+        var ranks = RankManager.instance;
+        if (ranks == null || ranks.totalRacers < 2) return;
+        for (int k = 0; k < racingUI.inRaceStandings.Count && k < ranks.totalRacers; k++)
+            RowContainer(racingUI.inRaceStandings[k])?.SetActive(true);
+    }
+
+    private static SceneObject? RowContainer(RacerInfoUI row) => row.position?.Transform.Parent?.SceneObject;
+
+    private void ShowInRaceStandings()
+    {
+        var ranks = RankManager.instance;
+        var race = RaceManager.instance;
+        if (ranks == null || race == null || racingUI.inRaceStandings.Count == 0 || ranks.totalRacers < 2) return;
+        for (int i = 0; i < ranks.totalRacers && i < racingUI.inRaceStandings.Count; i++)
+        {
+            var stats = RankedStats(ranks, i);
+            if (stats == null) break;
+            var row = racingUI.inRaceStandings[i];
+            string name = stats.racerDetails.racerName;
+            if (race._raceType == RaceManager.RaceType.SpeedTrap)
+                name += " [" + ranks.racerRanks[i].speedRecord.ToString(CultureInfo.InvariantCulture) + " mph]";
+            SetText(row.name, name);
+            var colour = stats == player ? racingUI.playerColor : racingUI.normalColor;
+            if (row.position != null) row.position.Color = colour;
+            if (row.name != null) row.name.Color = colour;
+        }
+    }
+
+    private void WrongwayUI()
+    {
+        bool wrong = player != null && player.goingWrongway;
+        SetText(racingUI.wrongwayText, wrong ? "Wrong Way!" : "");
+        if (racingUI.wrongwayImage != null)
+        {
+            racingUI.animWrongWay?.SetBool("In", wrong);
+            racingUI.wrongwayImage.Enabled = wrong;
+        }
+    }
+
+    // ---- panels ----
+
+    /// <summary>Shows the panel of the race state that has just begun (hiding is left to the button flows).</summary>
+    public void UpdateUIPanels()
+    {
+        var race = RaceManager.instance;
+        if (race == null) return;
+        switch (race._raceState)
+        {
+            case RaceManager.RaceState.StartingGrid:
+                if (startingGridPanel == null) break;
+                startingGridPanel.SceneObject.SetActive(true);
+                startingGridPanel.PlayIntro(() =>
+                {
+                    AdManager.Instance?.ShowBannerAd(true);
+                    fadeStarting?.SetActive(false);
+                });
+                break;
+            case RaceManager.RaceState.Racing:
+                // Resumed straight from the race manager (the pause key) rather than through the pause menu's
+                // outro: the menu still stands and would stay over the race.
+                if (pausePanel != null && pausePanel.SceneObject.ActiveSelf && pausePanel.Phase != PanelPhase.Outro)
+                    pausePanel.SceneObject.SetActive(false);
+                if (racePanel == null) break;
+                racePanel.SceneObject.SetActive(true);
+                // The touch controls follow the player's control scheme once the on-screen controls exist.
+                racePanel.PlayIntro(() => fadeRace?.SetActive(false));
+                break;
+            case RaceManager.RaceState.Paused:
+                if (pausePanel == null) break;
+                // Paused straight from the race manager (the pause key): the race panel is still up, so the
+                // menu takes its place the way the pause control's flow would have done.
+                if (racePanel != null && racePanel.SceneObject.ActiveSelf)
+                {
+                    fadeRace?.SetActive(true);
+                    racePanel.SceneObject.SetActive(false);
+                    pausePanel.SceneObject.SetActive(true);
+                    pausePanel.PlayIntro();
+                }
+                else pausePanel.SceneObject.SetActive(true);
+                break;
+            case RaceManager.RaceState.Complete:
+                Show(raceCompletePanel);
+                break;
+            case RaceManager.RaceState.KnockedOut:
+                Show(failRacePanel);
+                break;
+            case RaceManager.RaceState.Replay:
+                Show(replayPanel);
+                break;
+        }
+    }
+
+    private static void Show(PanelAnimation? panel)
+    {
+        if (panel == null) return;
+        panel.SceneObject.SetActive(true);
+        panel.PlayIntro();
+    }
+
+    /// <summary>The countdown text ("3", "2", "1", "GO!" or "").</summary>
+    public void SetCountDownText(string value)
+    {
+        countdownText = value;
+        SetText(racingUI.countdown, value);
+    }
+
+    /// <summary>The finish banner ("RACE COMPLETED" or "").</summary>
+    public void SetFinishedText(string word)
+    {
+        finishedText = word;
+        SetText(racingUI.finishedText, word);
+    }
+
+    /// <summary>Hides everything on the race panel except the finish banner (at the finish).</summary>
+    public void DisableRacePanelChildren()
+    {
+        if (racePanel == null || racingUI.finishedText == null) return;
+        var keep = racingUI.finishedText.Transform;
+        var below = new List<SceneObject>();
+        RaceManager.CollectDescendants(racePanel.Transform, below);
+        foreach (var o in below)
+        {
+            // The banner's own parents stay, or hiding them would hide the banner too.
+            if (o.Transform == keep || keep.IsChildOf(o.Transform)) continue;
+            if (o.ActiveSelf) o.SetActive(false);
+        }
+    }
+
+    private void ClearUI()
+    {
+        foreach (var row in startingGrid)
+        {
+            SetText(row.position, "");
+            SetText(row.name, "");
+            SetText(row.vehicleName, "");
+        }
+        for (int k = 0; k < racingUI.inRaceStandings.Count; k++)
+        {
+            var row = racingUI.inRaceStandings[k];
+            SetText(row.position, Int(k + 1));
+            RowContainer(row)?.SetActive(false);
+        }
+        foreach (var row in raceResults)
+        {
+            SetText(row.position, "");
+            SetText(row.name, "");
+            SetText(row.vehicleName, "");
+            SetText(row.bestLapTime, "");
+            SetText(row.totalTime, "");
+        }
+        SetText(racingUI.raceInfo, "");
+        SetText(racingUI.countdown, "");
+        SetText(racingUI.finishedText, "");
+        SetText(rewardTexts.rewardCurrency, "");
+        SetText(rewardTexts.rewardVehicle, "");
+        SetText(rewardTexts.rewardTrack, "");
+    }
+
+    private void ConfigureUiBasedOnRaceType()
+    {
+        var race = RaceManager.instance;
+        if (race == null) return;
+        bool drift = race._raceType == RaceManager.RaceType.Drift;
+        driftUI.driftPanel?.SetActive(drift);
+        raceResultsPanel?.SetActive(!drift);
+        driftResultsPanel?.SetActive(drift);
+        if (!drift) return;
+        SetText(driftUI.goldPoints, N0(race.goldDriftPoints));
+        SetText(driftUI.silverPoints, N0(race.silverDriftPoints));
+        SetText(driftUI.bronzePoints, N0(race.bronzeDriftPoints));
+    }
+
+    // ---- messages ----
+
+    /// <summary>Starts the race message routine on this controller.</summary>
+    public void ShowRaceInfo(string info, float time, UiColor c)
+    {
+        if (IsActiveAndEnabled) StartRoutine(RaceInfo(info, time, c));
+    }
+
+    public void ShowRaceInfo(string info, float time, System.Drawing.Color c) => ShowRaceInfo(info, time, ToUi(c));
+
+    /// <summary>
+    /// The race message routine: shows <paramref name="info"/> for <paramref name="time"/> game seconds, fades it
+    /// out in half a second, then shows the waiting messages newest first, 2 s each, in white. A message raised while
+    /// another is on screen waits.
+    /// </summary>
+    public IEnumerator RaceInfo(string info, float time, UiColor c)
     {
         raceMessages.Add(info);
-        yield return Wait.Seconds(time);
+        return RaceInfoRoutine(info, time, c);
     }
+
+    private IEnumerator RaceInfoRoutine(string info, float time, UiColor c)
+    {
+        var label = racingUI.raceInfo;
+        if (label == null) yield break;
+        if (!string.IsNullOrEmpty(label.Text))
+        {
+            raceInfos.Add(info);
+            yield break;
+        }
+        racingUI.animRaceInfo?.SetBool("In", true);
+        // The line is claimed at once, so a message raised during the lead-in waits its turn.
+        label.Text = info;
+        label.Color = new UiColor(c.R, c.G, c.B, 0f);
+        yield return Wait.Seconds(0.3f);
+        label.Color = new UiColor(c.R, c.G, c.B, 1f);
+        yield return Wait.Seconds(time);
+        float alpha = 1f;
+        while (alpha > 0f)
+        {
+            alpha -= Time.DeltaTime * 2f;
+            label.Color = new UiColor(c.R, c.G, c.B, MathF.Max(alpha, 0f));
+            yield return null;
+        }
+        label.Text = "";
+        racingUI.animRaceInfo?.SetBool("In", false);
+        CheckRaceInfoList();
+    }
+
+    public IEnumerator RaceInfo(string info, float time, System.Drawing.Color c) => RaceInfo(info, time, ToUi(c));
+
+    private void CheckRaceInfoList()
+    {
+        if (raceInfos.Count == 0) return;
+        string next = raceInfos[^1];
+        raceInfos.RemoveAt(raceInfos.Count - 1);
+        StartRoutine(RaceInfoRoutine(next, 2f, UiColor.White));
+    }
+
+    /// <summary>The drift status routine: shows <paramref name="info"/> in <paramref name="c"/> and empties the line 2 s later.</summary>
+    public IEnumerator ShowDriftRaceInfo(string info, UiColor c)
+    {
+        var label = driftUI.driftStatus;
+        if (label == null) yield break;
+        label.Text = info;
+        label.Color = c;
+        yield return Wait.Seconds(2f);
+        label.Text = "";
+    }
+
+    public IEnumerator ShowDriftRaceInfo(string info, System.Drawing.Color c) => ShowDriftRaceInfo(info, ToUi(c));
+
+    private static UiColor ToUi(System.Drawing.Color c) => UiColor.FromBytes(c.R, c.G, c.B, c.A);
 }

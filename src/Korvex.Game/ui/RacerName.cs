@@ -1,11 +1,85 @@
+using System.Globalization;
+using System.Numerics;
 using Korvex.Engine;
 
 namespace Korvex;
 
-/// <summary>A floating name tag over an opponent. Stand-in until the labels are built: it only keeps its racer.</summary>
+/// <summary>
+/// The floating name tag over an opponent: its position, name and distance, shown while racing when the opponent
+/// is in front of the player within <see cref="visibleDistance"/> (and, by default, only for the racer directly
+/// ahead in the standings). Created for each opponent by the race manager, which sets <see cref="target"/> and
+/// calls <see cref="Initialize"/>.
+/// </summary>
 public sealed class RacerName : Component
 {
+    public enum DisplayMode { OnlyRankAhead = 0, AlwaysDisplay = 1 }
+
+    public DisplayMode displayMode = DisplayMode.OnlyRankAhead;
     public SceneObject? target;
+    public Statistics? target_stats;
+    public TextMesh? racerPosition, racerName, racerDistance;
+    public Vector3 positionOffset = new(0f, 1.5f, 0.5f);
+    public float visibleDistance = 30f;
+    public SceneObject? player;
+    /// <summary>Set once <see cref="Initialize"/> has placed the tag.</summary>
     public bool initialized;
-    public void Initialize() => initialized = true;
+
+    private Statistics? _playerStats;
+
+    /// <summary>Places the tag above its vehicle, parents it there and finds the racers' statistics.</summary>
+    public void Initialize()
+    {
+        if (target == null) return;
+        Transform.Position = target.Transform.LocalPosition + positionOffset;
+        var own = Transform.EulerAngles;
+        Transform.Rotation = MathEx.Euler(own.X, target.Transform.EulerAngles.Y, own.Z);
+        Transform.SetParent(target.Transform, worldPositionStays: true);
+        target_stats = target.GetComponent<Statistics>();
+        initialized = true;
+        player = SceneObject.FindWithTag("Player");
+        _playerStats = player?.GetComponent<Statistics>();
+    }
+
+    /// <summary>Straight-line distance from the tag to the player's vehicle, metres.</summary>
+    public float GetDistanceFromPlayer() => player == null ? float.PositiveInfinity : Vector3.Distance(Transform.Position, player.Transform.Position);
+
+    /// <summary>True when the tag's vehicle lies behind the player (negative forward component in the player's axes).</summary>
+    public bool IsPlayerAhead()
+    {
+        if (player == null || target == null) return false;
+        return player.Transform.InverseTransformPoint(target.Transform.Position).Z < 0f;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (player == null || target == null) return;
+        _playerStats ??= player.GetComponent<Statistics>();
+        bool show = ShouldShow();
+        if (show) Display();
+        var race = RaceManager.instance;
+        bool active = show && race != null && race._raceState == RaceManager.RaceState.Racing;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i).SceneObject;
+            if (child.ActiveSelf != active) child.SetActive(active);
+        }
+    }
+
+    private bool ShouldShow()
+    {
+        bool near = GetDistanceFromPlayer() <= visibleDistance && !IsPlayerAhead();
+        if (!near) return false;
+        if (displayMode == DisplayMode.AlwaysDisplay) return true;
+        return target_stats != null && _playerStats != null && target_stats.rank == _playerStats.rank - 1;
+    }
+
+    /// <summary>Writes the tag's three lines: rank, name and whole metres to the player ("23M").</summary>
+    public void Display()
+    {
+        if (target_stats == null) return;
+        if (racerPosition != null) racerPosition.Text = target_stats.rank.ToString(CultureInfo.InvariantCulture);
+        if (racerName != null) racerName.Text = target_stats.racerDetails.racerName;
+        if (racerDistance != null)
+            racerDistance.Text = ((int)GetDistanceFromPlayer()).ToString(CultureInfo.InvariantCulture) + "M";
+    }
 }

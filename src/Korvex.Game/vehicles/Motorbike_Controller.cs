@@ -1,18 +1,330 @@
+using System.Numerics;
 using Korvex.Engine;
 
 namespace Korvex;
 
-/// <summary>The motorbike's physics controller. Stand-in with the vehicle input contract until the vehicles are built.</summary>
+/// <summary>
+/// The driving model of a motorbike: the car's inputs, speed units, gears, sounds, limiter, downforce, steer assist,
+/// slipstream and nitro, with one steering front wheel and one driven, braked rear wheel. The body never rolls
+/// (its roll is locked and reset every physics step); the lean into corners is a visual rotation of the
+/// <see cref="chassis"/> computed from the yaw rate.
+/// </summary>
 public sealed class Motorbike_Controller : Component
 {
     public enum SpeedUnit { MPH = 0, KPH = 1 }
 
-    public bool controllable;
-    public float motorInput, brakeInput, steerInput;
-    public bool usingNitro;
-    public float currentSpeed;
-    public int currentGear;
-    public float topSpeed = 120f;
-    public float nitroCapacity = 1f;
+    /// <summary>The fixed reverse speed limit, in the display unit.</summary>
+    public const float ReverseSpeedLimit = 10f;
+    /// <summary>Sideways slip of a wheel from which a drift scorer counts the bike as drifting.</summary>
+    public const float DriftSlip = 0.2f;
+
     public SpeedUnit _speedUnit = SpeedUnit.MPH;
+    public Transform? frontWheelTransform, rearWheelTransform;
+    public List<Transform> wheeltransformList = new();
+    public WheelCollider? frontWheelCollider, rearWheelCollider;
+    public List<WheelCollider> wheelcolliderList = new();
+    public List<Wheels> wheelsComponent = new();
+    public float forwardSlipLimit = 0.4f;
+    public float sidewaySlipLimit = 0.35f;
+    public float engineTorque = 1000f;
+    public float brakeTorque = 1000f;
+    public float maxSteerAngle = 30f;
+    public float topSpeed = 150f;
+    public float boost = 2000f;
+    public float currentSpeed;
+    public float currentSteerAngle;
+    public float brakeForce = 8000f;
+    public int numberOfGears = 6;
+    public int currentGear;
+    public float[] gearSpeeds = Array.Empty<float>();
+    public Rigidbody? rigid;
+    public Vector3 centerOfMass;
+    public float downforce = 100f;
+    public float leanAmount = 60f;
+    public float maxLeanAngle = 40f;
+    public float leanDamping = 2.5f;
+    public float steerHelper = 0.5f;
+    public float traction = 0.5f;
+    public float lean;
+    public AudioSource? engineAudioSource, nitroAudioSource;
+    public AudioClip? engineSound, nitroSound;
+    public List<AudioClip> crashSounds = new();
+    public bool controllable;
+    public bool reversing;
+    public bool enableSlipstream, enableNitro;
+    public bool usingNitro;
+    public bool onPenaltySurface;
+    public SceneObject? chassis;
+    public SceneObject? handlebars;
+    public SceneObject? brakelightGroup;
+    public float speedLimit;
+    public Vector3 velocityDir;
+    public float currentRotation;
+    public float topspeedCache;
+    public float slipstreamRayHeight;
+    public float slipstreamRayLength = 20f;
+    public float slipstreamStrength = 2.5f;
+    public float nitroStrength = 5f;
+    public float nitroRegenerationRate = 0.1f;
+    public float nitroDepletionRate = 0.25f;
+    public float nitroCapacity = 1f;
+    public float nitroAddedSpeed = 20f;
+    public float nitroTopSpeed;
+    public SceneObject? nitroGroup;
+    public float motorInput;
+    public float brakeInput;
+    public float steerInput;
+
+    private DriftPointController? _drift;
+    private GhostVehicle? _ghost;
+    private readonly List<ParticleSystem> _nitroParticles = new();
+
+    public float SpeedFactor => VehicleMath.SpeedFactor(_speedUnit == SpeedUnit.KPH);
+    private WheelCollider Front => wheelcolliderList[0];
+    private WheelCollider Rear => wheelcolliderList[1];
+
+    // ---------------------------------------------------------------- set-up
+
+    protected override void OnStart()
+    {
+        rigid = GetComponent<Rigidbody>();
+        if (rigid != null)
+        {
+            rigid.CenterOfMass = centerOfMass;
+            rigid.Constraints |= RigidbodyConstraints.FreezeRotationZ;
+            rigid.Drag = 0.01f;
+            rigid.AngularDrag = 0f;
+            rigid.MaxAngularVelocity = 2f;
+        }
+
+        wheelcolliderList.Clear();
+        wheeltransformList.Clear();
+        wheelsComponent.Clear();
+        if (!(AddWheel(frontWheelTransform, frontWheelCollider) & AddWheel(rearWheelTransform, rearWheelCollider)) || rigid == null)
+        {
+            Debug.LogError($"Motorbike '{Name}' needs a rigid body, two wheel colliders with Wheels components and two wheel models; it will not ride.");
+            Enabled = false;
+            return;
+        }
+        foreach (var w in wheelsComponent) w.SetupWheelCollider(150f, 60000f, 4500f);
+
+        gearSpeeds = VehicleMath.GearTable(topSpeed, numberOfGears);
+        currentGear = 1;
+
+        if (engineAudioSource != null)
+        {
+            engineAudioSource.Clip = engineSound;
+            engineAudioSource.Loop = true;
+            engineAudioSource.SpatialBlend = 1f;
+            engineAudioSource.MinDistance = 3f;
+            engineAudioSource.Play();
+        }
+        if (nitroAudioSource != null)
+        {
+            nitroAudioSource.Clip = nitroSound;
+            nitroAudioSource.Loop = true;
+            nitroAudioSource.SpatialBlend = 1f;
+            nitroAudioSource.MinDistance = 3f;
+            nitroAudioSource.Stop();
+        }
+
+        topspeedCache = topSpeed;
+        nitroTopSpeed = topSpeed + nitroAddedSpeed;
+        speedLimit = topSpeed;
+        brakelightGroup?.SetActive(false);
+        VehicleMath.SetupNitroGroup(nitroGroup, _nitroParticles);
+        _drift = GetComponent<DriftPointController>();
+        _ghost = GetComponent<GhostVehicle>();
+        if (controllable && RaceManager.instance != null) controllable = false;
+    }
+
+    private bool AddWheel(Transform? visual, WheelCollider? collider)
+    {
+        var wheels = collider?.GetComponent<Wheels>();
+        if (visual == null || collider == null || wheels == null) return false;
+        wheeltransformList.Add(visual);
+        wheelcolliderList.Add(collider);
+        wheelsComponent.Add(wheels);
+        return true;
+    }
+
+    // ---------------------------------------------------------------- every frame
+
+    protected override void OnUpdate()
+    {
+        ShiftGears();
+        WheelFlags();
+        WheelAllignment(Time.DeltaTime);
+        if (rigid != null) currentSpeed = VehicleMath.DisplaySpeed(rigid.Velocity.Length(), SpeedFactor);
+    }
+
+    internal void ShiftGears()
+    {
+        if (currentSpeed >= gearSpeeds[currentGear] && Rear.Rpm > 0f && currentGear < numberOfGears - 1)
+            currentGear++;
+        if (currentSpeed < gearSpeeds[currentGear - 1])
+            currentGear--;
+        if (engineAudioSource == null) return;
+        engineAudioSource.Pitch = MathEx.MoveTowards(engineAudioSource.Pitch, currentSpeed / gearSpeeds[currentGear] + 1f, 0.05f);
+        engineAudioSource.Volume = MathEx.MoveTowards(engineAudioSource.Volume, MathF.Abs(motorInput) + 0.75f, 0.05f);
+    }
+
+    internal void WheelFlags()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            wheelcolliderList[i].GetGroundHit(out var hit);
+            wheelsComponent[i].shouldEmit = MathF.Abs(hit.ForwardSlip) >= forwardSlipLimit || MathF.Abs(hit.SidewaysSlip) >= sidewaySlipLimit;
+            // The rear wheel is written last, so it decides.
+            if (_drift != null) _drift.drifting = MathF.Abs(hit.SidewaysSlip) >= DriftSlip;
+        }
+    }
+
+    private void WheelAllignment(float dt)
+    {
+        for (int i = 0; i < 2; i++)
+            wheeltransformList[i].Rotate(new Vector3(wheelcolliderList[i].Rpm / 60f * 360f * dt, 0f, 0f), Space.Self);
+        var fw = wheeltransformList[0];
+        var e = fw.LocalEulerAngles;
+        fw.LocalEulerAngles = new Vector3(e.X, Front.SteerAngle - e.Z, e.Z);
+        if (handlebars != null)
+            handlebars.Transform.Rotation = Front.Transform.Rotation * MathEx.AngleAxis(Front.SteerAngle, MathEx.Up);
+    }
+
+    // ---------------------------------------------------------------- every physics step
+
+    protected override void OnFixedUpdate()
+    {
+        if (rigid == null) return;
+        float dt = Time.FixedDeltaTime;
+        Ride();
+        SpeedLimiter();
+        WheelAllignment(dt);
+        rigid.AddForce(-Transform.Up * downforce * rigid.Velocity.Length());
+        LeanChassis(dt);
+        velocityDir = Transform.InverseTransformDirection(rigid.Velocity);
+    }
+
+    internal void Ride()
+    {
+        if (!controllable) return;
+        var body = rigid!;
+        float dt = Time.FixedDeltaTime;
+
+        if (currentSpeed <= speedLimit)
+            Rear.MotorTorque = reversing ? -(engineTorque * brakeInput) : engineTorque * motorInput;
+
+        float t = MathEx.Clamp01(currentSpeed / (3f * topSpeed));
+        currentSteerAngle = MathEx.Lerp(maxSteerAngle, maxSteerAngle * 0.5f, t);
+        Front.SteerAngle = MathEx.Clamp(currentSteerAngle * steerInput, -maxSteerAngle, maxSteerAngle);
+
+        if (!reversing && brakeInput > 0f)
+        {
+            body.AddForce(-Transform.Forward * brakeForce);
+            Rear.BrakeTorque = brakeInput * brakeTorque;
+            Rear.MotorTorque = 0f;
+        }
+        else
+        {
+            Front.BrakeTorque = 0f;
+            Rear.BrakeTorque = 0f;
+        }
+        if (motorInput == 0f && brakeInput == 0f && body.Velocity.Length() > 1f)
+            body.AddForce(Transform.Forward * (velocityDir.Z >= 0.01f ? -250f : 250f));
+        // Brake lights follow the pedal as on the cars.
+        brakelightGroup?.SetActive(brakeInput > 0.3f);
+
+        SteerHelper();
+
+        var curve = Rear.SidewaysFriction;
+        curve.Stiffness = 1f + traction;
+        Rear.SidewaysFriction = curve;
+
+        if (brakeInput > 0f && velocityDir.Z <= 0.01f)
+        {
+            reversing = true;
+            speedLimit = ReverseSpeedLimit;
+        }
+        else
+        {
+            reversing = false;
+            speedLimit = topSpeed;
+        }
+
+        if (currentSpeed < speedLimit && motorInput > 0f)
+            body.AddForce(Transform.Forward * boost);
+
+        if (enableSlipstream && VehicleMath.SlipstreamAhead(Transform, rigid, slipstreamRayHeight, slipstreamRayLength)
+            && currentSpeed > 40f && motorInput > 0f)
+            body.AddForce(Transform.Forward * slipstreamStrength, ForceMode.Acceleration);
+        if (enableNitro) Nitro(dt);
+    }
+
+    private void SteerHelper()
+    {
+        if (!Front.GetGroundHit(out var hf) || hf.Normal == Vector3.Zero) return;
+        if (!Rear.GetGroundHit(out var hr) || hr.Normal == Vector3.Zero) return;
+        float yaw = Transform.EulerAngles.Y;
+        if (MathF.Abs(currentRotation - yaw) < 10f)
+            rigid!.Velocity = Vector3.Transform(rigid.Velocity, MathEx.AngleAxis((yaw - currentRotation) * steerHelper, MathEx.Up));
+        currentRotation = yaw;
+    }
+
+    private void Nitro(float dt)
+    {
+        if (usingNitro && nitroCapacity > 0f && motorInput > 0f)
+        {
+            topSpeed = nitroTopSpeed;
+            nitroCapacity = MathEx.MoveTowards(nitroCapacity, 0f, nitroDepletionRate * dt);
+            rigid!.AddForce(Transform.Forward * nitroStrength, ForceMode.Acceleration);
+            if (nitroAudioSource != null)
+            {
+                if (!nitroAudioSource.IsPlaying) nitroAudioSource.Play();
+                nitroAudioSource.Volume = MathEx.Lerp(nitroAudioSource.Volume, 1f, 2f * dt);
+                nitroAudioSource.Pitch = MathEx.Lerp(nitroAudioSource.Pitch, 1.5f, 2f * dt);
+            }
+            for (int i = 0; i < _nitroParticles.Count; i++) _nitroParticles[i].Emit(1);
+        }
+        else
+        {
+            if (nitroAudioSource != null)
+            {
+                nitroAudioSource.Volume = MathEx.Lerp(nitroAudioSource.Volume, 0f, 2f * dt);
+                nitroAudioSource.Pitch = MathEx.Lerp(nitroAudioSource.Pitch, 1f, 2f * dt);
+            }
+            topSpeed = topspeedCache;
+            if (!usingNitro && nitroRegenerationRate > 0f)
+                nitroCapacity = MathEx.MoveTowards(nitroCapacity, 1f, nitroRegenerationRate * dt);
+        }
+    }
+
+    internal void SpeedLimiter()
+    {
+        if (currentSpeed <= speedLimit) return;
+        var v = rigid!.Velocity;
+        float len = v.Length();
+        if (len > 0f) rigid.Velocity = v / len * (speedLimit / SpeedFactor);
+        Rear.MotorTorque = 0f;
+    }
+
+    internal void LeanChassis(float dt)
+    {
+        if (chassis == null) return;
+        var replay = ReplayManager.instance;
+        if (replay != null && replay.replayState == ReplayManager.ReplayState.Playing) return;
+        if (_ghost != null && _ghost.play) return;
+
+        var body = rigid!;
+        float s = Transform.InverseTransformDirection(body.Velocity).Z > 0f ? -1f : 1f;
+        float w = Transform.InverseTransformDirection(body.AngularVelocity).Y;
+        lean = MathEx.Clamp(MathEx.Lerp(lean, leanAmount * s * w, dt * leanDamping), -maxLeanAngle, maxLeanAngle);
+
+        var ct = chassis.Transform;
+        ct.LocalRotation = MathEx.Euler(0f, ct.LocalEulerAngles.Y, lean);
+        var e = Transform.EulerAngles;
+        Transform.Rotation = MathEx.Euler(e.X, e.Y, 0f);
+        body.CenterOfMass = centerOfMass * Transform.LocalScale;
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => VehicleMath.PlayCrash(collision, currentSpeed, crashSounds);
 }

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Korvex;
+using Korvex.Engine;
+
+namespace Korvex.Bench;
+
+public static partial class BenchmarkRegistry
+{
+    private static void RegisterVehicles(List<Benchmark> list)
+        => list.Add(new Benchmark("vehicles-24",
+            "physics step cost of 20 cars and 4 motorbikes driving the first track (controllers, wheels, surfaces, skid marks) per vehicle, against the same bodies with the vehicle code off; bytes allocated per step",
+            _ => Vehicles()));
+
+    private static void SetVehicleCodeEnabled(bool enabled)
+    {
+        foreach (var c in SceneObject.FindAll<Car_Controller>(includeInactive: true)) c.Enabled = enabled;
+        foreach (var c in SceneObject.FindAll<Motorbike_Controller>(includeInactive: true)) c.Enabled = enabled;
+        foreach (var c in SceneObject.FindAll<Wheels>(includeInactive: true)) c.Enabled = enabled;
+        foreach (var c in SceneObject.FindAll<Skidmark>(includeInactive: true)) c.Enabled = enabled;
+        foreach (var c in SceneObject.FindAll<IKRacer>(includeInactive: true)) c.Enabled = enabled;
+    }
+
+    private static void Vehicles()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "korvex-bench-vehicles-" + Environment.ProcessId);
+        using var host = new HeadlessHost(new EngineOptions { Paths = DataPaths.Under(dir), Seed = 1, LogToConsole = false, LogToFile = false });
+        var engine = host.Engine;
+        GameSetup.RegisterResources(engine.Resources);
+        var definition = TrackLibrary.Load(TrackLibrary.DefaultTrack);
+        definition.grid.slots = 24;
+        var cars = VehicleTemplates.All.Where(s => !s.motorbike).ToArray();
+        var bikes = VehicleTemplates.All.Where(s => s.motorbike).ToArray();
+        engine.Scenes.LoadAdHoc("Bench Vehicles", _ =>
+        {
+            var track = TrackGenerator.Build(definition);
+            TrackSurfaces.Add(track);
+            var slots = track.spawnpointContainer.Transform;
+            for (int k = 0; k < 24; k++)
+            {
+                var spec = k < 20 ? cars[k % cars.Length] : bikes[k % bikes.Length];
+                var template = engine.Resources.Load<SceneObject>(VehicleTemplates.OpponentFolder + spec.resourceName)!;
+                var slot = slots.GetChild(k);
+                var o = SceneObject.Instantiate(template, slot.Position, slot.Rotation);
+                // The benchmark drives with its own pilot: the computer driver stays out.
+                o.GetComponent<OpponentControl>()!.Enabled = false;
+                var car = o.GetComponent<Car_Controller>();
+                if (car != null) car.controllable = true;
+                var bike = o.GetComponent<Motorbike_Controller>();
+                if (bike != null) bike.controllable = true;
+                var pilot = o.AddComponent<TrackPilot>();
+                pilot.track = track;
+                pilot.lane = k % 2 == 0 ? -3f : 3f;
+            }
+        });
+        host.Step(400); // launch, JIT, skid marks and particles under way: 8 s of racing
+
+        const int frames = 1500;
+        var (withCode, alloc) = MeasureFrames(host, frames);
+        SetVehicleCodeEnabled(false);
+        host.Step(25);
+        var (withoutCode, allocOff) = MeasureFrames(host, frames);
+        SetVehicleCodeEnabled(true);
+        host.Step(25);
+        var (withCode2, alloc2) = MeasureFrames(host, frames);
+
+        double step = Math.Min(withCode, withCode2);
+        int moving = SceneObject.FindAll<Rigidbody>().Count(b => b.Velocity.Length() > 5f);
+        int marks = SceneObject.FindFirst<Skidmark>()?.markIndex ?? 0;
+        Console.WriteLine($"vehicles-24.vehicles: 24 count");
+        Console.WriteLine($"vehicles-24.moving_after_run: {moving} count");
+        Console.WriteLine($"vehicles-24.skid_sections: {marks} count");
+        Console.WriteLine($"vehicles-24.step_time: {step:F1} us");
+        Console.WriteLine($"vehicles-24.step_time_per_vehicle: {step / 24:F1} us");
+        Console.WriteLine($"vehicles-24.step_time_vehicle_code_off: {withoutCode:F1} us");
+        Console.WriteLine($"vehicles-24.vehicle_code_per_vehicle: {(step - withoutCode) / 24:F1} us");
+        Console.WriteLine($"vehicles-24.alloc_per_step: {Math.Max(alloc, alloc2):F1} B");
+        Console.WriteLine($"vehicles-24.alloc_per_step_vehicle_code_off: {allocOff:F1} B");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>
+/// Puts the race's presentation into the race scene being built: the race UI's screens, the grid, player, trackside
+/// and minimap cameras with their manager, the sound manager with the game's sounds and playlist, the racers' name
+/// tag and minimap marker templates and the waypoint arrow.
+/// </summary>
+public static class RacePresentation
+{
+    /// <summary>Size of the minimap picture in pixels.</summary>
+    public const int MinimapSize = 256;
+    /// <summary>Metres between trackside camera spots along the track.</summary>
+    public const float TracksideSpacing = 90f;
+
+    public static void Build(RaceManager race, RaceUI ui, GeneratedTrack track)
+    {
+        var minimapTexture = new RenderTexture(MinimapSize, MinimapSize) { Name = "Minimap" };
+        RaceUILayout.Build(ui, minimapTexture);
+
+        // Markers live on the UI layer: only the minimap camera draws them.
+        int markerMask = 1 << Layers.UI;
+        int worldMask = Layers.Everything & ~markerMask;
+
+        var grid = GridCamera(track, worldMask);
+        var player = new SceneObject("Player Camera");
+        var playerCamera = player.AddComponent<Camera>();
+        playerCamera.CullingMask = worldMask;
+        playerCamera.FieldOfView = 60f;
+        player.AddComponent<PlayerCamera>();
+        playerCamera.Enabled = false;
+
+        var trackside = TracksideSpots(track);
+        var cinematicObject = new SceneObject("Cinematic Camera");
+        var cinematic = cinematicObject.AddComponent<Camera>();
+        cinematic.CullingMask = worldMask;
+        cinematicObject.AddComponent<CinematicCamera>().CameraPositionsParent = trackside;
+        cinematic.Enabled = false;
+
+        var mapObject = new SceneObject("Minimap Camera");
+        mapObject.Transform.SetPositionAndRotation(new Vector3(0f, 100f, 0f), MathEx.Euler(90f, 0f, 0f));
+        var map = mapObject.AddComponent<Camera>();
+        map.Orthographic = true;
+        map.OrthographicSize = 90f;
+        map.TargetTexture = minimapTexture;
+        map.ClearFlags = CameraClearFlags.SolidColor;
+        map.BackgroundColor = new Color(0.05f, 0.08f, 0.1f);
+        map.FarClipPlane = 300f;
+        map.Depth = -5f;
+        map.Enabled = false;
+        mapObject.AddComponent<MinimapFollowTarget>().followRotation = true;
+
+        var managerObject = new SceneObject("Camera Manager");
+        var manager = managerObject.AddComponent<CameraManager>();
+        manager.startingGridCamera = grid;
+        manager.playerCamera = playerCamera;
+        manager.cinematicCamera = cinematic;
+        manager.minimapCamera = map;
+
+        var soundObject = new SceneObject("Sound Manager");
+        soundObject.AddComponent<AudioSource>();
+        var sound = soundObject.AddComponent<SoundManager>();
+        sound.musicStart = SoundManager.MusicStart.BeforeCountdown;
+        sound.playMode = SoundManager.PlayMode.Random;
+        GameSounds.Stock(sound);
+
+        race.playerPointer = Marker("Player Pointer", new Color(0.2f, 1f, 0.3f), markerMask);
+        race.opponentPointer = Marker("Opponent Pointer", new Color(1f, 0.3f, 0.2f), markerMask);
+        race.racerName = NameTag();
+
+        var arrow = new SceneObject("WaypointArrow");
+        arrow.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.35f, 0.08f, 1.1f));
+        arrow.AddComponent<MeshRenderer>().SharedMaterial = Unlit("Arrow", new Color(1f, 0.56f, 0.1f));
+        var head = new SceneObject("Head", arrow.Transform);
+        head.Transform.LocalPosition = new Vector3(0f, 0f, 0.55f);
+        head.Transform.LocalRotation = MathEx.Euler(0f, 45f, 0f);
+        head.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.6f, 0.08f, 0.6f));
+        head.AddComponent<MeshRenderer>().SharedMaterial = Unlit("Arrow", new Color(1f, 0.56f, 0.1f));
+        // Left active so that the player's arrow finds it by name; the arrow hides it until the race runs.
+        var mount = new SceneObject("Waypoint Arrow Mount").AddComponent<WaypointArrowMount>();
+        mount.arrow = arrow;
+        mount.viewCamera = playerCamera;
+    }
+
+    private static Material Unlit(string name, Color colour) => new(Shader.Find("Unlit/Color")) { Name = name, Color = colour };
+
+    /// <summary>A fixed shot of the grid: ahead of the front row, raised, looking back down the grid.</summary>
+    private static Camera GridCamera(GeneratedTrack track, int mask)
+    {
+        var o = new SceneObject("Starting Grid Camera");
+        var slots = track.spawnpointContainer.Transform;
+        if (slots.ChildCount > 0)
+        {
+            var front = slots.GetChild(0);
+            var back = slots.GetChild(Math.Min(slots.ChildCount - 1, 7));
+            var middle = (front.Position + back.Position) * 0.5f;
+            var at = front.Position + front.Forward * 12f + front.Right * 7f + MathEx.Up * 5f;
+            o.Transform.Position = at;
+            o.Transform.LookAt(middle + MathEx.Up * 0.5f);
+        }
+        var camera = o.AddComponent<Camera>();
+        camera.CullingMask = mask;
+        camera.FieldOfView = 55f;
+        return camera;
+    }
+
+    /// <summary>Trackside spots every <see cref="TracksideSpacing"/> metres, beside the road and raised.</summary>
+    private static SceneObject TracksideSpots(GeneratedTrack track)
+    {
+        var parent = new SceneObject("Trackside Cameras");
+        float next = 0f;
+        int side = 1;
+        for (int i = 0; i < track.centre.Length && i < track.distance.Length && i < track.forward.Length; i++)
+        {
+            if (track.distance[i] < next) continue;
+            next += TracksideSpacing;
+            var forward = track.forward[i];
+            var right = Vector3.Normalize(Vector3.Cross(MathEx.Up, forward));
+            float offset = track.definition.roadWidth * 0.5f + track.definition.vergeWidth + 3f;
+            var spot = new SceneObject("Spot " + parent.Transform.ChildCount, parent.Transform);
+            spot.Transform.Position = track.centre[i] + right * (offset * side) + MathEx.Up * 4.5f;
+            side = -side;
+        }
+        return parent;
+    }
+
+    private static SceneObject Marker(string name, Color colour, int layerMask)
+    {
+        var template = SceneObject.CreateTemplate(name);
+        template.Layer = Layers.UI;
+        template.AddComponent<RacerPointer>();
+        var body = new SceneObject("Arrow", template.Transform) { Layer = Layers.UI };
+        body.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(5f, 0.5f, 8f));
+        body.AddComponent<MeshRenderer>().SharedMaterial = Unlit(name, colour);
+        var nose = new SceneObject("Nose", template.Transform) { Layer = Layers.UI };
+        nose.Transform.LocalPosition = new Vector3(0f, 0f, 4f);
+        nose.Transform.LocalRotation = MathEx.Euler(0f, 45f, 0f);
+        nose.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(5.5f, 0.5f, 5.5f));
+        nose.AddComponent<MeshRenderer>().SharedMaterial = Unlit(name, colour);
+        _ = layerMask;
+        return template;
+    }
+
+    private static SceneObject NameTag()
+    {
+        var template = SceneObject.CreateTemplate("Racer Name");
+        var tag = template.AddComponent<RacerName>();
+        TextMesh Line(string name, float y, int size, Color colour, bool bold)
+        {
+            var o = new SceneObject(name, template.Transform);
+            o.Transform.LocalPosition = new Vector3(0f, y, 0f);
+            var t = o.AddComponent<TextMesh>();
+            t.FontSize = size;
+            t.CharacterSize = 0.05f;
+            t.Color = colour;
+            t.Bold = bold;
+            o.SetActive(false);
+            return t;
+        }
+        tag.racerPosition = Line("Position", 0.9f, 40, new Color(1f, 0.56f, 0.1f), true);
+        tag.racerName = Line("Name", 0.5f, 32, Color.White, true);
+        tag.racerDistance = Line("Distance", 0.15f, 26, new Color(0.78f, 0.83f, 0.9f), false);
+        return template;
+    }
+}

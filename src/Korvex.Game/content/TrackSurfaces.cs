@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Numerics;
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>
+/// The surfaces of a generated track, for the wheels: the road is asphalt (on-road, tyre smoke, skid marks), the
+/// verges grass (off-road, dust, no marks), the outside of the tighter corners has sand traps and the outside of
+/// the tightest corner a gravel trap that counts as a penalty surface. The ground beyond the barriers is a flat
+/// terrain painted with grass and sand layers. Adds the scene's <see cref="SurfaceManager"/> and <see cref="Skidmark"/>.
+/// </summary>
+public static class TrackSurfaces
+{
+    public const string Asphalt = "Asphalt";
+    public const string Grass = "Grass";
+    public const string Sand = "Sand";
+    public const string Gravel = "Gravel Trap";
+
+    /// <summary>Half the number of centre-line samples a corner trap runs before and after the apex.</summary>
+    private const int TrapHalfSamples = 12;
+    private const int CornerWindow = 6;
+
+    /// <summary>Adds the surface table, the skid-mark builder, the materials, the traps and the ground terrain.</summary>
+    public static SurfaceManager Add(GeneratedTrack track)
+    {
+        var asphalt = new PhysicMaterial(Asphalt) { DynamicFriction = 0.9f, StaticFriction = 0.9f };
+        var grass = new PhysicMaterial(Grass) { DynamicFriction = 0.6f, StaticFriction = 0.6f };
+        var sand = new PhysicMaterial(Sand) { DynamicFriction = 0.5f, StaticFriction = 0.5f };
+        var gravel = new PhysicMaterial(Gravel) { DynamicFriction = 0.45f, StaticFriction = 0.45f };
+
+        var smoke = Particle("Tyre Smoke", new Color(0.85f, 0.85f, 0.85f, 0.6f), 1.2f, 0.6f);
+        var grassDust = Particle("Grass Dust", new Color(0.35f, 0.45f, 0.2f, 0.6f), 0.8f, 0.5f);
+        var sandDust = Particle("Sand Dust", new Color(0.8f, 0.7f, 0.45f, 0.7f), 1.0f, 0.7f);
+
+        var root = new SceneObject("Surfaces Setup", track.root.Transform);
+        var manager = root.AddComponent<SurfaceManager>();
+        manager.physicMaterialSurface.Add(Entry(new SurfaceManager.PhysicMaterialSurface { physicMaterial = asphalt }, Asphalt, SurfaceManager.SurfaceType.OnRoad, smoke, true, false));
+        manager.physicMaterialSurface.Add(Entry(new SurfaceManager.PhysicMaterialSurface { physicMaterial = grass }, Grass, SurfaceManager.SurfaceType.OffRoad, grassDust, false, false));
+        manager.physicMaterialSurface.Add(Entry(new SurfaceManager.PhysicMaterialSurface { physicMaterial = sand }, Sand, SurfaceManager.SurfaceType.OffRoad, sandDust, false, false));
+        manager.physicMaterialSurface.Add(Entry(new SurfaceManager.PhysicMaterialSurface { physicMaterial = gravel }, Gravel, SurfaceManager.SurfaceType.OffRoad, sandDust, false, true));
+
+        var skid = new SceneObject("Skidmarks", track.root.Transform).AddComponent<Skidmark>();
+        skid.skidmarksMaterial = new Material(Shader.Find("Unlit/Transparent") ?? Shader.Standard) { Name = "Skidmarks", Color = new Color(1f, 1f, 1f, 0.8f) };
+
+        var surfaces = track.root.Transform.Find("Surfaces");
+        if (surfaces != null)
+        {
+            for (int i = 0; i < surfaces.ChildCount; i++)
+            {
+                var piece = surfaces.GetChild(i).SceneObject;
+                var mc = piece.GetComponent<MeshCollider>();
+                if (mc == null) continue;
+                if (piece.Name.StartsWith("Road", StringComparison.Ordinal)) mc.SharedMaterial = asphalt;
+                else if (piece.Name.StartsWith("Verge", StringComparison.Ordinal)) mc.SharedMaterial = grass;
+                else if (piece.Name == "Ground") ReplaceGroundWithTerrain(piece, manager, grassDust, sandDust);
+            }
+        }
+
+        AddTraps(track, sand, gravel);
+        return manager;
+    }
+
+    private static T Entry<T>(T e, string name, SurfaceManager.SurfaceType type, ParticleSystem particle, bool marks, bool penalty) where T : SurfaceManager.SurfaceEntry
+    {
+        e.surfaceName = name;
+        e.surfaceType = type;
+        e.skidParticle = particle;
+        e.skidSound = VehicleSounds.SkidLoop;
+        e.allowSkidmark = marks;
+        e.isPenaltySurface = penalty;
+        return e;
+    }
+
+    private static ParticleSystem Particle(string name, Color color, float life, float size)
+    {
+        var o = SceneObject.CreateTemplate(name);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.StartLifetime = life;
+        ps.StartSpeed = 1.2f;
+        ps.StartSpeedRandom = 0.8f;
+        ps.Spread = 60f;
+        ps.StartSize = size;
+        ps.EndSizeMultiplier = 3f;
+        ps.StartColor = color;
+        ps.EndColor = color.WithAlpha(0f);
+        ps.GravityModifier = -0.02f;
+        ps.MaxParticles = 120;
+        ps.Emitting = false;
+        o.Transform.LocalRotation = MathEx.Euler(-90f, 0f, 0f); // puffs rise
+        return ps;
+    }
+
+    /// <summary>The flat ground plane becomes a terrain of the same extent: grass with sand painted near the circuit.</summary>
+    private static void ReplaceGroundWithTerrain(SceneObject ground, SurfaceManager manager, ParticleSystem grassDust, ParticleSystem sandDust)
+    {
+        var mc = ground.GetComponent<MeshCollider>()!;
+        var v = mc.Vertices;
+        if (v.Length < 4) return;
+        var min = v[0]; var max = v[0];
+        foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        SceneObject.DestroyImmediate(mc);
+
+        var grassTex = new Texture(1, 1) { Name = "Grass" };
+        var sandTex = new Texture(1, 1) { Name = "Sand" };
+        var data = new TerrainData { Size = new Vector3(max.X - min.X, 1f, max.Z - min.Z) };
+        data.SetHeights(new float[2, 2]);
+        data.TerrainLayers = [new TerrainLayer("Grass", grassTex), new TerrainLayer("Sand", sandTex)];
+        const int res = 64;
+        var alpha = new float[res, res, 2];
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+            {
+                // Sand in a checker of large patches, grass elsewhere.
+                bool isSand = ((x / 8) + (z / 8)) % 5 == 0;
+                alpha[z, x, 0] = isSand ? 0.2f : 1f;
+                alpha[z, x, 1] = isSand ? 0.8f : 0f;
+            }
+        data.SetAlphamaps(alpha);
+
+        var t = new SceneObject("Ground Terrain", ground.Transform.Parent) { Layer = Layers.Ground };
+        t.Transform.Position = min;
+        t.AddComponent<Terrain>().TerrainData = data;
+        t.AddComponent<TerrainCollider>();
+        manager.terrainSurfaceTypes.Add(Entry(new SurfaceManager.TerrainSurface { texture = grassTex }, "Grass Field", SurfaceManager.SurfaceType.OffRoad, grassDust, false, false));
+        manager.terrainSurfaceTypes.Add(Entry(new SurfaceManager.TerrainSurface { texture = sandTex }, "Sand Field", SurfaceManager.SurfaceType.OffRoad, sandDust, false, false));
+    }
+
+    /// <summary>
+    /// Traps on the outside verge of the three tightest corners: gravel (a penalty) at the tightest, sand at the next
+    /// two. A trap is a thin strip laid just above the verge.
+    /// </summary>
+    private static void AddTraps(GeneratedTrack track, PhysicMaterial sand, PhysicMaterial gravel)
+    {
+        int n = track.centre.Length;
+        if (n < 4 * CornerWindow) return;
+        var turn = new float[n];
+        for (int k = 0; k < n; k++)
+        {
+            var a = track.forward[(k - CornerWindow + n) % n];
+            var b = track.forward[(k + CornerWindow) % n];
+            turn[k] = MathEx.SignedAngle(a, b, MathEx.Up);
+        }
+        var apexes = new List<int>();
+        var used = new bool[n];
+        for (int pick = 0; pick < 3; pick++)
+        {
+            int best = -1;
+            for (int k = 0; k < n; k++)
+                if (!used[k] && (best < 0 || MathF.Abs(turn[k]) > MathF.Abs(turn[best]))) best = k;
+            if (best < 0 || MathF.Abs(turn[best]) < 5f) break;
+            apexes.Add(best);
+            for (int d = -3 * TrapHalfSamples; d <= 3 * TrapHalfSamples; d++) used[(best + d + n) % n] = true;
+        }
+        var traps = new SceneObject("Traps", track.root.Transform);
+        var sandLook = new Material(Shader.Standard) { Name = "Sand", Color = new Color(0.82f, 0.72f, 0.5f) };
+        var gravelLook = new Material(Shader.Standard) { Name = "Gravel", Color = new Color(0.55f, 0.52f, 0.48f) };
+        for (int i = 0; i < apexes.Count; i++)
+        {
+            // A right turn (positive yaw) has its outside on the left.
+            float outsideSide = turn[apexes[i]] > 0f ? -1f : 1f;
+            bool penalty = i == 0;
+            Trap(track, traps.Transform, (penalty ? "Gravel Trap " : "Sand Trap ") + (i + 1).ToString(CultureInfo.InvariantCulture),
+                apexes[i], outsideSide, penalty ? gravel : sand, penalty ? gravelLook : sandLook);
+        }
+    }
+
+    private static void Trap(GeneratedTrack track, Transform parent, string name, int apex, float side, PhysicMaterial material, Material look)
+    {
+        var def = track.definition;
+        int n = track.centre.Length;
+        float inner = def.roadWidth * 0.5f + 0.1f, outer = def.roadWidth * 0.5f + def.vergeWidth;
+        int rows = 2 * TrapHalfSamples + 1;
+        var verts = new Vector3[rows * 2];
+        for (int r = 0; r < rows; r++)
+        {
+            int s = (apex - TrapHalfSamples + r + n) % n;
+            var c = track.centre[s] + MathEx.Up * 0.03f;
+            var right = Vector3.Cross(MathEx.Up, track.forward[s]).Normalized();
+            // Column 0 is always the left edge so that the strip faces up.
+            float a = side < 0f ? -outer : inner, b = side < 0f ? -inner : outer;
+            verts[r * 2] = c + right * a;
+            verts[r * 2 + 1] = c + right * b;
+        }
+        var tris = new int[(rows - 1) * 6];
+        for (int r = 0; r < rows - 1; r++)
+        {
+            int li = r * 2, ri = li + 1, lj = li + 2, rj = li + 3, o = r * 6;
+            tris[o] = li; tris[o + 1] = lj; tris[o + 2] = ri;
+            tris[o + 3] = ri; tris[o + 4] = lj; tris[o + 5] = rj;
+        }
+        var trap = new SceneObject(name, parent) { Layer = Layers.Ground };
+        var mc = trap.AddComponent<MeshCollider>();
+        mc.Vertices = verts;
+        mc.Triangles = tris;
+        mc.SharedMaterial = material;
+        var mesh = new Mesh(name) { Vertices = verts, Triangles = tris };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        trap.AddComponent<MeshFilter>().Mesh = mesh;
+        trap.AddComponent<MeshRenderer>().SharedMaterial = look;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>
+/// A plain test driver for tuning runs of the vehicles on a generated track: it steers towards a point a little
+/// ahead on the centre line (plus <see cref="lane"/> metres to the right), holds full throttle and brakes only when the
+/// bend ahead is tighter than the vehicle can take at its speed. It writes the vehicle inputs every physics step,
+/// as a driver does, and keeps <see cref="distance"/>, how far along the lap the vehicle has come.
+/// </summary>
+internal sealed class TrackPilot : Component
+{
+    public GeneratedTrack? track;
+    public float lane;
+    /// <summary>Sideways grip the pilot counts on when choosing a corner speed (m/s²).</summary>
+    public float cornerGrip = 9f;
+    /// <summary>Metres driven along the centre line since the start (laps add up).</summary>
+    public float distance;
+    /// <summary>Largest distance from the centre line seen so far (metres).</summary>
+    public float widestOffset;
+    public bool fullThrottleOnly;
+
+    private Car_Controller? _car;
+    private Motorbike_Controller? _bike;
+    private Rigidbody? _body;
+    private int _index = -1;
+
+    protected override void OnStart()
+    {
+        _car = GetComponent<Car_Controller>();
+        _bike = GetComponent<Motorbike_Controller>();
+        _body = GetComponent<Rigidbody>();
+    }
+
+    protected override void OnFixedUpdate()
+    {
+        if (track == null || _body == null) return;
+        var c = track.centre;
+        int n = c.Length;
+        var p = Transform.Position;
+        if (_index < 0)
+        {
+            float best = float.MaxValue;
+            for (int k = 0; k < n; k++)
+            {
+                float d = Vector3.DistanceSquared(c[k], p);
+                if (d < best) { best = d; _index = k; }
+            }
+            distance = track.distance[_index];
+        }
+        // Follow the nearest sample forwards (and a little back) along the lap.
+        int start = _index;
+        float bestSq = Vector3.DistanceSquared(c[start], p);
+        for (int s = -3; s <= 12; s++)
+        {
+            int k = ((start + s) % n + n) % n;
+            float d = Vector3.DistanceSquared(c[k], p);
+            if (d < bestSq) { bestSq = d; _index = k; }
+        }
+        int moved = _index - start;
+        if (moved < -n / 2) moved += n;
+        if (moved > n / 2) moved -= n;
+        distance += moved * (track.length / n);
+
+        var right = Vector3.Cross(MathEx.Up, track.forward[_index]).Normalized();
+        float offset = MathF.Abs(Vector3.Dot(p - c[_index], right));
+        widestOffset = MathF.Max(widestOffset, offset);
+
+        float speed = _body.Velocity.Length();
+        float look = 6f + speed * 0.45f;
+        var (aim, _) = TrackGenerator.At(track, track.distance[_index] + look);
+        var (_, aimForward) = TrackGenerator.At(track, track.distance[_index] + look);
+        aim += Vector3.Cross(MathEx.Up, aimForward).Normalized() * lane;
+        var local = Transform.InverseTransformPoint(aim);
+        float angle = MathF.Atan2(local.X, MathF.Max(0.1f, local.Z)) * MathEx.Rad2Deg;
+        float maxSteer = _car?.maxSteerAngle ?? _bike?.maxSteerAngle ?? 30f;
+        float steer = MathEx.Clamp(angle / maxSteer * 1.6f, -1f, 1f);
+
+        // The tightest bend within braking distance sets the speed to hold.
+        float target = float.MaxValue;
+        for (float ahead = 10f; ahead <= 10f + speed * 2.5f; ahead += 10f)
+        {
+            var (_, f0) = TrackGenerator.At(track, track.distance[_index] + ahead);
+            var (_, f1) = TrackGenerator.At(track, track.distance[_index] + ahead + 20f);
+            float turn = MathEx.Angle(f0, f1) * MathEx.Deg2Rad;
+            if (turn < 1e-3f) continue;
+            float radius = 20f / turn;
+            float vCorner = MathF.Sqrt(cornerGrip * radius);
+            float brakeRoom = MathF.Sqrt(vCorner * vCorner + 2f * 6f * MathF.Max(0f, ahead - 10f));
+            target = MathF.Min(target, brakeRoom);
+        }
+        float throttle = 1f, brake = 0f;
+        if (!fullThrottleOnly && speed > target + 1f) { throttle = 0f; brake = MathEx.Clamp01((speed - target) / 5f); }
+        else if (!fullThrottleOnly && speed > target) throttle = 0.3f;
+
+        if (_car != null)
+        {
+            _car.motorInput = throttle;
+            _car.brakeInput = brake;
+            _car.steerInput = steer;
+            _car.handbrakeInput = 0f;
+        }
+        else if (_bike != null)
+        {
+            _bike.motorInput = throttle;
+            _bike.brakeInput = brake;
+            _bike.steerInput = steer;
+        }
+    }
+}

@@ -1,0 +1,352 @@
+using System.Numerics;
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>
+/// The game's cars and motorbikes: their specs, and templates built from them in code (physics body, wheel
+/// colliders with their surface effects, controller, low-poly model, lights, nitro flames, sounds, on-board camera
+/// mounts, driver or rider). Each vehicle is registered twice: "PlayerVehicles/&lt;name&gt;" with the human driver
+/// and the "Player" tag, and "OpponentVehicles/&lt;name&gt;" with the computer driver.
+/// </summary>
+public static class VehicleTemplates
+{
+    public const string PlayerFolder = "PlayerVehicles/";
+    public const string OpponentFolder = "OpponentVehicles/";
+
+    /// <summary>The vehicle raced when the player has chosen none.</summary>
+    public const string DefaultVehicle = "Hatchback";
+
+    /// <summary>Every vehicle of the game, cars first.</summary>
+    public static IReadOnlyList<VehicleSpec> All { get; } =
+    [
+        new VehicleSpec
+        {
+            resourceName = "Hatchback", vehicleName = "Hatchback", propulsion = Car_Controller.Propulsion.FWD,
+            mass = 1050f, bodySize = new(1.7f, 0.6f, 3.8f), cabinSize = new(1.55f, 0.6f, 2.1f), cabinOffset = -0.35f,
+            wheelbase = 2.45f, trackWidth = 1.5f, wheelRadius = 0.31f,
+            engineTorque = 700f, topSpeed = 100f, numberOfGears = 5, maxSteerAngle = 32f,
+            forwardGrip = 1.35f, sidewaysGrip = 1.3f, steerHelper = 0.85f, enginePitch = 1.15f,
+            bodyColor = new(0.95f, 0.75f, 0.1f),
+        },
+        new VehicleSpec
+        {
+            resourceName = "SportsCoupe", vehicleName = "Sports Coupe", propulsion = Car_Controller.Propulsion.RWD,
+            mass = 1250f, bodySize = new(1.85f, 0.5f, 4.3f), bodyClearance = 0.25f, cabinSize = new(1.5f, 0.42f, 1.8f), cabinOffset = -0.25f,
+            wheelbase = 2.65f, trackWidth = 1.62f, wheelRadius = 0.33f, centerOfMass = new(0f, 0.3f, -0.05f),
+            engineTorque = 950f, topSpeed = 125f, numberOfGears = 6, maxSteerAngle = 30f,
+            forwardGrip = 1.4f, sidewaysGrip = 1.35f, downforce = 70f, enginePitch = 1.05f,
+            bodyColor = new(0.85f, 0.05f, 0.08f),
+        },
+        new VehicleSpec
+        {
+            resourceName = "MuscleCar", vehicleName = "Muscle Car", propulsion = Car_Controller.Propulsion.RWD,
+            mass = 1650f, bodySize = new(1.95f, 0.62f, 4.8f), cabinSize = new(1.6f, 0.5f, 2.0f), cabinOffset = -0.4f,
+            wheelbase = 2.9f, trackWidth = 1.68f, wheelRadius = 0.36f, centerOfMass = new(0f, 0.38f, 0.1f),
+            engineTorque = 1400f, topSpeed = 118f, numberOfGears = 5, maxSteerAngle = 28f, brakeForce = 17000f,
+            forwardGrip = 1.25f, sidewaysGrip = 1.1f, steerHelper = 0.7f, traction = 0.35f, antiRollAmount = 10000f, enginePitch = 0.8f,
+            bodyColor = new(0.1f, 0.25f, 0.75f), trimColor = new(0.9f, 0.9f, 0.9f),
+        },
+        new VehicleSpec
+        {
+            resourceName = "Roadster", vehicleName = "Roadster", propulsion = Car_Controller.Propulsion.RWD, kph = true,
+            mass = 900f, bodySize = new(1.7f, 0.45f, 3.9f), bodyClearance = 0.22f, cabinSize = new(1.3f, 0.22f, 0.9f), cabinOffset = -0.5f,
+            wheelbase = 2.35f, trackWidth = 1.5f, wheelRadius = 0.3f, centerOfMass = new(0f, 0.28f, 0f),
+            engineTorque = 650f, topSpeed = 205f, numberOfGears = 6, maxSteerAngle = 31f, maxReverseSpeed = 60f,
+            forwardGrip = 1.45f, sidewaysGrip = 1.4f, downforce = 60f, enginePitch = 1.25f,
+            bodyColor = new(0.1f, 0.65f, 0.3f), cabinColor = new(0.3f, 0.2f, 0.12f),
+        },
+        new VehicleSpec
+        {
+            resourceName = "SportBike", vehicleName = "Sport Bike", motorbike = true, kph = true,
+            mass = 240f, bodySize = new(0.45f, 0.55f, 1.9f), wheelbase = 1.4f, wheelRadius = 0.32f, wheelWidth = 0.18f,
+            suspensionDistance = 0.22f, centerOfMass = new(0f, 0.45f, 0f),
+            engineTorque = 1000f, brakeTorque = 1000f, topSpeed = 190f, numberOfGears = 6, boost = 700f, brakeForce = 8000f,
+            maxSteerAngle = 30f, downforce = 100f, steerHelper = 0.5f, traction = 0.5f,
+            forwardGrip = 1.3f, sidewaysGrip = 1.3f, enginePitch = 1.3f,
+            bodyColor = new(0.9f, 0.35f, 0.05f),
+        },
+        new VehicleSpec
+        {
+            resourceName = "Cruiser", vehicleName = "Cruiser", motorbike = true,
+            mass = 300f, bodySize = new(0.55f, 0.5f, 2.2f), wheelbase = 1.65f, wheelRadius = 0.34f, wheelWidth = 0.2f,
+            suspensionDistance = 0.2f, centerOfMass = new(0f, 0.4f, 0f),
+            engineTorque = 1100f, brakeTorque = 1100f, topSpeed = 105f, numberOfGears = 5, boost = 800f, brakeForce = 9000f,
+            maxSteerAngle = 28f, downforce = 110f, steerHelper = 0.55f, traction = 0.5f,
+            forwardGrip = 1.3f, sidewaysGrip = 1.25f, enginePitch = 0.9f,
+            bodyColor = new(0.12f, 0.12f, 0.14f), trimColor = new(0.8f, 0.8f, 0.82f),
+        },
+    ];
+
+    public static VehicleSpec? Find(string resourceName)
+    {
+        foreach (var s in All) if (s.resourceName == resourceName) return s;
+        return null;
+    }
+
+    /// <summary>Registers every vehicle under "PlayerVehicles/" and "OpponentVehicles/"; templates are built on first load.</summary>
+    public static void Register(Resources resources)
+    {
+        foreach (var spec in All)
+        {
+            var s = spec;
+            resources.RegisterFactory(PlayerFolder + s.resourceName, () => Build(s, player: true));
+            resources.RegisterFactory(OpponentFolder + s.resourceName, () => Build(s, player: false));
+        }
+    }
+
+    /// <summary>Builds a racer template outside every scene.</summary>
+    public static SceneObject Build(VehicleSpec spec, bool player)
+    {
+        var root = BuildVehicle(spec);
+        root.Tag = player ? "Player" : "Untagged";
+        if (player) root.AddComponent<PlayerControl>();
+        else root.AddComponent<OpponentControl>();
+        var stats = root.AddComponent<Statistics>();
+        stats.racerDetails.racerName = spec.vehicleName;
+        stats.racerDetails.vehicleName = spec.vehicleName;
+        root.AddComponent<ProgressTracker>();
+        return root;
+    }
+
+    /// <summary>The vehicle alone (body, wheels, controller, model, sounds), without driver or race components.</summary>
+    public static SceneObject BuildVehicle(VehicleSpec spec)
+    {
+        var root = SceneObject.CreateTemplate(spec.resourceName);
+        if (spec.motorbike) BuildBike(root, spec); else BuildCar(root, spec);
+        return root;
+    }
+
+    // ------------------------------------------------------------------ cars
+
+    private static void BuildCar(SceneObject root, VehicleSpec s)
+    {
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = s.mass;
+        var car = root.AddComponent<Car_Controller>();
+        car._propulsion = s.propulsion;
+        car._speedUnit = s.kph ? Car_Controller.SpeedUnit.KPH : Car_Controller.SpeedUnit.MPH;
+        car.engineTorque = s.engineTorque;
+        car.brakeTorque = s.brakeTorque;
+        car.handbrakeTourque = s.handbrakeTorque;
+        car.maxSteerAngle = s.maxSteerAngle;
+        car.topSpeed = s.topSpeed;
+        car.boost = s.boost;
+        car.maxReverseSpeed = s.maxReverseSpeed;
+        car.brakeForce = s.brakeForce;
+        car.numberOfGears = s.numberOfGears;
+        car.centerOfMass = s.centerOfMass;
+        car.antiRollAmount = s.antiRollAmount;
+        car.downforce = s.downforce;
+        car.steerHelper = s.steerHelper;
+        car.traction = s.traction;
+        car.enableNitro = true;
+        car.enableSlipstream = true;
+        car.slipstreamRayHeight = s.bodyClearance + s.bodySize.Y * 0.5f;
+        car.engineSound = VehicleSounds.EngineLoop;
+        car.nitroSound = VehicleSounds.NitroLoop;
+        car.crashSounds.AddRange(VehicleSounds.CrashClips);
+
+        var m = new VehicleModel(s);
+        float bodyMid = s.bodyClearance + s.bodySize.Y * 0.5f;
+        float roofMid = s.bodyClearance + s.bodySize.Y + s.cabinSize.Y * 0.5f;
+
+        // Colliders sit on children so that a layer change of the racer (respawn, knockout) reaches them.
+        var shell = new SceneObject("Body Collider", root.Transform);
+        var box = shell.AddComponent<BoxCollider>();
+        box.Size = s.bodySize;
+        box.Center = new Vector3(0f, bodyMid, 0f);
+        var cabinCollider = new SceneObject("Cabin Collider", root.Transform).AddComponent<BoxCollider>();
+        cabinCollider.Size = s.cabinSize;
+        cabinCollider.Center = new Vector3(0f, roofMid, s.cabinOffset);
+
+        var model = new SceneObject("Model", root.Transform);
+        m.Part("Body", model.Transform, MeshBuilder.Box(s.bodySize), m.Paint, new Vector3(0f, bodyMid, 0f));
+        m.Part("Cabin", model.Transform, MeshBuilder.Box(s.cabinSize), m.Glass, new Vector3(0f, roofMid, s.cabinOffset));
+        m.Part("Roof", model.Transform, MeshBuilder.Box(new Vector3(s.cabinSize.X * 0.96f, 0.05f, s.cabinSize.Z * 0.8f)), m.Paint,
+            new Vector3(0f, roofMid + s.cabinSize.Y * 0.5f, s.cabinOffset));
+        float half = s.bodySize.Z * 0.5f;
+        m.Part("Front Bumper", model.Transform, MeshBuilder.Box(new Vector3(s.bodySize.X * 1.02f, 0.18f, 0.15f)), m.Trim,
+            new Vector3(0f, s.bodyClearance + 0.09f, half));
+        m.Part("Rear Bumper", model.Transform, MeshBuilder.Box(new Vector3(s.bodySize.X * 1.02f, 0.18f, 0.15f)), m.Trim,
+            new Vector3(0f, s.bodyClearance + 0.09f, -half));
+        for (int side = -1; side <= 1; side += 2)
+            m.Part(side < 0 ? "Headlight L" : "Headlight R", model.Transform, MeshBuilder.Box(new Vector3(0.35f, 0.12f, 0.04f)), m.Headlight,
+                new Vector3(side * s.bodySize.X * 0.32f, bodyMid + 0.1f, half + 0.01f));
+
+        var brake = new SceneObject("Brake Lights", root.Transform);
+        for (int side = -1; side <= 1; side += 2)
+            m.Part(side < 0 ? "Brake Light L" : "Brake Light R", brake.Transform, MeshBuilder.Box(new Vector3(0.38f, 0.12f, 0.05f)), m.BrakeLight,
+                new Vector3(side * s.bodySize.X * 0.32f, bodyMid + 0.1f, -half - 0.01f));
+        car.brakelightGroup = brake;
+        for (int side = -1; side <= 1; side += 2)
+            m.Part(side < 0 ? "Tail Light L" : "Tail Light R", model.Transform, MeshBuilder.Box(new Vector3(0.36f, 0.1f, 0.03f)), m.TailLight,
+                new Vector3(side * s.bodySize.X * 0.32f, bodyMid + 0.1f, -half));
+
+        car.nitroGroup = m.NitroGroup(root.Transform, new Vector3(0f, s.bodyClearance + 0.15f, -half - 0.1f), s.bodySize.X * 0.25f);
+
+        // Cockpit: the steering wheel on the driver's (left) side, the driver holding it, the cockpit camera at the eyes.
+        float seatX = -s.cabinSize.X * 0.22f;
+        float seatY = s.bodyClearance + s.bodySize.Y * 0.55f;
+        float seatZ = s.cabinOffset - 0.15f;
+        var wheelPos = new Vector3(seatX, seatY + 0.42f, seatZ + 0.5f);
+        var steering = new SceneObject("Steering Wheel", root.Transform);
+        steering.Transform.LocalPosition = wheelPos;
+        steering.Transform.LocalRotation = MathEx.Euler(10f, 0f, 0f);
+        var rim = m.Part("Rim", steering.Transform, MeshBuilder.Cylinder(0.19f, 0.03f, 16), m.Trim, Vector3.Zero);
+        rim.Transform.LocalRotation = MathEx.Euler(90f, 0f, 0f);
+        var leftGrip = SceneObject.Create("Left Grip", steering.Transform, new Vector3(-0.18f, 0f, 0f));
+        var rightGrip = SceneObject.Create("Right Grip", steering.Transform, new Vector3(0.18f, 0f, 0f));
+        car.steeringWheel = steering.Transform;
+
+        var driver = m.Figure("Driver", root.Transform, new Vector3(seatX, seatY, seatZ), seated: true);
+        var ik = driver.GetComponent<IKRacer>()!;
+        ik.leftHandTarget = leftGrip.Transform;
+        ik.rightHandTarget = rightGrip.Transform;
+        ik.leftFootTarget = SceneObject.Create("Left Pedal", root.Transform, new Vector3(seatX - 0.1f, s.bodyClearance + 0.1f, seatZ + 1.0f)).Transform;
+        ik.rightFootTarget = SceneObject.Create("Right Pedal", root.Transform, new Vector3(seatX + 0.12f, s.bodyClearance + 0.1f, seatZ + 1.0f)).Transform;
+        ik.driverLookTarget = SceneObject.Create("Driver Look Target", root.Transform, new Vector3(seatX, seatY + 0.75f, seatZ + 6f)).Transform;
+
+        Mount(root.Transform, "Bonnet Camera", new Vector3(0f, s.bodyClearance + s.bodySize.Y + 0.25f, half * 0.45f), PlayerCamera.CameraMode.Fixed);
+        Mount(root.Transform, "Cockpit Camera", new Vector3(seatX, seatY + 0.78f, seatZ + 0.05f), PlayerCamera.CameraMode.FirstPerson);
+        Mount(root.Transform, "Bumper Camera", new Vector3(0f, s.bodyClearance + 0.25f, half + 0.2f), PlayerCamera.CameraMode.Fixed);
+
+        car.engineAudioSource = Source(root.Transform, "Engine Audio", new Vector3(0f, bodyMid, half * 0.6f), s.enginePitch);
+        car.nitroAudioSource = Source(root.Transform, "Nitro Audio", new Vector3(0f, bodyMid, -half), 1f);
+
+        // Wheels: the collider hangs from its object; at rest the suspension is half compressed and the tyre just
+        // touches the ground under the car's origin.
+        float anchorY = s.wheelRadius + s.suspensionDistance * 0.5f;
+        float x = s.trackWidth * 0.5f, z = s.wheelbase * 0.5f;
+        var colliders = new SceneObject("Wheel Colliders", root.Transform);
+        var models = new SceneObject("Wheel Models", root.Transform);
+        (string name, Vector3 pos)[] wheels = [("FL", new(-x, anchorY, z)), ("FR", new(x, anchorY, z)), ("RL", new(-x, anchorY, -z)), ("RR", new(x, anchorY, -z))];
+        var wc = new WheelCollider[4];
+        var wt = new Transform[4];
+        for (int i = 0; i < 4; i++)
+        {
+            wc[i] = Wheel(colliders.Transform, wheels[i].name + " Wheel Collider", wheels[i].pos, s);
+            wt[i] = m.WheelModel(models.Transform, wheels[i].name + " Wheel", wheels[i].pos - new Vector3(0f, s.suspensionDistance * 0.5f, 0f), i % 2 == 0);
+        }
+        car.FL_WheelCollider = wc[0]; car.FR_WheelCollider = wc[1]; car.RL_WheelCollider = wc[2]; car.RR_WheelCollider = wc[3];
+        car.FL_Wheel = wt[0]; car.FR_Wheel = wt[1]; car.RL_Wheel = wt[2]; car.RR_Wheel = wt[3];
+    }
+
+    // ------------------------------------------------------------------ motorbikes
+
+    private static void BuildBike(SceneObject root, VehicleSpec s)
+    {
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = s.mass;
+        var bike = root.AddComponent<Motorbike_Controller>();
+        bike._speedUnit = s.kph ? Motorbike_Controller.SpeedUnit.KPH : Motorbike_Controller.SpeedUnit.MPH;
+        bike.engineTorque = s.engineTorque;
+        bike.brakeTorque = s.brakeTorque;
+        bike.maxSteerAngle = s.maxSteerAngle;
+        bike.topSpeed = s.topSpeed;
+        bike.boost = s.boost;
+        bike.brakeForce = s.brakeForce;
+        bike.numberOfGears = s.numberOfGears;
+        bike.centerOfMass = s.centerOfMass;
+        bike.downforce = s.downforce;
+        bike.steerHelper = s.steerHelper;
+        bike.traction = s.traction;
+        bike.enableNitro = true;
+        bike.enableSlipstream = true;
+        bike.slipstreamRayHeight = 0.8f;
+        bike.engineSound = VehicleSounds.BikeEngineLoop;
+        bike.nitroSound = VehicleSounds.NitroLoop;
+        bike.crashSounds.AddRange(VehicleSounds.CrashClips);
+
+        var m = new VehicleModel(s);
+        float r = s.wheelRadius;
+        float z = s.wheelbase * 0.5f;
+        float frameY = r + 0.25f;
+
+        var shell = new SceneObject("Body Collider", root.Transform).AddComponent<BoxCollider>();
+        shell.Size = s.bodySize;
+        shell.Center = new Vector3(0f, frameY + s.bodySize.Y * 0.5f - 0.1f, 0f);
+        var riderCollider = new SceneObject("Rider Collider", root.Transform).AddComponent<BoxCollider>();
+        riderCollider.Size = new Vector3(0.45f, 0.6f, 0.5f);
+        riderCollider.Center = new Vector3(0f, frameY + s.bodySize.Y + 0.35f, -0.15f);
+
+        // The chassis leans; everything on it (frame, tank, seat, rider) leans with it.
+        var chassis = new SceneObject("Chassis", root.Transform);
+        bike.chassis = chassis;
+        var c = chassis.Transform;
+        m.Part("Frame", c, MeshBuilder.Box(new Vector3(0.2f, 0.3f, s.wheelbase * 0.8f)), m.Trim, new Vector3(0f, frameY, 0f));
+        m.Part("Engine", c, MeshBuilder.Box(new Vector3(0.38f, 0.32f, 0.5f)), m.Metal, new Vector3(0f, frameY - 0.05f, 0.05f));
+        m.Part("Tank", c, MeshBuilder.Box(new Vector3(0.36f, 0.24f, 0.55f)), m.Paint, new Vector3(0f, frameY + 0.27f, 0.25f));
+        m.Part("Seat", c, MeshBuilder.Box(new Vector3(0.3f, 0.1f, 0.6f)), m.Seat, new Vector3(0f, frameY + 0.22f, -0.3f));
+        m.Part("Tail", c, MeshBuilder.Box(new Vector3(0.26f, 0.16f, 0.4f)), m.Paint, new Vector3(0f, frameY + 0.22f, -0.75f));
+        m.Part("Front Fork", c, MeshBuilder.Box(new Vector3(0.12f, 0.6f, 0.08f)), m.Metal, new Vector3(0f, r + 0.3f, z - 0.1f)).Transform.LocalRotation = MathEx.Euler(-20f, 0f, 0f);
+        m.Part("Swingarm", c, MeshBuilder.Box(new Vector3(0.14f, 0.08f, z)), m.Metal, new Vector3(0f, r + 0.05f, -z * 0.5f));
+        m.Part("Headlight", c, MeshBuilder.Box(new Vector3(0.18f, 0.14f, 0.05f)), m.Headlight, new Vector3(0f, frameY + 0.38f, z - 0.05f));
+        m.Part("Exhaust", c, MeshBuilder.Box(new Vector3(0.1f, 0.1f, 0.7f)), m.Metal, new Vector3(0.2f, r + 0.1f, -0.5f));
+        var brake = new SceneObject("Brake Lights", c);
+        m.Part("Brake Light", brake.Transform, MeshBuilder.Box(new Vector3(0.16f, 0.08f, 0.04f)), m.BrakeLight, new Vector3(0f, frameY + 0.25f, -0.96f));
+        bike.brakelightGroup = brake;
+        m.Part("Tail Light", c, MeshBuilder.Box(new Vector3(0.15f, 0.07f, 0.03f)), m.TailLight, new Vector3(0f, frameY + 0.25f, -0.95f));
+        bike.nitroGroup = m.NitroGroup(c, new Vector3(0.2f, r + 0.1f, -0.9f), 0f);
+
+        // Handlebars turn with the front wheel; the grips are the rider's hand targets.
+        var bars = new SceneObject("Handlebars", root.Transform);
+        bars.Transform.LocalPosition = new Vector3(0f, frameY + 0.5f, z - 0.45f);
+        m.Part("Bar", bars.Transform, MeshBuilder.Box(new Vector3(0.7f, 0.04f, 0.04f)), m.Trim, Vector3.Zero);
+        var leftGrip = SceneObject.Create("Left Grip", bars.Transform, new Vector3(-0.32f, 0f, 0f));
+        var rightGrip = SceneObject.Create("Right Grip", bars.Transform, new Vector3(0.32f, 0f, 0f));
+        bike.handlebars = bars;
+
+        var rider = m.Figure("Rider", c, new Vector3(0f, frameY + 0.27f, -0.2f), seated: false);
+        var ik = rider.GetComponent<IKRacer>()!;
+        ik.leftHandTarget = leftGrip.Transform;
+        ik.rightHandTarget = rightGrip.Transform;
+        ik.leftFootTarget = SceneObject.Create("Left Peg", c, new Vector3(-0.22f, r + 0.12f, -0.2f)).Transform;
+        ik.rightFootTarget = SceneObject.Create("Right Peg", c, new Vector3(0.22f, r + 0.12f, -0.2f)).Transform;
+        ik.driverLookTarget = SceneObject.Create("Rider Look Target", c, new Vector3(0f, frameY + 1.1f, 6f)).Transform;
+
+        Mount(root.Transform, "Tank Camera", new Vector3(0f, frameY + 0.6f, 0.45f), PlayerCamera.CameraMode.Fixed);
+        Mount(c, "Helmet Camera", new Vector3(0f, frameY + 1.05f, -0.05f), PlayerCamera.CameraMode.FirstPerson);
+
+        bike.engineAudioSource = Source(root.Transform, "Engine Audio", new Vector3(0f, frameY, 0f), s.enginePitch);
+        bike.nitroAudioSource = Source(root.Transform, "Nitro Audio", new Vector3(0f, frameY, -0.9f), 1f);
+
+        float anchorY = r + s.suspensionDistance * 0.5f;
+        var colliders = new SceneObject("Wheel Colliders", root.Transform);
+        var models = new SceneObject("Wheel Models", root.Transform);
+        bike.frontWheelCollider = Wheel(colliders.Transform, "Front Wheel Collider", new Vector3(0f, anchorY, z), s);
+        bike.rearWheelCollider = Wheel(colliders.Transform, "Rear Wheel Collider", new Vector3(0f, anchorY, -z), s);
+        bike.frontWheelTransform = m.WheelModel(models.Transform, "Front Wheel", new Vector3(0f, r, z), false);
+        bike.rearWheelTransform = m.WheelModel(models.Transform, "Rear Wheel", new Vector3(0f, r, -z), false);
+    }
+
+    // ------------------------------------------------------------------ shared parts
+
+    private static WheelCollider Wheel(Transform parent, string name, Vector3 localPos, VehicleSpec s)
+    {
+        var o = SceneObject.Create(name, parent, localPos);
+        var w = o.AddComponent<WheelCollider>();
+        w.Radius = s.wheelRadius;
+        w.SuspensionDistance = s.suspensionDistance;
+        var f = WheelFrictionCurve.DefaultForward; f.Stiffness = s.forwardGrip; w.ForwardFriction = f;
+        var sw = WheelFrictionCurve.DefaultSideways; sw.Stiffness = s.sidewaysGrip; w.SidewaysFriction = sw;
+        o.AddComponent<Wheels>();
+        var skid = o.AddComponent<AudioSource>();
+        skid.Clip = VehicleSounds.SkidLoop;
+        skid.Loop = true;
+        skid.Volume = 0f;
+        skid.SpatialBlend = 1f;
+        return w;
+    }
+
+    private static void Mount(Transform parent, string name, Vector3 localPos, PlayerCamera.CameraMode mode)
+        => SceneObject.Create(name, parent, localPos).AddComponent<ChildCameraPosition>().mode = mode;
+
+    private static AudioSource Source(Transform parent, string name, Vector3 localPos, float pitch)
+    {
+        var a = SceneObject.Create(name, parent, localPos).AddComponent<AudioSource>();
+        a.Pitch = pitch;
+        a.Volume = 0f;
+        return a;
+    }
+}

@@ -1,0 +1,27 @@
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>
+/// Puts the <see cref="WaypointArrow"/> on the player's vehicle once it has been spawned (the vehicle templates do
+/// not carry one), then keeps the arrow object floating ahead of the player's camera.
+/// </summary>
+public sealed class WaypointArrowMount : Component
+{
+    /// <summary>The arrow's place in the player camera's space, metres.</summary>
+    public System.Numerics.Vector3 offset = new(0f, 1.35f, 5f);
+    public Camera? viewCamera;
+    public SceneObject? arrow;
+
+    protected override void OnUpdate()
+    {
+        var player = SceneObject.FindWithTag("Player");
+        if (player != null && player.GetComponent<WaypointArrow>() == null) player.AddComponent<WaypointArrow>();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (arrow == null || viewCamera == null || !arrow.ActiveSelf) return;
+        arrow.Transform.Position = viewCamera.Transform.TransformPoint(offset);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>Rules the car and the motorbike share: speed units, the gear table, slipstream, crash sounds.</summary>
+internal static class VehicleMath
+{
+    public const float MphFactor = 2.237f;
+    public const float KphFactor = 3.6f;
+
+    /// <summary>Display units per metre per second.</summary>
+    public static float SpeedFactor(bool kph) => kph ? KphFactor : MphFactor;
+
+    /// <summary>A speed in m/s as the whole number the HUD shows; halves go to the even neighbour.</summary>
+    public static float DisplaySpeed(float metresPerSecond, float factor) => MathF.Round(metresPerSecond * factor, MidpointRounding.ToEven);
+
+    /// <summary>
+    /// The upshift speed of every gear index: entry i = top × i / gears, the last entry top + 60, so the last usable
+    /// gear is gears − 1. Fewer than 2 gears make no table: 2 are used instead, with a log line.
+    /// </summary>
+    public static float[] GearTable(float topSpeed, int numberOfGears)
+    {
+        if (numberOfGears < 2)
+        {
+            Debug.LogWarning($"A vehicle needs at least 2 gears, not {numberOfGears}; using 2.");
+            numberOfGears = 2;
+        }
+        var table = new float[numberOfGears];
+        for (int i = 0; i < numberOfGears; i++) table[i] = topSpeed * i / numberOfGears;
+        table[numberOfGears - 1] = topSpeed + 60f;
+        return table;
+    }
+
+    /// <summary>Shows the nitro group and switches its flames off: they are emitted by hand while nitro burns.</summary>
+    public static void SetupNitroGroup(SceneObject? nitroGroup, List<ParticleSystem> particles)
+    {
+        particles.Clear();
+        if (nitroGroup == null) return;
+        nitroGroup.SetActive(true);
+        var t = nitroGroup.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var ps = t.GetChild(i).SceneObject.GetComponent<ParticleSystem>();
+            if (ps == null) continue;
+            ps.Emitting = false;
+            particles.Add(ps);
+        }
+    }
+
+    /// <summary>Suspension travel of a grounded wheel: 0 fully compressed, 1 fully extended.</summary>
+    public static float SuspensionTravel(WheelCollider wheel, Vector3 contactPoint)
+    {
+        float d = wheel.SuspensionDistance;
+        if (d <= 0f) return 1f;
+        return (-wheel.Transform.InverseTransformPoint(contactPoint).Y - wheel.Radius) / d;
+    }
+
+    /// <summary>
+    /// Whether another racer is ahead within the slipstream ray. The ray skips the vehicle's own body (it starts
+    /// inside it), objects on the "IgnoreCollision" layer and everything that is not a racer.
+    /// </summary>
+    public static bool SlipstreamAhead(Transform vehicle, Rigidbody? self, float rayHeight, float rayLength)
+    {
+        var origin = vehicle.Position + MathEx.Up * rayHeight;
+        if (!Physics.Raycast(origin, vehicle.Forward, out var hit, rayLength, Layers.DefaultRaycastMask, self)) return false;
+        if (hit.SceneObject.Layer == Layers.NameToLayer("IgnoreCollision")) return false;
+        return hit.Transform.Root.SceneObject.GetComponent<Statistics>() != null;
+    }
+
+    /// <summary>The crash volume: 0 at 5 display units or below, 1 at 100 or above.</summary>
+    public static float CrashVolume(float currentSpeed) => MathEx.InverseLerp(5f, 100f, currentSpeed);
+
+    /// <summary>Plays one random crash clip per contact point through the scene's sound manager.</summary>
+    public static void PlayCrash(Collision collision, float currentSpeed, List<AudioClip> crashSounds)
+    {
+        var sound = SoundManager.instance;
+        if (sound == null || collision.RelativeVelocity.Length() < 5f || crashSounds.Count == 0) return;
+        // The same rule as below, without a delegate: contacts are frequent and this path allocates nothing itself.
+        float volume = CrashVolume(currentSpeed);
+        var contacts = collision.Contacts;
+        for (int i = 0; i < contacts.Count; i++)
+            sound.PlayClip(crashSounds[Rand.Range(0, crashSounds.Count)], contacts[i].Point, volume, 1f);
+    }
+
+    /// <summary>
+    /// Crash sounds of one impact: nothing below 5 m/s of relative velocity; otherwise one clip chosen at random per
+    /// contact point, at the volume of <see cref="CrashVolume"/>. Returns how many clips were played.
+    /// </summary>
+    public static int PlayCrash(Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts, float currentSpeed, List<AudioClip> crashSounds,
+        Action<AudioClip, Vector3, float> play)
+    {
+        if (relativeVelocity.Length() < 5f || crashSounds.Count == 0) return 0;
+        float volume = CrashVolume(currentSpeed);
+        for (int i = 0; i < contacts.Count; i++)
+            play(crashSounds[Rand.Range(0, crashSounds.Count)], contacts[i].Point, volume);
+        return contacts.Count;
+    }
+}

@@ -1,0 +1,37 @@
+using Korvex.Engine;
+
+namespace Korvex.Game.Tests.Presentation;
+
+public sealed class RaceSceneTests
+{
+    [Fact]
+    public void The_race_scene_runs_its_cameras_hud_and_sound_through_the_countdown()
+    {
+        using var g = new GameTestEngine(seed: 3);
+        Preferences.SetInt("Opponents", 3);
+        g.Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        g.Step();
+        var cams = CameraManager.instance!;
+        var ui = RaceUI.instance!;
+        Assert.Equal(3, cams.cameraList.Count);
+        Assert.Single(SceneObject.FindAll<AudioListener>());
+
+        Assert.True(g.RunUntil(() => RaceManager.instance!.raceStarted, 600));
+        Assert.True(cams.playerCamera!.Enabled);
+        Assert.False(cams.startingGridCamera!.Enabled);
+        Assert.Equal(cams.playerCamera.Transform, cams.audioListener!.Transform.Parent);
+        g.RunFor(3f);
+        Assert.True(cams.minimapCamera!.Enabled);
+        Assert.Equal(RaceManager.RaceState.Racing, RaceManager.instance!._raceState);
+        Assert.Matches(@"^Pos \d/4$", ui.racingUI.rank!.Text);
+        Assert.Equal("Lap 1/3", ui.racingUI.lap!.Text);
+        Assert.EndsWith("MPH", ui.vehicleUI.currentSpeed!.Text);
+        Assert.True(ui.racePanel!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(4, ui.racingUI.inRaceStandings.Count(r => r.position!.Transform.Parent!.SceneObject.ActiveSelf));
+        Assert.Equal(3, SceneObject.FindAll<RacerName>().Length);
+        Assert.Equal(4, SceneObject.FindAll<RacerPointer>().Length);
+        Assert.NotNull(SoundManager.instance!.bgmAudio);
+        Assert.Contains("3", SoundManager.instance.played);
+        Assert.NotNull(SceneObject.FindWithTag("Player")!.GetComponent<WaypointArrow>());
+    }
+}

@@ -1,0 +1,340 @@
+using System.Numerics;
+using Korvex.Engine;
+
+namespace Korvex.Game.Tests.Vehicles;
+
+public class CarControllerTests
+{
+    /// <summary>A released car standing on flat ground, set up (its first frame has run).</summary>
+    private static (VehicleWorld w, Car_Controller car) Car(string name = "SportsCoupe", Action? before = null)
+    {
+        var w = new VehicleWorld();
+        w.Ground();
+        before?.Invoke();
+        var car = w.Spawn(name, new Vector3(0f, 0.02f, 0f)).GetComponent<Car_Controller>()!;
+        w.Step(3);
+        return (w, car);
+    }
+
+    [Fact]
+    public void Gear_table_divides_the_top_speed_and_ends_sixty_above_it()
+    {
+        Assert.Equal(new[] { 0f, 25f, 50f, 75f, 100f, 210f }, VehicleMath.GearTable(150f, 6));
+        Assert.Equal(new[] { 0f, 160f }, VehicleMath.GearTable(100f, 2));
+    }
+
+    [Theory]
+    // speed, front-left spinning, gear before → gear after (one step up and one step down at most per frame)
+    [InlineData(30f, true, 1, 2)]
+    [InlineData(120f, true, 1, 2)]
+    [InlineData(120f, true, 4, 5)]
+    [InlineData(300f, true, 5, 5)]   // last entry: no upshift even far above it
+    [InlineData(30f, false, 1, 1)]   // a wheel that does not turn forwards does not shift up
+    [InlineData(10f, true, 5, 4)]
+    [InlineData(25f, true, 2, 2)]
+    [InlineData(24f, true, 2, 1)]
+    public void Gears_shift_by_the_displayed_speed(float speed, bool spinning, int before, int after)
+    {
+        var (w, car) = Car();
+        using var _ = w;
+        car.topSpeed = 150f;
+        car.numberOfGears = 6;
+        car.SetupGears();
+        car.currentGear = before;
+        car.currentSpeed = speed;
+        car.wheelcolliderList[0].AngularVelocity = spinning ? 10f : 0f;
+        car.ShiftGears();
+        Assert.Equal(after, car.currentGear);
+    }
+
+    [Theory]
+    [InlineData(2.5f, 1f, 2f)]
+    [InlineData(3.5f, 1f, 4f)]
+    [InlineData(2.51f, 1f, 3f)]
+    [InlineData(10f, VehicleMath.MphFactor, 22f)]
+    [InlineData(10f, VehicleMath.KphFactor, 36f)]
+    public void Displayed_speed_is_a_whole_number_with_halves_to_even(float metresPerSecond, float factor, float expected)
+        => Assert.Equal(expected, VehicleMath.DisplaySpeed(metresPerSecond, factor));
+
+    [Theory]
+    [InlineData(Car_Controller.SpeedUnit.MPH, 45f)]
+    [InlineData(Car_Controller.SpeedUnit.KPH, 72f)]
+    public void Car_reports_its_speed_in_its_unit(Car_Controller.SpeedUnit unit, float expected)
+    {
+        var (w, car) = Car();
+        using var _ = w;
+        car._speedUnit = unit;
+        car.rigid!.Velocity = new Vector3(0f, 0f, 20f);
+        car.CalculateSpeed();
+        Assert.Equal(expected, car.currentSpeed);
+    }
+
+    [Fact]
+    public void Limiter_does_nothing_at_exactly_the_limit_and_clamps_above_it()
+    {
+        var (w, car) = Car();
+        using var _ = w;
+        var body = car.rigid!;
+        var rl = car.wheelcolliderList[2];
+        body.Velocity = new Vector3(3f, 0f, 40f);
+        rl.MotorTorque = 500f;
+        car.speedLimit = 100f;
+        car.currentSpeed = 100f;
+        car.SpeedLimiter();
+        Assert.Equal(new Vector3(3f, 0f, 40f), body.Velocity);
+        Assert.Equal(500f, rl.MotorTorque);
+
+        // At the limit the drive still applies torque.
+        car.motorInput = 1f;
+        car.Drive();
+        Assert.Equal(car.engineTorque, rl.MotorTorque);
+
+        car.currentSpeed = 101f;
+        car.speedLimit = 100f;
+        car.SpeedLimiter();
+        Assert.Equal(100f / VehicleMath.MphFactor, body.Velocity.Length(), 3);
+        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(3f, 0f, 40f)), Vector3.Normalize(body.Velocity)) < 1e-4f);
+        Assert.Equal(0f, rl.MotorTorque);
+        Assert.Equal(0f, car.wheelcolliderList[3].MotorTorque);
+    }
+
+    [Fact]
+    public void Brake_pedal_at_a_standstill_brakes_then_reverses_in_the_next_step()
+    {
+        var (w, car) = Car("SportsCoupe");
+        using var _ = w;
+        var rl = car.wheelcolliderList[2];
+        car.velocityDir = Vector3.Zero;
+        car.brakeInput = 0.8f;
+
+        car.Drive();
+        Assert.Equal(0.8f * car.brakeTorque, rl.BrakeTorque);
+        Assert.Equal(0f, rl.MotorTorque);
+        Assert.True(car.reversing);
+        Assert.Equal(car.maxReverseSpeed, car.speedLimit);
+        Assert.True(car.brakelightGroup!.ActiveSelf);
+
+        car.Drive();
+        Assert.Equal(-0.8f * car.engineTorque, rl.MotorTorque);
+        Assert.Equal(0f, rl.BrakeTorque);
+        Assert.True(car.brakelightGroup.ActiveSelf);
+
+        // Rolling forwards again ends reverse mode.
+        car.velocityDir = new Vector3(0f, 0f, 2f);
+        car.brakeInput = 0f;
+        car.Drive();
+        Assert.False(car.reversing);
+        Assert.Equal(car.topSpeed, car.speedLimit);
+        Assert.False(car.brakelightGroup.ActiveSelf);
+    }
+
+    [Theory]
+    // handbrake, brake pedal → front (driven) brake torque, rear brake torque; the rear starts at 123 N·m
+    [InlineData(0.1f, 1f, 0f, 600f)]
+    [InlineData(0.09f, 1f, 2000f, 540f)]
+    [InlineData(0f, 1f, 2000f, 123f)]   // the service brake does not write the undriven rear wheels
+    [InlineData(0f, 0f, 0f, 0f)]
+    public void Handbrake_from_a_tenth_disables_the_service_brake(float handbrake, float brake, float front, float rear)
+    {
+        var (w, car) = Car("Hatchback");
+        using var _ = w;
+        Assert.Equal(Car_Controller.Propulsion.FWD, car._propulsion);
+        car.brakeTorque = 2000f;
+        car.handbrakeTourque = 6000f;
+        foreach (var wc in car.wheelcolliderList) wc.BrakeTorque = 123f;
+        car.velocityDir = new Vector3(0f, 0f, 10f);
+        car.handbrakeInput = handbrake;
+        car.brakeInput = brake;
+        car.Drive();
+        Assert.Equal(front, car.wheelcolliderList[0].BrakeTorque, 3);
+        Assert.Equal(front, car.wheelcolliderList[1].BrakeTorque, 3);
+        Assert.Equal(rear, car.wheelcolliderList[2].BrakeTorque, 3);
+        Assert.Equal(rear, car.wheelcolliderList[3].BrakeTorque, 3);
+    }
+
+    [Fact]
+    public void Nitro_burns_depletes_and_refills_but_not_while_held_empty()
+    {
+        var (w, car) = Car();
+        using var _ = w;
+        float normal = car.topspeedCache;
+        var flame = car.nitroGroup!.Transform.GetChild(0).SceneObject.GetComponent<ParticleSystem>()!;
+        Assert.False(flame.Emitting);
+
+        car.usingNitro = true;
+        car.motorInput = 1f;
+        for (int i = 0; i < 50; i++) car.Nitro();
+        Assert.Equal(0.75f, car.nitroCapacity, 3);
+        Assert.Equal(car.nitroTopSpeed, car.topSpeed);
+        Assert.Equal(normal + car.nitroAddedSpeed, car.topSpeed);
+        Assert.True(flame.ParticleCount > 0);
+
+        car.nitroCapacity = 0.003f;
+        car.Nitro();
+        Assert.Equal(0f, car.nitroCapacity);
+        for (int i = 0; i < 50; i++) car.Nitro();   // still held with an empty tank
+        Assert.Equal(0f, car.nitroCapacity);
+        Assert.Equal(normal, car.topSpeed);
+
+        car.nitroCapacity = 0.5f;
+        car.motorInput = 0f;                         // held without throttle: neither burns nor refills
+        for (int i = 0; i < 50; i++) car.Nitro();
+        Assert.Equal(0.5f, car.nitroCapacity);
+
+        car.usingNitro = false;
+        car.nitroCapacity = 0f;
+        for (int i = 0; i < 50; i++) car.Nitro();
+        Assert.Equal(0.1f, car.nitroCapacity, 3);
+        for (int i = 0; i < 1000; i++) car.Nitro();
+        Assert.Equal(1f, car.nitroCapacity);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Steer_assist_waits_for_all_four_wheels_on_the_ground(bool frontLeftPad)
+    {
+        // Four pads, one under each wheel; without the front-left pad that wheel hangs in the air for a moment.
+        using var w = new VehicleWorld();
+        var spec = VehicleTemplates.Find("SportsCoupe")!;
+        float x = spec.trackWidth * 0.5f, z = spec.wheelbase * 0.5f;
+        Vector3[] pads = [new(-x, 0, z), new(x, 0, z), new(-x, 0, -z), new(x, 0, -z)];
+        for (int i = frontLeftPad ? 0 : 1; i < 4; i++)
+        {
+            var pad = new SceneObject("Pad") { Layer = Layers.Ground };
+            pad.Transform.Position = pads[i] + new Vector3(0.013f, -0.5f, 0.017f);
+            pad.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1f, 0.6f);
+        }
+        var car = w.Spawn("SportsCoupe", new Vector3(0f, 0.02f, 0f)).GetComponent<Car_Controller>()!;
+        w.Step(2);
+        Assert.Equal(frontLeftPad, car.wheelcolliderList[0].IsGrounded);
+
+        float yaw = car.Transform.EulerAngles.Y;
+        car.currentRotation = yaw - 4f;
+        car.rigid!.Velocity = new Vector3(0f, 0f, 10f);
+        var before = car.rigid.Velocity;
+        car.Drive();
+        if (frontLeftPad)
+        {
+            Assert.Equal(yaw, car.currentRotation, 3);
+            Assert.NotEqual(before, car.rigid.Velocity);   // the velocity followed the 4° turn
+            Assert.Equal(10f, car.rigid.Velocity.Length(), 3);
+        }
+        else
+        {
+            Assert.Equal(yaw - 4f, car.currentRotation, 3);
+            Assert.Equal(before, car.rigid.Velocity);
+        }
+    }
+
+    [Theory]
+    [InlineData("Hatchback", RaceManager.RaceType.Drift, true)]
+    [InlineData("SportsCoupe", RaceManager.RaceType.Drift, false)]
+    [InlineData("Hatchback", RaceManager.RaceType.Circuit, false)]
+    public void Drift_race_makes_every_car_rear_driven_without_helpers(string name, RaceManager.RaceType type, bool message)
+    {
+        var (w, car) = Car(name, () =>
+        {
+            var o = new SceneObject("Race Manager");
+            o.SetActive(false);   // a bare manager: no race runs, only its type is read
+            var rm = o.AddComponent<RaceManager>();
+            rm._raceType = type;
+            RaceManager.instance = rm;
+        });
+        using var _ = w;
+        var spec = VehicleTemplates.Find(name)!;
+        bool drift = type == RaceManager.RaceType.Drift;
+        Assert.Equal(message, w.Engine.Log.Contains("Setting propulsion to RWD for the drift race"));
+        Assert.Equal(drift ? Car_Controller.Propulsion.RWD : spec.propulsion, car._propulsion);
+        Assert.Equal(drift ? 0f : spec.steerHelper, car.steerHelper);
+        Assert.Equal(drift ? 0f : spec.traction, car.traction);
+        // In a race scene the car waits for the race to release it.
+        Assert.False(car.controllable);
+        car.controllable = true;
+        car.Drive();
+        int driven = car._propulsion == Car_Controller.Propulsion.FWD ? 0 : 2;
+        Assert.Equal(1f + car.traction, car.wheelcolliderList[driven].SidewaysFriction.Stiffness);
+        Assert.Equal(1f + car.traction, car.wheelcolliderList[driven + 1].SidewaysFriction.Stiffness);
+    }
+
+    [Fact]
+    public void Steering_lock_narrows_with_speed_to_three_quarters_at_top_speed()
+    {
+        var (w, car) = Car();
+        using var _ = w;
+        car.maxSteerAngle = 30f;
+        car.steerInput = 1f;
+        car.currentSpeed = 0f;
+        car.Drive();
+        Assert.Equal(30f, car.wheelcolliderList[0].SteerAngle, 3);
+        car.currentSpeed = car.topSpeed;
+        car.Drive();
+        Assert.Equal(22.5f, car.currentSteerAngle, 3);
+        Assert.Equal(22.5f, car.wheelcolliderList[1].SteerAngle, 3);
+        Assert.Equal(0f, car.wheelcolliderList[2].SteerAngle);
+    }
+
+    [Theory]
+    // speed, throttle, what is ahead → pushed
+    [InlineData(60f, 1f, "racer", true)]
+    [InlineData(40f, 1f, "racer", false)]
+    [InlineData(41f, 1f, "racer", true)]
+    [InlineData(60f, 0f, "racer", false)]
+    [InlineData(60f, 1f, "wall", false)]
+    [InlineData(60f, 1f, "ghost", false)]
+    [InlineData(60f, 1f, "nothing", false)]
+    public void Slipstream_only_behind_a_racer_at_speed_with_throttle(float speed, float throttle, string ahead, bool pushed)
+    {
+        var (w, car) = Car();
+        using var _ = w;
+        if (ahead != "nothing")
+        {
+            var o = new SceneObject("Ahead");
+            o.Transform.Position = new Vector3(0f, 0f, 10f);
+            var part = new SceneObject("Shell", o.Transform);
+            part.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+            part.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4f);
+            if (ahead != "wall") o.AddComponent<Statistics>();
+            if (ahead == "ghost") part.Layer = Layers.NameToLayer("IgnoreCollision");
+            w.Step();
+        }
+        car.currentSpeed = speed;
+        car.motorInput = throttle;
+        Assert.Equal(pushed, car.Slipstream());
+    }
+
+    [Theory]
+    // relative speed, car speed, contacts → clips, volume
+    [InlineData(4.99f, 100f, 2, 0, 0f)]
+    [InlineData(5f, 100f, 2, 2, 1f)]
+    [InlineData(20f, 52.5f, 1, 1, 0.5f)]
+    [InlineData(20f, 3f, 3, 3, 0f)]
+    public void Crash_clips_follow_the_impact(float relative, float speed, int contacts, int clips, float volume)
+    {
+        using var w = new VehicleWorld();
+        var collider = new SceneObject("Other").AddComponent<BoxCollider>();
+        var points = Enumerable.Range(0, contacts).Select(i => new ContactPoint(new Vector3(i, 0, 0), Vector3.UnitY, collider, collider, 0f)).ToList();
+        var played = new List<(AudioClip clip, Vector3 at, float volume)>();
+        var sounds = VehicleSounds.CrashClips.ToList();
+        int n = VehicleMath.PlayCrash(new Vector3(0f, 0f, relative), points, speed, sounds, (c, p, v) => played.Add((c, p, v)));
+        Assert.Equal(clips, n);
+        Assert.Equal(clips, played.Count);
+        Assert.All(played, x => Assert.Equal(volume, x.volume, 3));
+        Assert.All(played, x => Assert.Contains(x.clip, sounds));
+        Assert.Equal(points.Take(clips).Select(p => p.Point), played.Select(x => x.at));
+    }
+
+    [Fact]
+    public void A_car_without_its_wheels_logs_once_and_stays_still()
+    {
+        using var w = new VehicleWorld();
+        var o = new SceneObject("Box Car");
+        o.AddComponent<Rigidbody>();
+        var car = o.AddComponent<Car_Controller>();
+        car.controllable = true;
+        car.motorInput = 1f;
+        w.Step(5);
+        Assert.False(car.Enabled);
+        Assert.Single(w.Engine.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Box Car"));
+    }
+}
