@@ -281,9 +281,13 @@ public sealed class Transform : Component
 
     // ---- internals ----
 
+    /// <summary>Counts transform changes on this thread (one engine per thread), so queries can tell that nothing moved.</summary>
+    [ThreadStatic] internal static uint s_changes;
+
     private void MarkDirty()
     {
         Version++;
+        s_changes++;
         if (_worldDirty) { MarkChildrenDirty(); return; }
         _worldDirty = true;
         MarkChildrenDirty();

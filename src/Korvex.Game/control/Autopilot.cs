@@ -8,21 +8,28 @@ namespace Korvex;
 /// </summary>
 public sealed class Autopilot : Component
 {
+    private PlayerControl? _human;
+
     /// <summary>Adds the autopilot to the active scene (call after the race scene has loaded).</summary>
     public static Autopilot Engage() => new SceneObject("Autopilot").AddComponent<Autopilot>();
 
     protected override void OnUpdate()
     {
-        var player = SceneObject.FindWithTag("Player");
-        if (player == null) return;
-        var human = player.GetComponent<PlayerControl>();
-        if (human == null || !human.Enabled) return;
-        var stats = player.GetComponent<Statistics>();
+        // The scene search runs only until the player's car has been found.
+        if (_human == null || _human.IsDestroyed)
+        {
+            var player = SceneObject.FindWithTag("Player");
+            _human = player != null ? player.GetComponent<PlayerControl>() : null;
+            if (_human == null) return;
+        }
+        if (!_human.Enabled) return;
+        var stats = _human.GetComponent<Statistics>();
         if (stats == null) return;
-        bool hadDriver = player.GetComponent<OpponentControl>() != null;
+        bool hadDriver = _human.GetComponent<OpponentControl>() != null;
         stats.AIMode();
-        var ai = player.GetComponent<OpponentControl>();
-        if (ai != null && !hadDriver && RaceManager.instance != null) ai.difficulty = RaceManager.instance.aiDifficulty == OpponentControl.AiDifficulty.Custom
-            ? ai.difficulty : RaceManager.instance.aiDifficulty;
+        var ai = _human.GetComponent<OpponentControl>();
+        var race = RaceManager.instance;
+        if (ai != null && !hadDriver && race != null && race.aiDifficulty != OpponentControl.AiDifficulty.Custom)
+            ai.difficulty = race.aiDifficulty;
     }
 }

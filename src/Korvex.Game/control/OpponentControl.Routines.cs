@@ -6,38 +6,42 @@ namespace Korvex;
 
 public sealed partial class OpponentControl
 {
-    private void StartOvertake()
-    {
-        if (SceneObject.ActiveInHierarchy) StartRoutine(AttemptOvertake());
-    }
+    private int _overtakeStartedFrame = -1;
+
+    private void StartOvertake() => AttemptOvertake();
 
     /// <summary>
-    /// The overtaking manoeuvre: aims <see cref="overtakeStrength"/> metres to the side away from the racer being
-    /// overtaken (left when it is to the right or dead ahead) until it has fallen behind by more than 5 m, is more
-    /// than 20 m away, or <see cref="maxOvertakeTime"/> has passed.
+    /// Starts the overtaking manoeuvre: the racer aims <see cref="overtakeStrength"/> metres to the side away from
+    /// the racer being overtaken (left when it is to the right or dead ahead) until that one has fallen behind by
+    /// more than 5 m, is more than 20 m away, or <see cref="maxOvertakeTime"/> has passed. It advances once per
+    /// frame, starting at once.
     /// </summary>
-    public IEnumerator AttemptOvertake()
+    public void AttemptOvertake()
     {
         aiState = AiState.Overtaking;
         overtakeNow = true;
-        while (overtakeNow)
-        {
-            overtakeCounter += Time.DeltaTime;
-            if (overtakeCounter > maxOvertakeTime) EndOvertake();
-            else if (overtakeTarget.Alive())
-            {
-                var me = Transform;
-                Vector3 local = me.InverseTransformPoint(overtakeTarget!.Position);
-                avoidOffset = -overtakeStrength * SignOrPlus(MathF.Atan2(local.X, local.Z));
-                float distance = PositionDifference(me.Position, overtakeTarget.Position);
-                bool behind = MathEx.Angle(me.Forward, overtakeTarget.Position - me.Position) > 90f;
-                if ((behind && distance > 5f) || distance > 20f) EndOvertake();
-            }
-            yield return null;
-        }
+        _overtakeStartedFrame = Time.FrameCount;
+        OvertakeStep();
     }
 
-    /// <summary>Back to following the route. The manoeuvre's routine stops too, so that a new one starts afresh.</summary>
+    private void OvertakeStep()
+    {
+        overtakeCounter += Time.DeltaTime;
+        if (overtakeCounter > maxOvertakeTime)
+        {
+            EndOvertake();
+            return;
+        }
+        if (!overtakeTarget.Alive()) return; // runs on until the time limit
+        var me = Transform;
+        Vector3 local = me.InverseTransformPoint(overtakeTarget!.Position);
+        avoidOffset = -overtakeStrength * SignOrPlus(MathF.Atan2(local.X, local.Z));
+        float distance = PositionDifference(me.Position, overtakeTarget.Position);
+        bool behind = MathEx.Angle(me.Forward, overtakeTarget.Position - me.Position) > 90f;
+        if ((behind && distance > 5f) || distance > 20f) EndOvertake();
+    }
+
+    /// <summary>Back to following the route; the manoeuvre stops, so that a new one starts afresh.</summary>
     public void EndOvertake()
     {
         aiState = AiState.FollowingPath;

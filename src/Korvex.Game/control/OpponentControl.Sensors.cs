@@ -66,25 +66,46 @@ public sealed partial class OpponentControl
     /// <summary>
     /// While the race runs and this racer is still in it: a racer at 3 display units or less for 3 seconds with
     /// something in front backs up; one that stays that slow for <see cref="respawnTime"/> is put back on the route.
+    /// So is one that gets no further along the route for <see cref="respawnTime"/> even though it moves (wedged
+    /// in a pile-up, backing up and running into the same car again, or circling).
     /// </summary>
     private void CheckIfStuck()
     {
         var race = RaceManager.instance;
-        if (race == null || !race.raceStarted || stats == null || stats.finishedRace || stats.knockedOut) return;
-        if (currentSpeed > 3f)
+        if (race == null || !race.raceStarted || stats == null || stats.finishedRace || stats.knockedOut)
         {
-            stuckTimer = 0f;
+            _progressTimer = 0f;
+            _bestProgress = float.NegativeInfinity;
             return;
         }
-        stuckTimer += Time.DeltaTime;
-        if (stuckTimer >= 3f && !reverse && somethingFront) StartRoutine(Reverse());
-        if (stuckTimer >= respawnTime) RespawnRacer();
+        float dt = Time.DeltaTime;
+        if (currentSpeed > 3f) stuckTimer = 0f;
+        else
+        {
+            stuckTimer += dt;
+            if (stuckTimer >= 3f && !reverse && somethingFront) StartRoutine(Reverse());
+        }
+        if (_tracker != null)
+        {
+            if (_tracker.progressDistance > _bestProgress + ProgressStep)
+            {
+                _bestProgress = _tracker.progressDistance;
+                _progressTimer = 0f;
+            }
+            else _progressTimer += dt;
+        }
+        if (stuckTimer >= respawnTime || _progressTimer >= respawnTime) RespawnRacer();
     }
+
+    /// <summary>Metres along the route that count as getting further.</summary>
+    private const float ProgressStep = 2f;
 
     /// <summary>Asks the race to put this racer back at its last passed route node, passing through others for 3 s.</summary>
     public void RespawnRacer()
     {
         stuckTimer = 0f;
+        _progressTimer = 0f;
+        _bestProgress = float.NegativeInfinity; // the racer restarts behind its best: measure afresh
         var race = RaceManager.instance;
         var node = stats != null ? stats.lastPassedNode : null;
         if (race == null || node == null) return;

@@ -86,6 +86,8 @@ public sealed partial class OpponentControl : Component
     public bool brakezone;
 
     private Rigidbody? _body;
+    private ProgressTracker? _tracker;
+    private float _bestProgress = float.NegativeInfinity, _progressTimer;
 
     protected override void OnCreate()
     {
@@ -98,6 +100,7 @@ public sealed partial class OpponentControl : Component
 
     protected override void OnStart()
     {
+        _tracker = GetComponent<ProgressTracker>();
         SetDifficulty(difficulty);
         if (randomBehaviour)
         {
@@ -147,6 +150,12 @@ public sealed partial class OpponentControl : Component
     {
         Sensors();
         CheckIfStuck();
+    }
+
+    // The overtaking manoeuvre advances after every frame's updates, as a routine would, without allocating one.
+    protected override void OnLateUpdate()
+    {
+        if (overtakeNow && _overtakeStartedFrame != Time.FrameCount) OvertakeStep();
     }
 
     private float VehicleSpeed => car_controller != null ? car_controller.currentSpeed : bike_controller != null ? bike_controller.currentSpeed : 0f;

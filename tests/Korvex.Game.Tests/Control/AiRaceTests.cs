@@ -9,8 +9,15 @@ namespace Korvex.Game.Tests.Control;
 /// Whole races on the first track with every car driven by the computer: they must finish, rank in finishing
 /// order and never stay stuck. The figures (respawns, lap times) are written to the test output.
 /// </summary>
-public class AiRaceTests(ITestOutputHelper output)
+public class AiRaceTests(ITestOutputHelper output, AiRaceTests.Races races) : IClassFixture<AiRaceTests.Races>
 {
+    /// <summary>Each difficulty's race is run once and shared by the tests that look at it.</summary>
+    public sealed class Races
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<RaceRun>> _runs = new();
+        internal RaceRun Get(string difficulty) => _runs.GetOrAdd(difficulty, d => new Lazy<RaceRun>(() => Run(d))).Value;
+    }
+
     /// <summary>Watches every racer's progress along the route: the longest time any racer went without getting further.</summary>
     private sealed class ProgressWatch : Component
     {
@@ -37,7 +44,7 @@ public class AiRaceTests(ITestOutputHelper output)
         }
     }
 
-    private sealed record RaceRun(string[] Lines, float LongestWithoutProgress, string Worst, int Respawns, float AverageLap, Statistics[] Racers);
+    internal sealed record RaceRun(string[] Lines, float LongestWithoutProgress, string Worst, int Respawns, float AverageLap, bool[] Finished);
 
     private static float Seconds(string time)
     {
@@ -58,9 +65,9 @@ public class AiRaceTests(ITestOutputHelper output)
             watch = new SceneObject("Progress Watch").AddComponent<ProgressWatch>();
         });
         var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        var racers = SceneObject.FindAll<Statistics>();
+        var finished = SceneObject.FindAll<Statistics>().Select(s => s.finishedRace).ToArray();
         var laps = lines.Where(l => l.StartsWith("result:", StringComparison.Ordinal)).Select(l => Seconds(l.Split(' ')[6])).ToArray();
-        return new RaceRun(lines, watch.longestWithoutProgress, watch.worst, RaceManager.instance!.respawnCount, laps.Average(), racers);
+        return new RaceRun(lines, watch.longestWithoutProgress, watch.worst, RaceManager.instance!.respawnCount, laps.Average(), finished);
     }
 
     private void Report(string difficulty, RaceRun r)
@@ -76,7 +83,7 @@ public class AiRaceTests(ITestOutputHelper output)
     [InlineData("Hard")]
     public void Eight_computer_drivers_finish_three_laps_in_rank_order_without_getting_stuck(string difficulty)
     {
-        var r = Run(difficulty);
+        var r = races.Get(difficulty);
         Report(difficulty, r);
         Assert.Equal(9, r.Lines.Length);
         Assert.Matches(@"^race: type=Circuit racers=8 laps=3 finished=8 knocked_out=0 ", r.Lines[8]);
@@ -90,7 +97,7 @@ public class AiRaceTests(ITestOutputHelper output)
             Assert.True(total >= previous, r.Lines[k]);
             previous = total;
         }
-        Assert.All(r.Racers, s => Assert.True(s.finishedRace));
+        Assert.Equal(8, r.Finished.Count(f => f));
         const float respawnTime = 10f; // the driver's default
         // A respawned racer restarts at its last route node, a few seconds behind its best progress.
         Assert.True(r.LongestWithoutProgress <= respawnTime + 4f, $"{r.Worst} made no progress for {r.LongestWithoutProgress:0.0} s");
@@ -100,8 +107,8 @@ public class AiRaceTests(ITestOutputHelper output)
     [Fact]
     public void Hard_drivers_lap_faster_than_easy_ones()
     {
-        var easy = Run("Easy");
-        var hard = Run("Hard");
+        var easy = races.Get("Easy");
+        var hard = races.Get("Hard");
         Report("Easy", easy);
         Report("Hard", hard);
         Assert.True(hard.AverageLap < easy.AverageLap, $"Hard {hard.AverageLap:0.00} s against Easy {easy.AverageLap:0.00} s");

@@ -198,6 +198,27 @@ public class OpponentControlTests
         Assert.True(Vector3.Distance(new Vector3(50f, 1.1f, 50f), r.Root.Transform.Position) < 0.5f);
     }
 
+    [Theory]
+    [InlineData(0f, 1)]    // moving but getting nowhere (backing up into the same car, circling)
+    [InlineData(3f, 0)]    // 3 m further along the route every second
+    public void A_racer_that_gets_no_further_along_the_route_is_respawned_even_while_moving(float metresPerSecond, int respawns)
+    {
+        using var w = new ControlWorld();
+        var race = w.AddStartedRace();
+        var r = AddRacer(new Vector3(0.37f, 1f, 0.29f));
+        var tracker = r.Root.AddComponent<ProgressTracker>();
+        r.Stats.target = r.Target;
+        r.Stats.lastPassedNode = new SceneObject("node");
+        r.Car.currentSpeed = 25f;
+        for (int k = 0; k < 52; k++)
+        {
+            tracker.progressDistance = 100f + metresPerSecond * k * 0.2f;
+            w.RunFor(0.2f);
+        }
+        Assert.Equal(respawns, race.respawnCount);
+        Assert.Equal(0f, r.Ai.stuckTimer); // never slow
+    }
+
     [Fact]
     public void The_stuck_timer_only_runs_while_the_race_is_on_and_the_racer_is_in_it()
     {
