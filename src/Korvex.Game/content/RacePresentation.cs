@@ -71,12 +71,12 @@ public static class RacePresentation
         race.racerName = NameTag();
 
         var arrow = new SceneObject("WaypointArrow");
-        arrow.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.35f, 0.08f, 1.1f));
+        arrow.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.18f, 0.05f, 0.6f));
         arrow.AddComponent<MeshRenderer>().SharedMaterial = Unlit("Arrow", new Color(1f, 0.56f, 0.1f));
         var head = new SceneObject("Head", arrow.Transform);
-        head.Transform.LocalPosition = new Vector3(0f, 0f, 0.55f);
+        head.Transform.LocalPosition = new Vector3(0f, 0f, 0.3f);
         head.Transform.LocalRotation = MathEx.Euler(0f, 45f, 0f);
-        head.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.6f, 0.08f, 0.6f));
+        head.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.32f, 0.05f, 0.32f));
         head.AddComponent<MeshRenderer>().SharedMaterial = Unlit("Arrow", new Color(1f, 0.56f, 0.1f));
         // Left active so that the player's arrow finds it by name; the arrow hides it until the race runs.
         var mount = new SceneObject("Waypoint Arrow Mount").AddComponent<WaypointArrowMount>();
@@ -153,15 +153,15 @@ public static class RacePresentation
             o.Transform.LocalPosition = new Vector3(0f, y, 0f);
             var t = o.AddComponent<TextMesh>();
             t.FontSize = size;
-            t.CharacterSize = 0.05f;
+            t.CharacterSize = 0.12f;
             t.Color = colour;
             t.Bold = bold;
             o.SetActive(false);
             return t;
         }
-        tag.racerPosition = Line("Position", 0.9f, 40, new Color(1f, 0.56f, 0.1f), true);
-        tag.racerName = Line("Name", 0.5f, 32, Color.White, true);
-        tag.racerDistance = Line("Distance", 0.15f, 26, new Color(0.78f, 0.83f, 0.9f), false);
+        tag.racerPosition = Line("Position", 1.5f, 40, new Color(1f, 0.56f, 0.1f), true);
+        tag.racerName = Line("Name", 0.9f, 32, Color.White, true);
+        tag.racerDistance = Line("Distance", 0.4f, 26, new Color(0.78f, 0.83f, 0.9f), false);
         return template;
     }
 }

@@ -9,7 +9,7 @@ namespace Korvex;
 public sealed class WaypointArrowMount : Component
 {
     /// <summary>The arrow's place in the player camera's space, metres.</summary>
-    public System.Numerics.Vector3 offset = new(0f, 1.35f, 5f);
+    public System.Numerics.Vector3 offset = new(0f, 0.95f, 6f);
     public Camera? viewCamera;
     public SceneObject? arrow;
 

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Korvex.Engine;
+using Korvex.Engine.RaylibBackend;
+
+namespace Korvex.Game.Tests.Window;
+
+/// <summary>
+/// The race scene in a real window on the test display, driven by the autopilot: a fresh data folder, the game
+/// registered, the window's input and UI passes, screenshots kept under the temporary folder for people to look at,
+/// and the display's keyboard and pointer driven with xdotool.
+/// </summary>
+internal sealed class RaceWindow : IDisposable
+{
+    public EngineContext Engine { get; }
+    public string Directory { get; }
+    /// <summary>Where the screenshots go (kept after the test).</summary>
+    public static string ShotDirectory => Path.Combine(Path.GetTempPath(), "korvex-race-window");
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+
+    public RaceWindow(int seed, string raceType, int racers, int laps)
+    {
+        Directory = Path.Combine(Path.GetTempPath(), "korvex-window-tests", Guid.NewGuid().ToString("N"));
+        Engine = new EngineContext(new EngineOptions { Paths = DataPaths.Under(Directory), Seed = seed, LogToConsole = false, CaptureLog = true });
+        GameSetup.Register(Engine);
+        Preferences.SetString("RaceType", raceType);
+        Preferences.SetInt("Opponents", racers - 1);
+        Preferences.SetInt("Laps", laps);
+        Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        Autopilot.Engage();
+    }
+
+    /// <summary>Runs the window until <paramref name="onFrame"/> returns false, a wall-clock limit passes or <paramref name="maxFrames"/> have run.</summary>
+    public void Run(Func<int, bool> onFrame, int maxFrames, double wallSeconds)
+    {
+        var host = new WindowHost(Engine, new WindowSettings { MaxFrames = maxFrames, VSync = false, Sound = false });
+        host.AddPass(new RaylibInputPass());
+        host.AddPass(new RaylibUiPass());
+        host.FrameDrawn = (_, frame) =>
+        {
+            if (!onFrame(frame) || _wall.Elapsed.TotalSeconds > wallSeconds) Application.Quit();
+        };
+        Assert.Equal(0, host.Run());
+    }
+
+    /// <summary>The picture drawn this frame, also written as a PNG named <paramref name="name"/>.</summary>
+    public static ScreenPixels Shot(string name)
+    {
+        System.IO.Directory.CreateDirectory(ShotDirectory);
+        var pixels = WindowHost.ReadScreen();
+        var img = Raylib_cs.Raylib.LoadImageFromScreen();
+        try { Raylib_cs.Raylib.ExportImage(img, Path.Combine(ShotDirectory, name + ".png")); }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+        return pixels;
+    }
+
+    /// <summary>Distinct colours on a coarse grid: a blank or single-colour frame has very few.</summary>
+    public static int Colours(ScreenPixels s)
+    {
+        var set = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < s.Height; y += 16)
+            for (int x = 0; x < s.Width; x += 16) { var p = s.At(x, y); set.Add((p.R, p.G, p.B)); }
+        return set.Count;
+    }
+
+    /// <summary>Runs xdotool on the test display without waiting for it (the window keeps drawing meanwhile).</summary>
+    public static void Xdotool(string arguments)
+    {
+        var start = new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        using var p = Process.Start(start);
+    }
+
+    /// <summary>Clicks the middle of a UI element (screen pixels from the bottom-left) in the window at the display's origin.</summary>
+    public static void Click(Korvex.Engine.UI.RectTransform element)
+    {
+        var r = element.ScreenRect;
+        int x = (int)r.Center.X, y = EngineContext.Current.ScreenHeight - (int)r.Center.Y;
+        Xdotool($"mousemove {x} {y} click 1");
+    }
+
+    public static bool XdotoolInstalled => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        try { System.IO.Directory.Delete(Directory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
