@@ -94,25 +94,4 @@ public sealed partial class PhysicsWorld
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    private uint _queryChanges = uint.MaxValue;
-    private long _queryStep = -1;
-    private int _queryBodies = -1, _queryStatics = -1, _queryWheels = -1;
-
-    /// <summary>
-    /// <see cref="Sync"/> before a query, skipped when nothing can have changed since the last one: no transform moved
-    /// on this thread, no collider is waiting, no body, static collider or wheel came or went, and no step ran.
-    /// A burst of rays (a car's sensors) then pays for one sync instead of one each.
-    /// </summary>
-    private void SyncForQuery()
-    {
-        if (_dirtyColliders.Count == 0 && _queryChanges == Transform.s_changes && _queryStep == StepCount
-            && _queryBodies == _bodies.Count && _queryStatics == _staticColliders.Count && _queryWheels == _wheels.Count) return;
-        Sync();
-        _queryChanges = Transform.s_changes;
-        _queryStep = StepCount;
-        _queryBodies = _bodies.Count;
-        _queryStatics = _staticColliders.Count;
-        _queryWheels = _wheels.Count;
-    }
 }
