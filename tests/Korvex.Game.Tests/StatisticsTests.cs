@@ -51,6 +51,7 @@ public class StatisticsTests
         stats.passednodes[^1] = true;
         t.Step();
         RouteDriver.ReportEnter(stats.SceneObject, line);
+        RouteDriver.ReportEnter(stats.SceneObject, line); // a second collider of the same vehicle, same step
         Assert.Equal(2, stats.lap);
         Assert.All(stats.passednodes, Assert.False);
     }
@@ -160,6 +161,8 @@ public class StatisticsTests
         t.Step();
         var stats = TestRace.Player();
         stats.GetComponent<ProgressTracker>()!.Enabled = false; // hold the target still
+        stats.GetComponent<Car_Controller>()!.Enabled = false; // no coasting force and no drag: the body keeps its speed
+        stats.GetComponent<Rigidbody>()!.Drag = 0f;
         stats.target!.Transform.Rotation = MathEx.Euler(0f, 0f, 0f);
         stats.Transform.Rotation = MathEx.Euler(0f, degrees, 0f);
         stats.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, speed);

@@ -190,13 +190,25 @@ public sealed partial class PhysicsWorld : ISceneSystem
         DeliverReports();
     }
 
+    private uint _queryChanges = uint.MaxValue;
+    private long _queryStep = -1;
+    private int _queryBodies = -1, _queryStatics = -1, _queryWheels = -1;
+
     /// <summary>
-    /// Before a ray cast: builds what was added or changed since the last step (new colliders and bodies), without the
-    /// per-object scans of a full <see cref="Sync"/>, so that many rays per step stay cheap.
+    /// <see cref="Sync"/> before a ray cast, skipped when nothing can have changed since the last one: no transform moved
+    /// on this thread, no collider is waiting, no body, static collider or wheel came or went, and no step ran.
+    /// A burst of rays (a car's sensors) then pays for one sync instead of one each.
     /// </summary>
     internal void SyncForQuery()
     {
-        if (_structureDirty) Sync();
+        if (!_structureDirty && _dirtyColliders.Count == 0 && _queryChanges == Transform.s_changes && _queryStep == StepCount
+            && _queryBodies == _bodies.Count && _queryStatics == _staticColliders.Count && _queryWheels == _wheels.Count) return;
+        Sync();
+        _queryChanges = Transform.s_changes;
+        _queryStep = StepCount;
+        _queryBodies = _bodies.Count;
+        _queryStatics = _staticColliders.Count;
+        _queryWheels = _wheels.Count;
     }
 
     private bool _structureDirty;

@@ -219,6 +219,8 @@ public sealed class Statistics : Component
         prevLapCounter = lapTimeCounter;
         CheckForBestTime();
         for (int k = 0; k < passednodes.Count; k++) passednodes[k] = false;
+        // A vehicle of several colliders enters the line once per collider in the same step: one lap only.
+        passedAllNodes = false;
         for (int k = 0; k < passedcheckpoints.Count; k++) passedcheckpoints[k] = false;
         lap++;
 

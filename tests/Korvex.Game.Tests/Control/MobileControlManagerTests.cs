@@ -75,6 +75,7 @@ public class MobileControlManagerTests
         var race = w.AddStartedRace();
         ControlWorld.Build("Race UI", o => o.AddComponent<RaceUI>());
         var cam = ControlWorld.Build("Camera", o => o.AddComponent<PlayerCamera>()).GetComponent<PlayerCamera>()!;
+        cam.fixedCamPosition.Add(new SceneObject("Bonnet mount"));
         var canvas = UIFactory.Canvas();
         var s = Build(w, "Touch");
         s.Manager.Transform.SetParent(canvas.Transform, false);

@@ -145,6 +145,7 @@ public class PlayerControlTests
     {
         using var w = new ControlWorld();
         var r = Drive(w, PlayerControl.InputTypes.Desktop);
+        r.Cam!.fixedCamPosition.Add(new SceneObject("Bonnet mount"));
         w.Feed.Press(Key.V);
         w.Feed.SetPointerPosition(new Vector2(30f, 0f));
         w.Step(3);

@@ -30,6 +30,8 @@ public sealed class RouteDriver : Component
 
     /// <summary>Only move while the race is on (after the release); false moves from the first step.</summary>
     public bool waitForRelease = true;
+    /// <summary>Report trigger volumes crossed by the racers from here, for racers whose colliders the physics cannot see.</summary>
+    public bool reportTriggers;
     /// <summary>Racers that have finished stop moving (instead of driving on as the computer would).</summary>
     public bool stopWhenFinished;
 
@@ -75,7 +77,7 @@ public sealed class RouteDriver : Component
             var heading = d.Speed >= 0f ? point.direction : -point.direction;
             d.Racer.Transform.SetPositionAndRotation(position, MathEx.LookRotation(heading, MathEx.Up));
             SetSpeed(d.Racer, heading * MathF.Abs(d.Speed));
-            ReportTriggers(d, before, position);
+            if (reportTriggers) ReportTriggers(d, before, position);
         }
     }
 
@@ -83,13 +85,19 @@ public sealed class RouteDriver : Component
     {
         var body = racer.GetComponent<Rigidbody>();
         if (body != null) body.Velocity = velocity;
-        var car = racer.GetComponent<Car_Controller>();
-        if (car != null) car.currentSpeed = MathF.Round(velocity.Length() * 2.237f);
+        float mph = MathF.Round(velocity.Length() * 2.237f);
+        if (racer.GetComponent<Car_Controller>() is { } car) car.currentSpeed = mph;
+        if (racer.GetComponent<Motorbike_Controller>() is { } bike) bike.currentSpeed = mph;
     }
 
-    /// <summary>Finds the route distance nearest the racer and keeps its sideways and height offsets.</summary>
+    /// <summary>
+    /// Takes the racer over: its vehicle and driver stop (the route driver sets the displayed speed). Finds the route distance nearest the
+    /// racer and keeps its sideways and height offsets.
+    /// </summary>
     private void Place(Driven d)
     {
+        foreach (var c in d.Racer.SceneObject.Components)
+            if (c is Car_Controller or Motorbike_Controller or OpponentControl or PlayerControl) c.Enabled = false;
         var p = d.Racer.Transform.Position;
         float best = float.MaxValue, bestAt = 0f;
         for (float at = 0f; at < _circuit!.distances[^1]; at += 0.5f)

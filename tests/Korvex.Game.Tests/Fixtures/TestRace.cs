@@ -49,6 +49,7 @@ public sealed class TestRace
                 ui.racingUI.animCountdown = new UIAnimator();
                 ui.racingUI.animFinishTxt = new UIAnimator();
                 sound = new SceneObject("Sound Manager").AddComponent<SoundManager>();
+                sound.musicStart = SoundManager.MusicStart.BeforeCountdown; // as in the race scene
                 new SceneObject("Camera Manager").AddComponent<CameraManager>();
             }
 
@@ -92,8 +93,8 @@ public sealed class TestRace
             race.checkpointContainer = cpContainer;
             race.timeTrialStartPoint = SceneObject.Create("Time Trial Start", null, On(-60f));
             race.timeTrialStartPoint.Transform.Rotation = Facing(-60f);
-            race.playerCar = PlaceholderVehicles.Create("Box", player: true);
-            foreach (var name in PlaceholderVehicles.OpponentVehicles) race.opponentCars.Add(PlaceholderVehicles.Create(name, player: false));
+            race.playerCar = BoxVehicles.Create("Box", player: true);
+            foreach (var name in BoxVehicles.OpponentVehicles) race.opponentCars.Add(BoxVehicles.Create(name, player: false));
 
             var driver = RouteDriver.Add();
             configure?.Invoke(race);

@@ -1,14 +1,13 @@
 using System.Numerics;
 using Korvex.Engine;
 
-namespace Korvex;
+namespace Korvex.Game.Tests;
 
 /// <summary>
-/// Simple box-bodied racers so that a race can be spawned and run before the real vehicles exist: a body with a
-/// rigid body and collider, the vehicle input contract, a driver, <see cref="Statistics"/> and
-/// <see cref="ProgressTracker"/>. The vehicle work replaces these templates.
+/// Box-bodied racers for race tests: a body without gravity (the <see cref="RouteDriver"/> moves it) with a
+/// collider, the vehicle input contract, a driver, <see cref="Statistics"/> and <see cref="ProgressTracker"/>.
 /// </summary>
-public static class PlaceholderVehicles
+public static class BoxVehicles
 {
     /// <summary>Resource name of the player's box car under "PlayerVehicles/".</summary>
     public const string PlayerVehicle = "Box";
@@ -31,6 +30,7 @@ public static class PlaceholderVehicles
         root.Tag = player ? "Player" : "Untagged";
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 1200f;
+        body.UseGravity = false;
         // The collider sits on a child so that a layer change of the racer (respawn, knockout) reaches it.
         var shape = new SceneObject("Body", root.Transform);
         var box = shape.AddComponent<BoxCollider>();
