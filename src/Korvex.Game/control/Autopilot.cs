@@ -4,14 +4,21 @@ namespace Korvex;
 
 /// <summary>
 /// Lets the computer drive the player's vehicle (the command line's autopilot): as soon as the player's racer is on
-/// the grid, its human driver is switched off and a computer driver with the race's difficulty takes over.
+/// the grid, its human driver is switched off and a computer driver with the race's difficulty takes over. It stays
+/// across scene loads, so a restarted race is driven too, and it keeps the pause key and button working, which the
+/// switched-off human driver no longer reads.
 /// </summary>
 public sealed class Autopilot : Component
 {
     private PlayerControl? _human;
 
     /// <summary>Adds the autopilot to the active scene (call after the race scene has loaded).</summary>
-    public static Autopilot Engage() => new SceneObject("Autopilot").AddComponent<Autopilot>();
+    public static Autopilot Engage()
+    {
+        var o = new SceneObject("Autopilot");
+        SceneObject.DontDestroyOnLoad(o);
+        return o.AddComponent<Autopilot>();
+    }
 
     protected override void OnUpdate()
     {
@@ -22,7 +29,11 @@ public sealed class Autopilot : Component
             _human = player != null ? player.GetComponent<PlayerControl>() : null;
             if (_human == null) return;
         }
-        if (!_human.Enabled) return;
+        if (!_human.Enabled)
+        {
+            PauseKeys();
+            return;
+        }
         var stats = _human.GetComponent<Statistics>();
         if (stats == null) return;
         bool hadDriver = _human.GetComponent<OpponentControl>() != null;
@@ -31,5 +42,13 @@ public sealed class Autopilot : Component
         var race = RaceManager.instance;
         if (ai != null && !hadDriver && race != null && race.aiDifficulty != OpponentControl.AiDifficulty.Custom)
             ai.difficulty = race.aiDifficulty;
+    }
+
+    private static void PauseKeys()
+    {
+        var manager = InputManager.instance;
+        var race = RaceManager.instance;
+        if (manager == null || race == null) return;
+        if (Input.GetKeyDown(manager.keyboardInput.pauseKey) || Input.GetButtonDown(manager.xboxControllerInput.pauseButton)) race.PauseRace();
     }
 }

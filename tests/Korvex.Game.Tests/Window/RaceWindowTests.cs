@@ -53,6 +53,7 @@ public sealed class RaceWindowTests
         RaceUI? firstUi = null;
         int waitUntil = 0;
         var seen = new List<string>();
+        ScreenPixels? loadingShot = null;
         w.Run(frame =>
         {
             var race = RaceManager.instance;
@@ -62,19 +63,21 @@ public sealed class RaceWindowTests
             {
                 case "race":
                     if (race == null || ui == null) return true;
-                    if (race._raceState == RaceManager.RaceState.Racing && race.raceStarted) Time.TimeScale = 3f;
+                    if (race._raceState == RaceManager.RaceState.Racing && race.raceStarted) Time.TimeScale = 6f;
                     if (race._raceState == RaceManager.RaceState.Complete && ui.raceCompletePanel!.Phase == PanelPhase.Shown && ui.raceResults[1].name!.Text != "")
                     {
                         Time.TimeScale = 1f;
                         RaceWindow.Shot("results");
                         seen.Add("results:" + ui.raceResults[0].totalTime!.Text + "|" + ui.raceResults[1].totalTime!.Text);
                         firstUi = ui;
-                        // The results panel's first control is restart: the keyboard presses it.
+                        // The results panel's first control is restart: a quick tap of Return presses it.
                         RaceWindow.Xdotool("mousemove 640 700 key Return");
                         stage = "restart";
                     }
                     return true;
                 case "restart":
+                    if (loadingShot == null && ui == firstUi && ui!.panelLoading!.SceneObject.ActiveSelf && ui.panelLoading.Phase == PanelPhase.Shown)
+                        loadingShot = RaceWindow.Shot("loading");
                     if (ui != null && ui != firstUi && race != null && race._raceState == RaceManager.RaceState.Racing && ui.racePanel!.Phase == PanelPhase.Shown)
                     {
                         seen.Add("reloaded:" + EngineContext.Current.Scenes.ActiveScene.Name);
@@ -101,10 +104,11 @@ public sealed class RaceWindowTests
                     return true;
             }
             return true;
-        }, maxFrames: 40000, wallSeconds: 240);
+        }, maxFrames: 40000, wallSeconds: 150);
 
         Assert.Equal(4, seen.Count);
         Assert.Matches(@"^results:\d\d:\d\d:\d\d\|(\d\d:\d\d:\d\d|Running\.\.\.)$", seen[0]);
         Assert.Equal(new[] { "reloaded:Track", "paused", "menu" }, seen.Skip(1));
+        Assert.NotNull(loadingShot);
     }
 }
