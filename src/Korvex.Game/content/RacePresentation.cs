@@ -4,7 +4,7 @@ using Korvex.Engine;
 namespace Korvex;
 
 /// <summary>
-/// Puts the race's presentation into the race scene being built: the race UI's screens, the grid, player, trackside
+/// Puts the race's presentation into the race scene being built: the track's look, the race UI's screens, the grid, player, trackside
 /// and minimap cameras with their manager, the sound manager with the game's sounds and playlist, the racers' name
 /// tag and minimap marker templates and the waypoint arrow.
 /// </summary>
@@ -17,6 +17,7 @@ public static class RacePresentation
 
     public static void Build(RaceManager race, RaceUI ui, GeneratedTrack track)
     {
+        TrackLook.Build(track);
         var minimapTexture = new RenderTexture(MinimapSize, MinimapSize) { Name = "Minimap" };
         RaceUILayout.Build(ui, minimapTexture);
 
@@ -71,17 +72,19 @@ public static class RacePresentation
         race.racerName = NameTag();
 
         var arrow = new SceneObject("WaypointArrow");
-        arrow.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.18f, 0.05f, 0.6f));
+        arrow.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.22f, 0.06f, 0.7f));
         arrow.AddComponent<MeshRenderer>().SharedMaterial = Unlit("Arrow", new Color(1f, 0.56f, 0.1f));
         var head = new SceneObject("Head", arrow.Transform);
-        head.Transform.LocalPosition = new Vector3(0f, 0f, 0.3f);
+        head.Transform.LocalPosition = new Vector3(0f, 0f, 0.35f);
         head.Transform.LocalRotation = MathEx.Euler(0f, 45f, 0f);
-        head.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.32f, 0.05f, 0.32f));
+        head.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.4f, 0.06f, 0.4f));
         head.AddComponent<MeshRenderer>().SharedMaterial = Unlit("Arrow", new Color(1f, 0.56f, 0.1f));
         // Left active so that the player's arrow finds it by name; the arrow hides it until the race runs.
         var mount = new SceneObject("Waypoint Arrow Mount").AddComponent<WaypointArrowMount>();
         mount.arrow = arrow;
         mount.viewCamera = playerCamera;
+        // Floating clear above the car's roof in the chase view, not resting on it.
+        mount.offset = new Vector3(0f, 1.45f, 7f);
     }
 
     private static Material Unlit(string name, Color colour) => new(Shader.Find("Unlit/Color")) { Name = name, Color = colour };
@@ -159,9 +162,10 @@ public static class RacePresentation
             o.SetActive(false);
             return t;
         }
-        tag.racerPosition = Line("Position", 1.5f, 40, new Color(1f, 0.56f, 0.1f), true);
-        tag.racerName = Line("Name", 0.9f, 32, Color.White, true);
-        tag.racerDistance = Line("Distance", 0.4f, 26, new Color(0.78f, 0.83f, 0.9f), false);
+        // Well above the tag's own place (just over the roof), so a rider's helmet or a tall body never hides a line.
+        tag.racerPosition = Line("Position", 2.1f, 40, new Color(1f, 0.56f, 0.1f), true);
+        tag.racerName = Line("Name", 1.5f, 32, Color.White, true);
+        tag.racerDistance = Line("Distance", 1.0f, 30, new Color(0.9f, 0.93f, 0.97f), true);
         return template;
     }
 }

@@ -396,7 +396,12 @@ public sealed partial class RaceUI : Component
                     pausePanel.SceneObject.SetActive(false);
                 if (racePanel == null) break;
                 racePanel.SceneObject.SetActive(true);
-                // The touch controls follow the player's control scheme once the on-screen controls exist.
+                var controls = MobileControlManager.instance;
+                if (controls != null)
+                {
+                    var driver = SceneObject.FindFirst<PlayerControl>();
+                    if (driver != null) controls.UpdateControls(driver);
+                }
                 racePanel.PlayIntro(() => fadeRace?.SetActive(false));
                 break;
             case RaceManager.RaceState.Paused:

@@ -236,4 +236,21 @@ public sealed class RaceFlowTests
         w.RunFor(0.5f);
         Assert.Equal((true, false), (w.Ui.racePanel.SceneObject.ActiveSelf, w.Ui.pausePanel.SceneObject.ActiveSelf));
     }
+
+    [Theory]
+    [InlineData("Tilt", PlayerControl.MobileSteerType.TiltToSteer, false)]
+    [InlineData("Touch", PlayerControl.MobileSteerType.TouchSteer, true)]
+    public void Entering_the_race_refreshes_the_touch_controls_for_the_players_choice(string stored, PlayerControl.MobileSteerType steer, bool touchShown)
+    {
+        using var w = new HudWorld(2);
+        var driver = w.Player.SceneObject.AddComponent<PlayerControl>();
+        var controls = new SceneObject("Mobile Controls").AddComponent<MobileControlManager>();
+        controls.touchPanel = new SceneObject("Touch", controls.Transform);
+        controls.tiltPanel = new SceneObject("Tilt", controls.Transform);
+        w.Step();
+        Preferences.SetString(MobileControlManager.ControlTypeKey, stored);
+        driver.mobileSteerType = steer == PlayerControl.MobileSteerType.TiltToSteer ? PlayerControl.MobileSteerType.TouchSteer : PlayerControl.MobileSteerType.TiltToSteer;
+        w.Switch(RaceManager.RaceState.Racing);
+        Assert.Equal((steer, touchShown, !touchShown), (driver.mobileSteerType, controls.touchPanel.ActiveSelf, controls.tiltPanel.ActiveSelf));
+    }
 }
