@@ -72,12 +72,12 @@ public static class RacePresentation
         race.racerName = NameTag();
 
         var arrow = new SceneObject("WaypointArrow");
-        arrow.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.22f, 0.06f, 0.7f));
+        arrow.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.22f, 0.1f, 0.7f));
         arrow.AddComponent<MeshRenderer>().SharedMaterial = Unlit("Arrow", new Color(1f, 0.56f, 0.1f));
         var head = new SceneObject("Head", arrow.Transform);
         head.Transform.LocalPosition = new Vector3(0f, 0f, 0.35f);
         head.Transform.LocalRotation = MathEx.Euler(0f, 45f, 0f);
-        head.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.4f, 0.06f, 0.4f));
+        head.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.4f, 0.1f, 0.4f));
         head.AddComponent<MeshRenderer>().SharedMaterial = Unlit("Arrow", new Color(1f, 0.56f, 0.1f));
         // Left active so that the player's arrow finds it by name; the arrow hides it until the race runs.
         var mount = new SceneObject("Waypoint Arrow Mount").AddComponent<WaypointArrowMount>();

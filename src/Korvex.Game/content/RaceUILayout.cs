@@ -176,12 +176,15 @@ public static class RaceUILayout
         r.rank = Text("Rank", place, TopLeft, TopLeft, new Vector2(20f, -6f), new Vector2(220f, 52f), 40f, bold: true);
         r.lap = Text("Lap", place, TopLeft, TopLeft, new Vector2(20f, -58f), new Vector2(220f, 34f), 24f, colour: Soft);
 
-        var standings = Box("Standings", hud, TopLeft, TopLeft, new Vector2(20f, -128f), new Vector2(250f, Rows * 26f + 12f), PanelColour).Transform;
+        var standingsBox = Box("Standings", hud, TopLeft, TopLeft, new Vector2(20f, -128f), new Vector2(250f, Rows * 26f + 12f), PanelColour);
+        var standings = standingsBox.Transform;
         for (int i = 0; i < Rows; i++)
         {
             var row = Row(standings, i, -6f - i * 26f, 250f, 26f, 18f, ("Position", 12f, 30f, TextAnchor.MiddleLeft), ("Name", 46f, 196f, TextAnchor.MiddleLeft));
             r.inRaceStandings.Add(row);
         }
+        var fit = panel.SceneObject.AddComponent<HudFit>();
+        (fit.standingsBox, fit.positionBox, fit.rank, fit.lap) = (standingsBox, place.SceneObject.GetComponent<RectTransform>(), r.rank, r.lap);
 
         var times = Box("Times Box", hud, TopRight, TopRight, new Vector2(-20f, -20f), new Vector2(280f, 124f), PanelColour).Transform;
         r.currentLapTime = Text("Current", times, TopRight, TopRight, new Vector2(-16f, -6f), new Vector2(250f, 30f), 22f, TextAnchor.MiddleRight, bold: true);
@@ -208,7 +211,7 @@ public static class RaceUILayout
         picture.Texture = minimap;
         picture.Enabled = minimap != null;
 
-        var drift = Box("Drift Panel", hud, Top, Top, new Vector2(0f, -20f), new Vector2(440f, 118f), PanelColour);
+        var drift = Box("Drift Panel", hud, Top, Top, new Vector2(0f, -20f), new Vector2(520f, 118f), PanelColour);
         var d = ui.driftUI;
         d.driftPanel = drift.SceneObject;
         var dp = drift.Transform;
@@ -219,6 +222,9 @@ public static class RaceUILayout
         d.goldPoints = Text("Gold", dp, TopRight, TopRight, new Vector2(-14f, -10f), new Vector2(120f, 30f), 18f, TextAnchor.MiddleRight, colour: new UiColor(1f, 0.84f, 0.2f));
         d.silverPoints = Text("Silver", dp, TopRight, TopRight, new Vector2(-14f, -44f), new Vector2(120f, 30f), 18f, TextAnchor.MiddleRight, colour: new UiColor(0.8f, 0.84f, 0.9f));
         d.bronzePoints = Text("Bronze", dp, TopRight, TopRight, new Vector2(-14f, -78f), new Vector2(120f, 30f), 18f, TextAnchor.MiddleRight, colour: new UiColor(0.85f, 0.55f, 0.3f));
+        string[] medals = { "GOLD", "SILVER", "BRONZE" };
+        for (int i = 0; i < medals.Length; i++)
+            Text(medals[i] + " Caption", dp, TopRight, TopRight, new Vector2(-140f, -10f - 34f * i), new Vector2(70f, 30f), 13f, TextAnchor.MiddleRight, colour: Soft).Text = medals[i];
     }
 
     private static void BuildGauges(RaceUI ui, Transform hud)

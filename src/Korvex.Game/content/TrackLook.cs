@@ -85,7 +85,11 @@ public static class TrackLook
             var box = b.SceneObject.GetComponent<BoxCollider>();
             if (box == null) continue;
             var place = Matrix4x4.CreateTranslation(box.Center) * b.LocalToWorldMatrix;
-            (i % 2 == 0 ? red : white).Add(MeshBuilder.Box(box.Size), place);
+            // Neighbouring barriers overlap at their ends: the red ones are a touch wider and taller, so the faces in
+            // the overlap are never in one plane (which would flicker between the two colours).
+            bool isRed = i % 2 == 0;
+            var size = isRed ? box.Size + new Vector3(0.03f, 0.03f, 0f) : box.Size;
+            (isRed ? red : white).Add(MeshBuilder.Box(size), place);
         }
         var walls = new SceneObject("Barrier Walls", parent) { Layer = Layers.Ground };
         red.Build(walls.Transform, "Red", new Color(0.78f, 0.12f, 0.1f));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Engine;
+using Korvex.Engine.UI;
 
 namespace Korvex.Game.Tests.Presentation;
 
@@ -70,5 +71,24 @@ public sealed class RaceSceneTests
         var centre = Vector3.Zero;
         for (int k = 0; k < 24; k++) centre += mesh.Vertices[k] / 24f;
         Assert.True(Vector3.Distance(first.TransformPoint(box.Center), centre) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData("Circuit", 4, true, 4 * 26f + 12f, 100f)]
+    [InlineData("Drift", 1, false, 12f, 46f)] // one racer and no position: no empty boxes
+    public void Hud_boxes_fit_the_standings_shown_and_drop_an_empty_position_line(string type, int racers, bool standingsShown, float standingsHeight, float positionHeight)
+    {
+        using var g = new GameTestEngine(seed: 3);
+        Preferences.SetString("RaceType", type);
+        Preferences.SetInt("Opponents", racers - 1);
+        g.Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        Assert.True(g.RunUntil(() => RaceManager.instance!.raceStarted, 600));
+        g.Step();
+        var hud = RaceUI.instance!.racePanel!.Transform;
+        var standings = hud.Find("Standings")!.SceneObject;
+        var position = hud.Find("Position Box")!.SceneObject.GetComponent<RectTransform>()!;
+        Assert.Equal(standingsShown, standings.GetComponent<Image>()!.Enabled);
+        Assert.Equal(standingsHeight, standings.GetComponent<RectTransform>()!.SizeDelta.Y);
+        Assert.Equal(positionHeight, position.SizeDelta.Y);
     }
 }
