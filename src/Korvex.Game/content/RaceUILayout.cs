@@ -297,6 +297,7 @@ public static class RaceUILayout
         var list = Element("Grid", p, Top, Top, new Vector2(0f, -76f), new Vector2(580f, Rows * 32f)).Transform;
         for (int i = 0; i < Rows; i++)
             ui.startingGrid.Add(Row(list, i, -i * 32f, 580f, 32f, 20f, ("Position", 12f, 40f, TextAnchor.MiddleLeft), ("Name", 60f, 280f, TextAnchor.MiddleLeft), ("Vehicle", 350f, 220f, TextAnchor.MiddleRight)));
+        list.SceneObject.AddComponent<RowStripes>().rows = ui.startingGrid;
         var hint = Text("Press Start", p, Bottom, Bottom, new Vector2(0f, 82f), new Vector2(600f, 28f), 20f, TextAnchor.MiddleCenter, colour: Soft);
         hint.Text = "Press Enter to start";
         hint.SceneObject.AddComponent<TextAlpha>();
@@ -336,6 +337,7 @@ public static class RaceUILayout
         header.bestLapTime!.Text = "BEST LAP"; header.totalTime!.Text = "TOTAL";
         foreach (var l in new[] { header.position, header.name, header.vehicleName, header.bestLapTime, header.totalTime }) l.Color = Soft;
         for (int i = 0; i < Rows; i++) ui.raceResults.Add(Row(table.Transform, i, -30f - i * 34f, 880f, 34f, 20f, columns));
+        table.AddComponent<RowStripes>().rows = ui.raceResults;
 
         var drift = Element("Drift Results", p, Top, Top, new Vector2(0f, -78f), new Vector2(880f, 300f));
         ui.driftResultsPanel = drift;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Korvex.Engine;
 using Korvex.Engine.UI;
+using UiColor = Korvex.Engine.Color;
 
 namespace Korvex;
 
@@ -31,7 +32,24 @@ public sealed partial class RaceUI
             SetText(row.totalTime, ResultTime(stats));
             SetText(row.bestLapTime, string.IsNullOrEmpty(stats.bestLapTime) ? "--:--:--" : stats.bestLapTime);
             SetText(row.vehicleName, stats.racerDetails.vehicleName);
+            MarkPlayerRow(row, stats == player);
         }
+    }
+
+    /// <summary>Colours a racer list row: the player's in <see cref="RacingUI.playerColor"/>, the others in <see cref="RacingUI.normalColor"/>.</summary>
+    private void MarkPlayerRow(RacerInfoUI row, bool isPlayer)
+    {
+        var colour = isPlayer ? racingUI.playerColor : racingUI.normalColor;
+        Paint(row.position, colour);
+        Paint(row.name, colour);
+        Paint(row.vehicleName, colour);
+        Paint(row.bestLapTime, colour);
+        Paint(row.totalTime, colour);
+    }
+
+    private static void Paint(Label? label, UiColor colour)
+    {
+        if (label != null && label.Color != colour) label.Color = colour;
     }
 
     /// <summary>A racer's result: its total time, "Knocked Out" (even after finishing) or "Running..." while it still drives.</summary>

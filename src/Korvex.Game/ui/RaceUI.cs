@@ -326,6 +326,7 @@ public sealed partial class RaceUI : Component
             SetText(row.position, Int(stats.rank));
             SetText(row.name, stats.racerDetails.racerName);
             SetText(row.vehicleName, stats.racerDetails.vehicleName);
+            MarkPlayerRow(row, stats == player);
         }
     }
 

@@ -20,6 +20,8 @@ public sealed class RaceFlowTests
         var row = w.Ui.raceResults[1];
         Assert.Equal((expected, best == "" ? "--:--:--" : best, "Rival 1", "Car 1"), (row.totalTime!.Text, row.bestLapTime!.Text, row.name!.Text, row.vehicleName!.Text));
         Assert.Equal("", w.Ui.raceResults[2].name!.Text); // no racer, nothing written
+        // The player's row stands out in the player colour, whatever place it is in.
+        Assert.Equal((w.Ui.racingUI.playerColor, w.Ui.racingUI.normalColor), (w.Ui.raceResults[0].totalTime!.Color, row.totalTime.Color));
     }
 
     [Fact]

@@ -227,6 +227,7 @@ public sealed class RaceHudTests
         Assert.Equal(new[] { "You", "Rival 1", "Rival 2", "" }, grid.Select(r => r.name!.Text));
         Assert.Equal(new[] { "Car 0", "Car 1", "Car 2", "" }, grid.Select(r => r.vehicleName!.Text));
         Assert.Equal("1", grid[0].position!.Text);
+        Assert.Equal((w.Ui.racingUI.playerColor, w.Ui.racingUI.normalColor), (grid[0].name!.Color, grid[1].name!.Color));
     }
 
     [Fact]
