@@ -4,7 +4,7 @@ using Korvex.Engine;
 namespace Korvex;
 
 /// <summary>
-/// Puts the race's presentation into the race scene being built: the track's look, the race UI's screens, the grid, player, trackside
+/// Puts the race's presentation into the race scene being built: the race UI's screens, the grid, player, trackside
 /// and minimap cameras with their manager, the sound manager with the game's sounds and playlist, the racers' name
 /// tag and minimap marker templates and the waypoint arrow.
 /// </summary>
@@ -17,7 +17,6 @@ public static class RacePresentation
 
     public static void Build(RaceManager race, RaceUI ui, GeneratedTrack track)
     {
-        TrackLook.Build(track);
         var minimapTexture = new RenderTexture(MinimapSize, MinimapSize) { Name = "Minimap" };
         RaceUILayout.Build(ui, minimapTexture);
 

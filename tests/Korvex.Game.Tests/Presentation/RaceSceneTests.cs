@@ -1,4 +1,3 @@
-using System.Numerics;
 using Korvex.Engine;
 using Korvex.Engine.UI;
 
@@ -35,42 +34,6 @@ public sealed class RaceSceneTests
         Assert.NotNull(SoundManager.instance!.bgmAudio);
         Assert.Contains("3", SoundManager.instance.played);
         Assert.NotNull(SceneObject.FindWithTag("Player")!.GetComponent<WaypointArrow>());
-    }
-
-    [Fact]
-    public void The_track_is_drawn_where_its_colliders_are_with_the_barriers_merged_into_a_few_meshes()
-    {
-        using var g = new GameTestEngine(seed: 3);
-        g.Engine.Scenes.LoadScene(GameSetup.RaceScene);
-        g.Step();
-        var surfaces = SceneObject.Find("Surfaces")!.Transform;
-        var look = SceneObject.Find("Track Look")!.Transform;
-        int pieces = 0;
-        for (int i = 0; i < surfaces.ChildCount; i++)
-        {
-            var collider = surfaces.GetChild(i).SceneObject.GetComponent<MeshCollider>();
-            if (collider == null || !(collider.SceneObject.Name.StartsWith("Road", StringComparison.Ordinal) || collider.SceneObject.Name.StartsWith("Verge", StringComparison.Ordinal))) continue;
-            var drawn = look.Find(collider.SceneObject.Name + " Look")!.SceneObject;
-            Assert.Equal(collider.Vertices, drawn.GetComponent<MeshFilter>()!.Mesh!.Vertices);
-            Assert.NotNull(drawn.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
-            pieces++;
-        }
-        Assert.True(pieces >= 2);
-        Assert.NotNull(look.Find("Ground Look"));
-
-        var barriers = SceneObject.Find("Barriers")!.Transform;
-        var walls = look.Find("Barrier Walls")!;
-        Assert.InRange(walls.ChildCount, 2, 4);
-        int wallVertices = 0;
-        for (int i = 0; i < walls.ChildCount; i++) wallVertices += walls.GetChild(i).SceneObject.GetComponent<MeshFilter>()!.Mesh!.VertexCount;
-        Assert.Equal(barriers.ChildCount * MeshBuilder.Box(1f).VertexCount, wallVertices);
-        // The first wall sits on the first barrier: its mesh's centre is the collider's centre in the world.
-        var first = barriers.GetChild(0);
-        var box = first.SceneObject.GetComponent<BoxCollider>()!;
-        var mesh = walls.GetChild(0).SceneObject.GetComponent<MeshFilter>()!.Mesh!;
-        var centre = Vector3.Zero;
-        for (int k = 0; k < 24; k++) centre += mesh.Vertices[k] / 24f;
-        Assert.True(Vector3.Distance(first.TransformPoint(box.Center), centre) < 0.01f);
     }
 
     [Theory]
