@@ -5,7 +5,7 @@ using Korvex.Engine;
 
 namespace Korvex.Bench;
 
-/// <summary>Moves every racer along the route at its own speed each fixed step, as drivers and physics will; allocates nothing.</summary>
+/// <summary>Moves every racer along the route at its own speed each fixed step in place of its driver and vehicle; allocates nothing.</summary>
 internal sealed class BenchMover : Component
 {
     private Statistics[] _racers = Array.Empty<Statistics>();
@@ -21,7 +21,14 @@ internal sealed class BenchMover : Component
             _circuit = SceneObject.FindFirst<WaypointCircuit>();
             _racers = SceneObject.FindAll<Statistics>();
             _distance = new float[_racers.Length];
-            for (int k = 0; k < _racers.Length; k++) _distance[k] = -20f - 4f * k;
+            for (int k = 0; k < _racers.Length; k++)
+            {
+                _distance[k] = -20f - 4f * k;
+                // The mover drives: vehicles and drivers stand still, bodies follow the transforms.
+                foreach (var c in _racers[k].SceneObject.Components)
+                    if (c is Car_Controller or Motorbike_Controller or OpponentControl or PlayerControl) c.Enabled = false;
+                if (_racers[k].GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
+            }
         }
         float dt = Time.DeltaTime;
         for (int k = 0; k < _racers.Length; k++)
@@ -80,7 +87,7 @@ public static partial class BenchmarkRegistry
         var (withLogic, alloc) = MeasureFrames(host, frames);
         SetRaceLogicEnabled(false);
         host.Step(50);
-        var (withoutLogic, _) = MeasureFrames(host, frames);
+        var (withoutLogic, allocWithout) = MeasureFrames(host, frames);
         SetRaceLogicEnabled(true);
         host.Step(50);
         var (withLogic2, alloc2) = MeasureFrames(host, frames);
@@ -91,6 +98,7 @@ public static partial class BenchmarkRegistry
         Console.WriteLine($"race-logic-100.frame_time_without_race_logic: {withoutLogic:F1} us");
         Console.WriteLine($"race-logic-100.race_logic_per_frame: {logic:F1} us");
         Console.WriteLine($"race-logic-100.alloc_per_frame: {Math.Max(alloc, alloc2):F1} B");
+        Console.WriteLine($"race-logic-100.alloc_per_frame_without_race_logic: {allocWithout:F1} B");
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
