@@ -5,7 +5,7 @@ using Korvex.Engine;
 
 namespace Korvex.Bench;
 
-/// <summary>Moves every racer along the route at its own speed each fixed step, as drivers and physics will; allocates nothing.</summary>
+/// <summary>Moves every racer along the route at its own speed each fixed step in place of its driver and vehicle; allocates nothing.</summary>
 internal sealed class BenchMover : Component
 {
     private Statistics[] _racers = Array.Empty<Statistics>();
@@ -21,7 +21,14 @@ internal sealed class BenchMover : Component
             _circuit = SceneObject.FindFirst<WaypointCircuit>();
             _racers = SceneObject.FindAll<Statistics>();
             _distance = new float[_racers.Length];
-            for (int k = 0; k < _racers.Length; k++) _distance[k] = -20f - 4f * k;
+            for (int k = 0; k < _racers.Length; k++)
+            {
+                _distance[k] = -20f - 4f * k;
+                // The mover drives: vehicles and drivers stand still, bodies follow the transforms.
+                foreach (var c in _racers[k].SceneObject.Components)
+                    if (c is Car_Controller or Motorbike_Controller or OpponentControl or PlayerControl) c.Enabled = false;
+                if (_racers[k].GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
+            }
         }
         float dt = Time.DeltaTime;
         for (int k = 0; k < _racers.Length; k++)
@@ -75,22 +82,40 @@ public static partial class BenchmarkRegistry
         host.Step(1);
         int racers = SceneObject.FindAll<Statistics>().Length;
         host.Step(600); // countdown, release, JIT, list growth: 12 s of racing
-
-        const int frames = 3000;
-        var (withLogic, alloc) = MeasureFrames(host, frames);
-        SetRaceLogicEnabled(false);
+        // The HUD reads the player's clock texts, new every frame while the clock runs: that is the HUD's cost, not the race's.
+        foreach (var ui in SceneObject.FindAll<RaceUI>(includeInactive: true)) ui.Enabled = false;
         host.Step(50);
-        var (withoutLogic, _) = MeasureFrames(host, frames);
+
+        // Alternate rounds with and without the race logic; the rest of the scene (physics, cameras) varies from
+        // round to round, so the medians of many short rounds are compared.
+        const int frames = 500, rounds = 9;
+        var with = new List<double>();
+        var without = new List<double>();
+        double alloc = 0, allocWithout = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            SetRaceLogicEnabled(true);
+            host.Step(20);
+            var (t1, a1) = MeasureFrames(host, frames);
+            with.Add(t1);
+            alloc = Math.Max(alloc, a1);
+            SetRaceLogicEnabled(false);
+            host.Step(20);
+            var (t0, a0) = MeasureFrames(host, frames);
+            without.Add(t0);
+            allocWithout = Math.Max(allocWithout, a0);
+        }
         SetRaceLogicEnabled(true);
-        host.Step(50);
-        var (withLogic2, alloc2) = MeasureFrames(host, frames);
-
-        double logic = Math.Min(withLogic, withLogic2) - withoutLogic;
+        with.Sort();
+        without.Sort();
+        double withLogic = with[rounds / 2], withoutLogic = without[rounds / 2];
+        double logic = withLogic - withoutLogic;
         Console.WriteLine($"race-logic-100.racers: {racers} count");
-        Console.WriteLine($"race-logic-100.frame_time: {Math.Min(withLogic, withLogic2):F1} us");
+        Console.WriteLine($"race-logic-100.frame_time: {withLogic:F1} us");
         Console.WriteLine($"race-logic-100.frame_time_without_race_logic: {withoutLogic:F1} us");
         Console.WriteLine($"race-logic-100.race_logic_per_frame: {logic:F1} us");
-        Console.WriteLine($"race-logic-100.alloc_per_frame: {Math.Max(alloc, alloc2):F1} B");
+        Console.WriteLine($"race-logic-100.alloc_per_frame: {alloc:F1} B");
+        Console.WriteLine($"race-logic-100.alloc_per_frame_without_race_logic: {allocWithout:F1} B");
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

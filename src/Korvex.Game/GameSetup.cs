@@ -14,8 +14,8 @@ public static class GameSetup
     /// <summary>Registers the three scenes (splash, garage "Menu", race track) and the loadable resources.</summary>
     public static void Register(EngineContext engine)
     {
-        engine.Scenes.Register(SplashScene, "Splash", scene => BuildPlaceholder("Splash"));
-        engine.Scenes.Register(MenuScene, MenuSceneName, scene => BuildPlaceholder(MenuSceneName));
+        engine.Scenes.Register(SplashScene, "Splash", _ => SplashScreen.Build());
+        engine.Scenes.Register(MenuScene, MenuSceneName, _ => QuickRaceMenu.Build());
         engine.Scenes.Register(RaceScene, RaceSceneName, RaceSceneBuilder.Build);
         RegisterResources(engine.Resources);
     }
@@ -25,10 +25,5 @@ public static class GameSetup
     {
         resources.RegisterFactory("RacerNames", static () => new TextAsset(TrackLibrary.ReadText("text/RacerNames.txt")));
         VehicleTemplates.Register(resources);
-    }
-
-    private static void BuildPlaceholder(string title)
-    {
-        new SceneObject(title + " Root");
     }
 }

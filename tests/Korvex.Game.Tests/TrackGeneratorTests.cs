@@ -145,4 +145,25 @@ public class TrackGeneratorTests
         Assert.Equal(8, TestRace.Racers().Length);
         Assert.Single(TestRace.Racers(), s => s.CompareTag("Player"));
     }
+
+    [Fact]
+    public void Scenery_draws_every_surface_and_keeps_the_trees_off_the_circuit()
+    {
+        using var t = new GameTestEngine();
+        GeneratedTrack track = null!;
+        t.Engine.Scenes.LoadAdHoc("Track", _ =>
+        {
+            track = TrackGenerator.Build(TrackLibrary.Load(TrackLibrary.DefaultTrack));
+            TrackScenery.Build(track);
+        });
+        var drawn = SceneObject.FindAll<MeshFilter>().Select(f => f.Mesh!.Name).ToHashSet();
+        Assert.All(track.pieces, p => Assert.Contains(p.name, drawn));
+        Assert.All(SceneObject.FindAll<MeshRenderer>(), r => Assert.NotNull(r.SharedMaterial));
+
+        var crowns = SceneObject.Find("Crowns")!.GetComponent<MeshFilter>()!.Mesh!;
+        Assert.InRange(crowns.VertexCount, 1000, 65535);
+        float clear = track.definition.roadWidth * 0.5f + track.definition.vergeWidth + 2f;
+        foreach (var v in crowns.Vertices.Where((_, i) => i % 7 == 0))
+            Assert.All(track.centre, c => Assert.True(new Vector2(c.X - v.X, c.Z - v.Z).Length() > clear, $"tree at {v}"));
+    }
 }

@@ -129,7 +129,7 @@ public sealed partial class SceneObject
             var roots = scene.Roots;
             for (int i = 0; i < roots.Count; i++)
             {
-                var found = FindIn(roots[i], o => o.Tag == tag);
+                var found = FindTagIn(roots[i], tag);
                 if (found != null) return found;
             }
         }
@@ -143,6 +143,19 @@ public sealed partial class SceneObject
         foreach (var scene in EngineContext.Current.Scenes.LoadedScenes())
             foreach (var root in scene.Roots) Collect(root, o => o.Tag == tag, list);
         return list.ToArray();
+    }
+
+    // Without a captured delegate: scripts look their player up by tag every frame.
+    private static SceneObject? FindTagIn(SceneObject o, string tag)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Tag == tag) return o;
+        foreach (var c in o.Transform._children)
+        {
+            var f = FindTagIn(c.SceneObject, tag);
+            if (f != null) return f;
+        }
+        return null;
     }
 
     private static SceneObject? FindIn(SceneObject o, Func<SceneObject, bool> match)

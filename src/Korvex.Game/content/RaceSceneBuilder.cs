@@ -42,6 +42,7 @@ public static class RaceSceneBuilder
         var track = TrackGenerator.Build(definition);
         RacePresentation.Build(race, ui, track);
         TrackSurfaces.Add(track);
+        TrackScenery.Build(track);
 
         race.loadRacePreferences = true;
         race.pathContainer = track.pathContainer;

@@ -13,10 +13,16 @@ public sealed class WaypointArrowMount : Component
     public Camera? viewCamera;
     public SceneObject? arrow;
 
+    private SceneObject? _mounted;
+
     protected override void OnUpdate()
     {
+        // Search only until the player's vehicle carries the arrow (again after a respawned or replaced vehicle).
+        if (_mounted.Alive()) return;
         var player = SceneObject.FindWithTag("Player");
-        if (player != null && player.GetComponent<WaypointArrow>() == null) player.AddComponent<WaypointArrow>();
+        if (player == null) return;
+        if (player.GetComponent<WaypointArrow>() == null) player.AddComponent<WaypointArrow>();
+        _mounted = player;
     }
 
     protected override void OnLateUpdate()

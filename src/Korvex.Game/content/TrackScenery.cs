@@ -1,0 +1,292 @@
+using System.Numerics;
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>
+/// What the player sees of a generated track: the road with its edge and centre lines, grass verges with kerbs, the
+/// ground (grass, with the sand patches the ground's surface map holds), striped barriers, the start gantry with a
+/// chequered line, and trees around the circuit. Only drawing: the colliders come from <see cref="TrackGenerator"/>
+/// and <see cref="TrackSurfaces"/>. Trees are placed from a fixed seed of their own, so a race's random numbers do
+/// not depend on the scenery.
+/// </summary>
+public static class TrackScenery
+{
+    /// <summary>Metres of road per repeat of the road texture (one dash and gap of the centre line).</summary>
+    public const float RoadTile = 12f;
+    public const int TreeCount = 260;
+
+    public static void Build(GeneratedTrack track)
+    {
+        var root = new SceneObject("Scenery", track.root.Transform);
+        var road = Lit("Asphalt", RoadTexture());
+        var verge = Lit("Verge", VergeTexture());
+        foreach (var piece in track.pieces)
+        {
+            if (piece.surface == "Road") AddSurface(root, piece, road, RoadUv(piece));
+            else if (piece.surface == "Verge") AddSurface(root, piece, verge, VergeUv(piece));
+            else if (piece.surface == "Ground") AddGround(root, piece);
+        }
+        AddBarriers(track);
+        AddGantry(track, root);
+        AddTrees(track, root);
+    }
+
+    private static Material Lit(string name, Texture? texture, Color? color = null)
+        => new(Shader.Standard) { Name = name, MainTexture = texture, Color = color ?? Color.White };
+
+    private static void AddSurface(SceneObject root, TrackPiece piece, Material material, Vector2[] uv)
+    {
+        var mesh = new Mesh(piece.name) { Vertices = piece.vertices, Uv = uv, Triangles = piece.triangles };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var o = new SceneObject(piece.name + " Surface", root.Transform);
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    // The road's u runs 0..1 across, v in metres along the lap.
+    private static Vector2[] RoadUv(TrackPiece piece)
+    {
+        var uv = new Vector2[piece.uvs.Length];
+        for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(piece.uvs[i].X, piece.uvs[i].Y / RoadTile);
+        return uv;
+    }
+
+    // A verge row is outer-left, road-left, road-right, outer-right (u 0, 1/3, 2/3, 1): the texture's u runs from
+    // the grass edge (0) to the kerb at the road (1) on both sides.
+    private static Vector2[] VergeUv(TrackPiece piece)
+    {
+        var uv = new Vector2[piece.uvs.Length];
+        for (int i = 0; i < uv.Length; i++)
+        {
+            float u = piece.uvs[i].X;
+            float across = u <= 0.5f ? u * 3f : (1f - u) * 3f;
+            uv[i] = new Vector2(MathEx.Clamp01(across), piece.uvs[i].Y / 2f);
+        }
+        return uv;
+    }
+
+    private static void AddGround(SceneObject root, TrackPiece piece)
+    {
+        var min = piece.vertices[0];
+        var max = piece.vertices[0];
+        foreach (var p in piece.vertices) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        var size = max - min;
+        var uv = new Vector2[piece.vertices.Length];
+        for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2((piece.vertices[i].X - min.X) / size.X, (piece.vertices[i].Z - min.Z) / size.Z);
+        var mesh = new Mesh(piece.name) { Vertices = piece.vertices, Uv = uv, Triangles = piece.triangles };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var o = new SceneObject("Ground Surface", root.Transform);
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = Lit("Ground", GroundTexture(root, size));
+    }
+
+    private static void AddBarriers(GeneratedTrack track)
+    {
+        var red = Lit("Barrier Red", null, new Color(0.78f, 0.12f, 0.1f));
+        var white = Lit("Barrier White", null, new Color(0.92f, 0.92f, 0.9f));
+        var barriers = track.root.Transform.Find("Barriers");
+        if (barriers == null) return;
+        for (int i = 0; i < barriers.ChildCount; i++)
+        {
+            var o = barriers.GetChild(i).SceneObject;
+            var box = o.GetComponent<BoxCollider>();
+            if (box == null) continue;
+            var look = new SceneObject("Look", o.Transform);
+            look.Transform.LocalPosition = box.Center;
+            look.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(box.Size);
+            look.AddComponent<MeshRenderer>().SharedMaterial = i % 2 == 0 ? red : white;
+        }
+    }
+
+    private static void AddGantry(GeneratedTrack track, SceneObject root)
+    {
+        var line = track.finishLine;
+        var box = line.GetComponent<BoxCollider>();
+        float width = box != null ? box.Size.X : track.definition.roadWidth + 2f * track.definition.vergeWidth;
+        var gantry = new SceneObject("Start Gantry", root.Transform);
+        gantry.Transform.SetPositionAndRotation(line.Transform.Position, line.Transform.Rotation);
+
+        var chequer = Lit("Chequer", Texture.Checker(64, 8, new Color32(245, 245, 245), new Color32(20, 20, 20), "Chequer"));
+        chequer.MainTextureScale = new Vector2(track.definition.roadWidth / 2f, 1f);
+        var stripe = new SceneObject("Chequered Line", gantry.Transform);
+        stripe.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
+        stripe.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(track.definition.roadWidth, 0.02f, 2f));
+        stripe.AddComponent<MeshRenderer>().SharedMaterial = chequer;
+
+        var steel = Lit("Gantry", null, new Color(0.25f, 0.27f, 0.3f));
+        var banner = Lit("Banner", null, new Color(1f, 0.56f, 0.1f));
+        const float height = 7f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var post = new SceneObject("Post", gantry.Transform);
+            post.Transform.LocalPosition = new Vector3(side * (width * 0.5f + 0.6f), height * 0.5f, 0f);
+            post.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.6f, height, 0.6f));
+            post.AddComponent<MeshRenderer>().SharedMaterial = steel;
+        }
+        var beam = new SceneObject("Banner", gantry.Transform);
+        beam.Transform.LocalPosition = new Vector3(0f, height, 0f);
+        beam.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(width + 1.8f, 1.4f, 0.5f));
+        beam.AddComponent<MeshRenderer>().SharedMaterial = banner;
+    }
+
+    /// <summary>Trees on the ground, kept clear of the road, the verges and the barriers; two meshes for all of them.</summary>
+    private static void AddTrees(GeneratedTrack track, SceneObject root)
+    {
+        if (track.centre.Length == 0) return;
+        var ground = track.pieces.Find(p => p.surface == "Ground");
+        if (ground == null) return;
+        var min = ground.vertices[0];
+        var max = ground.vertices[0];
+        foreach (var p in ground.vertices) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        float clear = track.definition.roadWidth * 0.5f + track.definition.vergeWidth + 8f;
+        var random = new Random(20261222);
+        var trunk = MeshBuilder.Cylinder(0.35f, 3f, 6);
+        var crown = MeshBuilder.Sphere(2.2f, 8);
+        var trunks = new MeshCombiner();
+        var crowns = new MeshCombiner();
+        int placed = 0;
+        for (int attempt = 0; attempt < TreeCount * 20 && placed < TreeCount; attempt++)
+        {
+            var at = new Vector3(min.X + (float)random.NextDouble() * (max.X - min.X), min.Y, min.Z + (float)random.NextDouble() * (max.Z - min.Z));
+            float nearest = float.MaxValue;
+            for (int s = 0; s < track.centre.Length; s += 2)
+            {
+                var d = track.centre[s] - at;
+                nearest = MathF.Min(nearest, d.X * d.X + d.Z * d.Z);
+            }
+            nearest = MathF.Sqrt(nearest);
+            // Most trees stand within 150 m of the circuit, where they are seen.
+            if (nearest < clear || nearest > 150f) continue;
+            float scale = 0.8f + (float)random.NextDouble() * 0.6f;
+            var placeAt = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at + new Vector3(0f, 1.5f * scale, 0f));
+            trunks.Add(trunk, placeAt);
+            crowns.Add(crown, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at + new Vector3(0f, 4.4f * scale, 0f)));
+            placed++;
+        }
+        var trees = new SceneObject("Trees", root.Transform);
+        Attach(trees, "Trunks", trunks.Build("Trunks"), Lit("Bark", null, new Color(0.36f, 0.25f, 0.16f)));
+        Attach(trees, "Crowns", crowns.Build("Crowns"), Lit("Leaves", null, new Color(0.18f, 0.42f, 0.16f)));
+    }
+
+    private static void Attach(SceneObject parent, string name, Mesh mesh, Material material)
+    {
+        var o = new SceneObject(name, parent.Transform);
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    /// <summary>Copies of small meshes, moved, into one mesh (kept under 65,536 vertices for 16-bit indices).</summary>
+    private sealed class MeshCombiner
+    {
+        private readonly List<Vector3> _vertices = new();
+        private readonly List<Vector3> _normals = new();
+        private readonly List<Vector2> _uv = new();
+        private readonly List<int> _triangles = new();
+
+        public void Add(Mesh mesh, Matrix4x4 transform)
+        {
+            if (_vertices.Count + mesh.VertexCount > 65535) return;
+            int first = _vertices.Count;
+            var normals = mesh.Normals;
+            var uv = mesh.Uv;
+            for (int i = 0; i < mesh.VertexCount; i++)
+            {
+                _vertices.Add(Vector3.Transform(mesh.Vertices[i], transform));
+                _normals.Add(normals != null ? Vector3.Normalize(Vector3.TransformNormal(normals[i], transform)) : MathEx.Up);
+                _uv.Add(uv != null ? uv[i] : Vector2.Zero);
+            }
+            foreach (int t in mesh.Triangles) _triangles.Add(first + t);
+        }
+
+        public Mesh Build(string name)
+        {
+            var mesh = new Mesh(name) { Vertices = _vertices.ToArray(), Normals = _normals.ToArray(), Uv = _uv.ToArray(), Triangles = _triangles.ToArray() };
+            mesh.RecalculateBounds();
+            return mesh;
+        }
+    }
+
+    // ---- Textures, generated once per scene ----
+
+    private static byte Shade(byte value, int noise) => (byte)Math.Clamp(value + noise, 0, 255);
+
+    /// <summary>Asphalt with fine grain, white edge lines and a dashed centre line (one dash per repeat).</summary>
+    private static Texture RoadTexture()
+    {
+        const int w = 128, h = 256;
+        var tex = new Texture(w, h) { Name = "Asphalt" };
+        var random = new Random(7);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int n = random.Next(-9, 10);
+                var c = new Color32(Shade(70, n), Shade(72, n), Shade(76, n));
+                bool edge = x < 4 || x >= w - 4;
+                bool centre = Math.Abs(x - w / 2) < 2 && y < h / 2;
+                if (edge || centre) c = new Color32(Shade(228, n / 2), Shade(228, n / 2), Shade(222, n / 2));
+                tex.SetPixel(x, y, c);
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>Grass from the outer edge, then a red and white kerb along the road (stripes of 1 m).</summary>
+    private static Texture VergeTexture()
+    {
+        const int w = 64, h = 64;
+        var tex = new Texture(w, h) { Name = "Verge" };
+        var random = new Random(11);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int n = random.Next(-12, 13);
+                Color32 c = x >= w * 0.82f
+                    ? (y < h / 2 ? new Color32(Shade(196, n / 3), Shade(34, n / 3), Shade(30, n / 3)) : new Color32(Shade(236, n / 3), Shade(236, n / 3), Shade(232, n / 3)))
+                    : new Color32(Shade(74, n), Shade(128, n), Shade(52, n));
+                tex.SetPixel(x, y, c);
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>
+    /// The whole ground in one texture: grass, with sand where the scene's ground surface map is mostly sand (its
+    /// second layer), so that what the player sees matches the dust the wheels raise.
+    /// </summary>
+    private static Texture GroundTexture(SceneObject root, Vector3 size)
+    {
+        const int res = 512;
+        var tex = new Texture(res, res) { Name = "Ground" };
+        var terrain = Terrain.ActiveTerrain?.TerrainData ?? FindTerrainData(root);
+        var random = new Random(13);
+        Span<float> weights = stackalloc float[8];
+        for (int y = 0; y < res; y++)
+            for (int x = 0; x < res; x++)
+            {
+                bool sand = false;
+                if (terrain != null && terrain.AlphamapLayers >= 2 && terrain.AlphamapLayers <= weights.Length)
+                {
+                    int ax = x * terrain.AlphamapWidth / res, ay = y * terrain.AlphamapHeight / res;
+                    terrain.GetAlphaWeights(ax, ay, weights);
+                    sand = weights[1] > weights[0];
+                }
+                int n = random.Next(-14, 15);
+                // Mown stripes across the grass, about every 12 m.
+                int stripe = ((int)(x * size.X / res / 12f) & 1) == 0 ? 6 : -6;
+                var c = sand ? new Color32(Shade(206, n), Shade(184, n), Shade(128, n)) : new Color32(Shade(70, n + stripe), Shade(122, n + stripe), Shade(50, n));
+                tex.SetPixel(x, y, c);
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    private static TerrainData? FindTerrainData(SceneObject root)
+    {
+        foreach (var t in SceneObject.FindAll<Terrain>(includeInactive: true))
+            if (t.TerrainData != null) return t.TerrainData;
+        return null;
+    }
+}

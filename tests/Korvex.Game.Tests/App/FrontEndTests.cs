@@ -1,0 +1,32 @@
+using Korvex.Engine;
+
+namespace Korvex.Game.Tests;
+
+public class FrontEndTests
+{
+    [Fact]
+    public void Splash_leads_to_the_menu_whose_play_stores_the_choices_and_opens_the_race()
+    {
+        using var t = new GameTestEngine();
+        Preferences.SetString("PlayerVehicle", "Roadster");
+        Preferences.SetInt("Opponents", 99); // out of range: the slider holds it to the grid
+        t.Engine.Scenes.LoadScene(GameSetup.SplashScene);
+        t.Step();
+        Assert.Equal("Splash", t.Engine.Scenes.ActiveScene.Name);
+        Assert.True(t.RunUntil(() => t.Engine.Scenes.ActiveScene.Name == GameSetup.MenuSceneName, 400));
+
+        var menu = SceneObject.FindFirst<QuickRaceMenu>()!;
+        Assert.Equal("Roadster", VehicleTemplates.All[menu.vehicle!.Value].resourceName); // opens on the last choice
+        Assert.Equal(QuickRaceMenu.MaxOpponents, (int)menu.opponents!.Value);
+        menu.raceType!.Value = (int)RaceManager.RaceType.LapKnockout;
+        menu.difficulty!.Value = 2;
+        menu.opponents.Value = 3;
+        menu.laps!.Value = 2;
+        menu.Play();
+        t.Step(2);
+        Assert.Equal(GameSetup.RaceSceneName, t.Engine.Scenes.ActiveScene.Name);
+        Assert.Equal(("LapKnockout", "Hard", 3, 2, "Roadster"),
+            (Preferences.GetString("RaceType"), Preferences.GetString("AiDifficulty"), Preferences.GetInt("Opponents"), Preferences.GetInt("Laps"), Preferences.GetString("PlayerVehicle")));
+        Assert.Equal(4, SceneObject.FindAll<Statistics>().Length);
+    }
+}
