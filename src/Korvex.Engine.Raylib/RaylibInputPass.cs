@@ -22,18 +22,11 @@ public sealed class RaylibInputPass : IWindowPass
         if (!focused && _focused) feed.ReleaseAll();
         _focused = focused;
 
-        // A tap shorter than a frame (pressed and released between two polls) leaves the key up but still sits in
-        // Raylib's queue of pressed keys: it is fed as a press followed by the release below, so it counts as
-        // pressed (and released) in this frame instead of being lost.
-        int queued;
-        while ((queued = Raylib.GetKeyPressed()) != 0)
-        {
-            if (focused && !Raylib.IsKeyDown((KeyboardKey)queued)) feed.Press(RaylibKeyMap.ToEngine((KeyboardKey)queued));
-        }
         if (focused)
         {
             foreach (var (key, rk) in RaylibKeyMap.Keys) feed.SetKey(key, Raylib.IsKeyDown(rk));
         }
+        while (Raylib.GetKeyPressed() != 0) { } // the key queue is not used; keep it from filling
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)
         {

@@ -7,11 +7,6 @@ internal static class RaylibKeyMap
 {
     public static readonly (Key Key, KeyboardKey Raylib)[] Keys = Build();
 
-    private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Keys.ToDictionary(k => k.Raylib, k => k.Key);
-
-    /// <summary>The engine's key for a Raylib key code, or <see cref="Key.None"/> for one the engine does not know.</summary>
-    public static Key ToEngine(KeyboardKey raylib) => ByRaylib.TryGetValue(raylib, out var k) ? k : Key.None;
-
     private static (Key, KeyboardKey)[] Build()
     {
         var list = new List<(Key, KeyboardKey)>();
