@@ -69,6 +69,12 @@ internal sealed class RaceWindow : IDisposable
         using var p = Process.Start(start);
     }
 
+    /// <summary>
+    /// Presses and releases a key, held for a moment with the pointer in the window (which has the keyboard focus
+    /// then): a press and release within one poll of the window would be over before the game looked.
+    /// </summary>
+    public static void Tap(string key) => Xdotool($"mousemove 640 700 keydown {key} sleep 0.15 keyup {key}");
+
     /// <summary>Clicks the middle of a UI element (screen pixels from the bottom-left) in the window at the display's origin.</summary>
     public static void Click(Korvex.Engine.UI.RectTransform element)
     {

@@ -70,8 +70,8 @@ public sealed class RaceWindowTests
                         RaceWindow.Shot("results");
                         seen.Add("results:" + ui.raceResults[0].totalTime!.Text + "|" + ui.raceResults[1].totalTime!.Text);
                         firstUi = ui;
-                        // The results panel's first control is restart: a quick tap of Return presses it.
-                        RaceWindow.Xdotool("mousemove 640 700 key Return");
+                        // The results panel's first control is restart: Return presses it.
+                        RaceWindow.Tap("Return");
                         stage = "restart";
                     }
                     return true;
@@ -81,7 +81,7 @@ public sealed class RaceWindowTests
                     if (ui != null && ui != firstUi && race != null && race._raceState == RaceManager.RaceState.Racing && ui.racePanel!.Phase == PanelPhase.Shown)
                     {
                         seen.Add("reloaded:" + EngineContext.Current.Scenes.ActiveScene.Name);
-                        RaceWindow.Xdotool("key Escape");
+                        RaceWindow.Tap("Escape");
                         stage = "pause";
                     }
                     return true;
