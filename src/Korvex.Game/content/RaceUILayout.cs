@@ -199,9 +199,9 @@ public static class RaceUILayout
         r.wrongwayText = Text("Wrong Way", hud, Middle, new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(520f, 72f), 44f, TextAnchor.MiddleCenter, bold: true);
         r.animWrongWay = new UIAnimator();
         // Above the player's car in the chase view, so the count never sits on the car itself.
-        r.countdown = Text("Countdown", hud, Middle, new Vector2(0.5f, 0.5f), new Vector2(0f, 130f), new Vector2(480f, 160f), 140f, TextAnchor.MiddleCenter, bold: true, colour: Accent);
+        r.countdown = Text("Countdown", hud, Middle, new Vector2(0.5f, 0.5f), new Vector2(0f, 175f), new Vector2(480f, 160f), 140f, TextAnchor.MiddleCenter, bold: true, colour: Accent);
         r.animCountdown = new UIAnimator();
-        r.finishedText = Text("Finished", hud, Middle, new Vector2(0.5f, 0.5f), new Vector2(0f, 130f), new Vector2(1000f, 120f), 72f, TextAnchor.MiddleCenter, bold: true, colour: Accent);
+        r.finishedText = Text("Finished", hud, Middle, new Vector2(0.5f, 0.5f), new Vector2(0f, 160f), new Vector2(1000f, 120f), 72f, TextAnchor.MiddleCenter, bold: true, colour: Accent);
         r.animFinishTxt = new UIAnimator();
 
         BuildGauges(ui, hud);

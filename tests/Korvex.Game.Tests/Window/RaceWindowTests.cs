@@ -40,7 +40,7 @@ public sealed class RaceWindowTests
         Assert.True(RaceWindow.Colours(countdown!) > 40);
         Assert.True(RaceWindow.Colours(racing!) > 40);
         // The countdown's big orange digit sits in the middle of the picture.
-        var centre = countdown!.At(640, 230);
+        var centre = countdown!.At(640, 185);
         Assert.True(centre.R > 200 && centre.G is > 100 and < 190 && centre.B < 80, $"centre {centre}");
     }
 
