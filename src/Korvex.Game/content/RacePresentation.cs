@@ -155,7 +155,7 @@ public static class RacePresentation
             o.Transform.LocalPosition = new Vector3(0f, y, 0f);
             var t = o.AddComponent<TextMesh>();
             t.FontSize = size;
-            t.CharacterSize = 0.12f;
+            t.CharacterSize = 0.18f; // legible across the 30 m a tag shows within
             t.Color = colour;
             t.Bold = bold;
             o.SetActive(false);

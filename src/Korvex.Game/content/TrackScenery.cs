@@ -89,16 +89,22 @@ public static class TrackScenery
         var white = Lit("Barrier White", null, new Color(0.92f, 0.92f, 0.9f));
         var barriers = track.root.Transform.Find("Barriers");
         if (barriers == null) return;
+        // One mesh per colour: hundreds of wall objects would cost a draw call each, in every camera. Neighbours
+        // overlap at their ends, so the red walls are a touch wider and taller: the faces in an overlap are then
+        // never in one plane (which flickers between the two colours).
+        var reds = new MeshCombiner();
+        var whites = new MeshCombiner();
         for (int i = 0; i < barriers.ChildCount; i++)
         {
-            var o = barriers.GetChild(i).SceneObject;
-            var box = o.GetComponent<BoxCollider>();
+            var o = barriers.GetChild(i);
+            var box = o.SceneObject.GetComponent<BoxCollider>();
             if (box == null) continue;
-            var look = new SceneObject("Look", o.Transform);
-            look.Transform.LocalPosition = box.Center;
-            look.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(box.Size);
-            look.AddComponent<MeshRenderer>().SharedMaterial = i % 2 == 0 ? red : white;
+            bool isRed = i % 2 == 0;
+            var place = Matrix4x4.CreateTranslation(box.Center) * o.LocalToWorldMatrix;
+            (isRed ? reds : whites).Add(MeshBuilder.Box(isRed ? box.Size + new Vector3(0.03f, 0.03f, 0f) : box.Size), place);
         }
+        Attach(barriers.SceneObject, "Red Walls", reds.Build("Barrier Walls Red"), red);
+        Attach(barriers.SceneObject, "White Walls", whites.Build("Barrier Walls White"), white);
     }
 
     private static void AddGantry(GeneratedTrack track, SceneObject root)
