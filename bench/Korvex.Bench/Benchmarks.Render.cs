@@ -143,7 +143,7 @@ public static partial class BenchmarkRegistry
             var text = Raylib.LoadTextureFromImage(Raylib.GenImageColor(256, 64, RColor.White));
             var rng = new Random(1);
             var particles = new (Vector3 P, Vector3 V, float Age)[RenderParticles];
-            for (int i = 0; i < particles.Length; i++) particles[i] = (new Vector3(-5, 0.2f, 5), new Vector3((float)rng.NextDouble() - 0.5f, 5f, (float)rng.NextDouble() - 0.5f), (float)rng.NextDouble() * 2f);
+            for (int i = 0; i < particles.Length; i++) particles[i] = (new Vector3(2.2f, 0.2f, 7f), new Vector3((float)rng.NextDouble() - 0.5f, 5f, (float)rng.NextDouble() - 0.5f), (float)rng.NextDouble() * 2f);
             var angles = new float[items.Count];
             var sw = new Stopwatch();
             var mainView = Matrix4x4.Transpose(main.WorldToCameraMatrix);
@@ -157,7 +157,7 @@ public static partial class BenchmarkRegistry
                 {
                     ref var p = ref particles[i];
                     p.Age += dt;
-                    if (p.Age > 2f) p = (new Vector3(-5, 0.2f, 5), p.V with { Y = 5f }, 0f);
+                    if (p.Age > 2f) p = (new Vector3(2.2f, 0.2f, 7f), p.V with { Y = 5f }, 0f);
                     p.V.Y -= 5.9f * dt;
                     p.P += p.V * dt;
                 }
