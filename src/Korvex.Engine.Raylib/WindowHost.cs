@@ -20,6 +20,9 @@ public sealed class WindowHost
     private bool _screenshotRequested;
     private string? _nativeDirectory;
 
+    /// <summary>The native library's own messages on the console: warnings and worse.</summary>
+    internal const TraceLogLevel NativeLogLevel = TraceLogLevel.Warning;
+
     public WindowHost(EngineContext engine, WindowSettings settings, IEnumerable<IWindowPass>? passes = null)
     {
         _engine = engine;
@@ -50,7 +53,7 @@ public sealed class WindowHost
         if (_settings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(NativeLogLevel);
         OpenWindow();
         if (!Raylib.IsWindowReady())
         {
