@@ -178,14 +178,18 @@ public sealed class WindowHost
     /// <summary>Fullscreen and screenshot keys; true when F12 was pressed this frame.</summary>
     private bool WindowKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        FrameKeys.Read();
+        // Alt held, or tapped together with Enter within the frame.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+            || FrameKeys.Contains(KeyboardKey.LeftAlt) || FrameKeys.Contains(KeyboardKey.RightAlt);
+        bool enter = FrameKeys.WasPressed(KeyboardKey.Enter) || FrameKeys.WasPressed(KeyboardKey.KpEnter);
+        if (FrameKeys.WasPressed(KeyboardKey.F11) || (alt && enter))
         {
             Raylib.ToggleBorderlessWindowed();
             IsFullscreen = !IsFullscreen;
             _engine.Log.Info(IsFullscreen ? "Fullscreen." : "Windowed.");
         }
-        if (!Raylib.IsKeyPressed(KeyboardKey.F12)) return false;
+        if (!FrameKeys.WasPressed(KeyboardKey.F12)) return false;
         _screenshotRequested = true;
         return true;
     }
