@@ -29,7 +29,7 @@ public static class TrackSurfaces
         var sand = new PhysicMaterial(Sand) { DynamicFriction = 0.5f, StaticFriction = 0.5f };
         var gravel = new PhysicMaterial(Gravel) { DynamicFriction = 0.45f, StaticFriction = 0.45f };
 
-        var smoke = Particle("Tyre Smoke", new Color(0.85f, 0.85f, 0.85f, 0.6f), 1.2f, 0.6f);
+        var smoke = Particle("Tyre Smoke", new Color(0.85f, 0.85f, 0.85f, 0.6f), 1.0f, 0.6f);
         var grassDust = Particle("Grass Dust", new Color(0.35f, 0.45f, 0.2f, 0.6f), 0.8f, 0.5f);
         var sandDust = Particle("Sand Dust", new Color(0.8f, 0.7f, 0.45f, 0.7f), 1.0f, 0.7f);
 
@@ -85,7 +85,9 @@ public static class TrackSurfaces
         ps.StartColor = color;
         ps.EndColor = color.WithAlpha(0f);
         ps.GravityModifier = -0.02f;
-        ps.MaxParticles = 120;
+        // A wheel emits one puff per frame while it slips: a second of puffs at 60 frames per second. The cap stays
+        // within the particle store a system starts with, so that skidding never grows it in the race loop.
+        ps.MaxParticles = 64;
         ps.Emitting = false;
         o.Transform.LocalRotation = MathEx.Euler(-90f, 0f, 0f); // puffs rise
         return ps;

@@ -109,6 +109,7 @@ public sealed class Motorbike_Controller : Component
         foreach (var w in wheelsComponent) w.SetupWheelCollider(150f, 60000f, 4500f);
 
         gearSpeeds = VehicleMath.GearTable(topSpeed, numberOfGears);
+        numberOfGears = gearSpeeds.Length;
         currentGear = 1;
 
         if (engineAudioSource != null)

@@ -16,6 +16,9 @@ public class WheelSurfaceTests
     [InlineData("asphalt (Instance)", "Asphalt", false)]
     [InlineData("Asphalt Wet (Instance)", "Asphalt", false)]
     [InlineData("Asphalt(Instance)", "Asphalt", false)]
+    [InlineData("Asph (Instance)alt", "Asphalt", true)]
+    [InlineData("Asphalt (Instance)x", "Asphalt", false)]
+    [InlineData(" (Instance)", "", true)]
     public void Material_names_match_in_full_without_the_instance_suffix(string instance, string entry, bool match)
         => Assert.Equal(match, Wheels.MaterialMatches(instance, entry));
 
