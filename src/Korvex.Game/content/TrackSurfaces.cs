@@ -79,17 +79,17 @@ public static class TrackSurfaces
         ps.StartLifetime = life;
         ps.StartSpeed = 1.2f;
         ps.StartSpeedRandom = 0.8f;
-        ps.Spread = 60f;
+        // Wheels place their copies without rotation, so the puffs go every way and drift up, whichever way the car faces.
+        ps.Spread = 180f;
         ps.StartSize = size;
         ps.EndSizeMultiplier = 3f;
         ps.StartColor = color;
         ps.EndColor = color.WithAlpha(0f);
-        ps.GravityModifier = -0.02f;
+        ps.GravityModifier = -0.05f;
         // A wheel emits one puff per frame while it slips: a second of puffs at 60 frames per second. The cap stays
         // within the particle store a system starts with, so that skidding never grows it in the race loop.
         ps.MaxParticles = 64;
         ps.Emitting = false;
-        o.Transform.LocalRotation = MathEx.Euler(-90f, 0f, 0f); // puffs rise
         return ps;
     }
 
@@ -171,7 +171,8 @@ public static class TrackSurfaces
     {
         var def = track.definition;
         int n = track.centre.Length;
-        float inner = def.roadWidth * 0.5f + 0.1f, outer = def.roadWidth * 0.5f + def.vergeWidth;
+        // The trap starts a kerb's width (1 m) off the road, so that a car running wide meets the kerb first.
+        float inner = def.roadWidth * 0.5f + 1f, outer = def.roadWidth * 0.5f + def.vergeWidth;
         int rows = 2 * TrapHalfSamples + 1;
         var verts = new Vector3[rows * 2];
         for (int r = 0; r < rows; r++)
