@@ -62,6 +62,45 @@ public class CarControllerTests
         Assert.Equal(after, car.currentGear);
     }
 
+    [Fact]
+    public void Engine_and_nitro_sounds_follow_speed_gear_throttle_and_burn()
+    {
+        var (w, car) = Car();
+        using var _ = w;
+        var engine = car.engineAudioSource!;
+        Assert.True(engine.IsPlaying && engine.Loop && engine.SpatialBlend == 1f && engine.MinDistance == 3f);
+        car.topSpeed = 150f;
+        car.numberOfGears = 6;
+        car.SetupGears();
+        car.currentGear = 3;
+        car.currentSpeed = 60f;
+        car.motorInput = 0f;
+        engine.Pitch = 1f;
+        engine.Volume = 0.5f;
+        car.ShiftGears();
+        Assert.Equal((1.05f, 0.55f), (engine.Pitch, engine.Volume));   // at most 0.05 a frame
+        for (int i = 0; i < 40; i++) car.ShiftGears();
+        Assert.Equal(3, car.currentGear);
+        Assert.Equal(60f / 75f + 1f, engine.Pitch, 4);
+        Assert.Equal(0.75f, engine.Volume, 4);
+        car.motorInput = 1f;
+        for (int i = 0; i < 10; i++) car.ShiftGears();
+        Assert.Equal(1f, engine.Volume, 4);   // |throttle| + 0.75, as loud as a source goes
+
+        var nitro = car.nitroAudioSource!;
+        Assert.False(nitro.IsPlaying);
+        car.usingNitro = true;
+        for (int i = 0; i < 25; i++) car.Nitro();
+        Assert.True(nitro.IsPlaying);
+        Assert.InRange(nitro.Pitch, 1.3f, 1.5f);
+        Assert.InRange(nitro.Volume, 0.6f, 1f);
+        car.usingNitro = false;
+        for (int i = 0; i < 200; i++) car.Nitro();
+        Assert.True(nitro.IsPlaying);   // it keeps playing, silently
+        Assert.InRange(nitro.Volume, 0f, 0.01f);
+        Assert.InRange(nitro.Pitch, 1f, 1.01f);
+    }
+
     [Theory]
     [InlineData(2.5f, 1f, 2f)]
     [InlineData(3.5f, 1f, 4f)]
