@@ -29,7 +29,7 @@ public static class TrackSurfaces
         var sand = new PhysicMaterial(Sand) { DynamicFriction = 0.5f, StaticFriction = 0.5f };
         var gravel = new PhysicMaterial(Gravel) { DynamicFriction = 0.45f, StaticFriction = 0.45f };
 
-        var smoke = Particle("Tyre Smoke", new Color(0.85f, 0.85f, 0.85f, 0.6f), 1.0f, 0.6f);
+        var smoke = TyreSmoke();
         var grassDust = Particle("Grass Dust", new Color(0.35f, 0.45f, 0.2f, 0.6f), 0.8f, 0.5f);
         var sandDust = Particle("Sand Dust", new Color(0.8f, 0.7f, 0.45f, 0.7f), 1.0f, 0.7f);
 
@@ -72,12 +72,16 @@ public static class TrackSurfaces
         return e;
     }
 
+    /// <summary>The asphalt's tyre smoke template.</summary>
+    internal static ParticleSystem TyreSmoke() => Particle("Tyre Smoke", new Color(0.85f, 0.85f, 0.85f, 0.6f), 1.0f, 0.6f);
+
     private static ParticleSystem Particle(string name, Color color, float life, float size)
     {
         var o = SceneObject.CreateTemplate(name);
         var ps = o.AddComponent<ParticleSystem>();
         ps.StartLifetime = life;
-        ps.StartSpeed = 1.2f;
+        // Born at the wheel's hub, inside the wheel arch: fast enough to come out of the body within a few frames.
+        ps.StartSpeed = 1.8f;
         ps.StartSpeedRandom = 0.8f;
         // Wheels place their copies without rotation, so the puffs go every way and drift up, whichever way the car faces.
         ps.Spread = 180f;
