@@ -9,8 +9,9 @@ namespace Korvex.Bench;
 
 public static partial class BenchmarkRegistry
 {
-    private const int RenderWarmup = 60;
-    private const int RenderFrames = 300;
+    private const int RenderWarmup = 40;
+    private const int RenderFrames = 200;
+    private const int RenderRounds = 6;
     private const int RenderMeshes = 500;
     private const int RenderParticles = 1000;
 
@@ -28,26 +29,36 @@ public static partial class BenchmarkRegistry
         var dir = Path.Combine(Path.GetTempPath(), "korvex-bench-render-" + Environment.ProcessId);
         try
         {
-            // Alternate the two loops so that drifting machine load hits both alike.
+            // Alternate the two loops, in turns of which goes first, so that drifting machine load hits both alike;
+            // the ratio is the median of each round's pair, which a burst of load in one round does not move.
             var ours = new List<double>();
             var bare = new List<double>();
             var ticks = new List<double>();
+            var ratios = new List<double>();
             long alloc = 0;
-            int renderers = 0;
-            for (int round = 0; round < 3; round++)
+            int renderers = 0, drawCalls = 0, bareDrawCalls = 0;
+            for (int round = 0; round < RenderRounds; round++)
             {
-                var (o, a, r) = RunEngineDemo(dir, ticks);
+                List<double> o = null!, b = null!;
+                void Engine()
+                {
+                    (o, long a, renderers, drawCalls) = RunEngineDemo(dir, ticks);
+                    alloc = Math.Max(alloc, a);
+                }
+                void Bare() => (b, bareDrawCalls) = RunBareLoop(dir);
+                if (round % 2 == 0) { Engine(); Bare(); } else { Bare(); Engine(); }
                 ours.AddRange(o);
-                alloc = Math.Max(alloc, a);
-                renderers = r;
-                bare.AddRange(RunBareLoop(dir));
+                bare.AddRange(b);
+                ratios.Add(Median(o) / Median(b));
             }
             double mo = Median(ours), mb = Median(bare);
             Console.WriteLine($"render-demo.renderers: {renderers} count");
+            Console.WriteLine($"render-demo.scene_draw_calls: {drawCalls} count");
+            Console.WriteLine($"render-demo.bare_scene_draw_calls: {bareDrawCalls} count");
             Console.WriteLine($"render-demo.frame_ms: {mo:0.000} ms");
             Console.WriteLine($"render-demo.engine_frame_ms: {Median(ticks):0.000} ms");
             Console.WriteLine($"render-demo.bare_frame_ms: {mb:0.000} ms");
-            Console.WriteLine($"render-demo.ratio: {mo / mb:0.000} x");
+            Console.WriteLine($"render-demo.ratio: {Median(ratios):0.000} x");
             Console.WriteLine($"render-demo.alloc_per_frame: {alloc} B");
         }
         finally
@@ -71,13 +82,16 @@ public static partial class BenchmarkRegistry
         return engine;
     }
 
-    private static (List<double> Frames, long AllocPerFrame, int Renderers) RunEngineDemo(string dir, List<double> tickTimes)
+    private static (List<double> Frames, long AllocPerFrame, int Renderers, int DrawCalls) RunEngineDemo(string dir, List<double> tickTimes)
     {
         using var engine = DemoEngine(dir, out int count);
         var times = new List<double>();
         var sw = new Stopwatch();
         long allocStart = 0, allocEnd = 0;
-        var host = new WindowHost(engine, new WindowSettings { VSync = false, Antialiasing = false, Sound = false, MaxFrames = RenderWarmup + RenderFrames });
+        int drawCalls = 0;
+        // The window as the game shows it: devices read before the frame, the UI drawn over the cameras.
+        var host = new WindowHost(engine, new WindowSettings { VSync = false, Antialiasing = false, Sound = false, MaxFrames = RenderWarmup + RenderFrames },
+            new IWindowPass[] { new RaylibInputPass(), new RaylibUiPass() });
         var tick = new Stopwatch();
         engine.BeginFramePhase = () => tick.Restart();
         host.FrameDrawn = (_, frame) =>
@@ -85,28 +99,50 @@ public static partial class BenchmarkRegistry
             if (frame > RenderWarmup) tickTimes.Add(tick.Elapsed.TotalMilliseconds);
             if (frame == RenderWarmup) { sw.Restart(); allocStart = GC.GetAllocatedBytesForCurrentThread(); return; }
             if (frame > RenderWarmup) { times.Add(sw.Elapsed.TotalMilliseconds); sw.Restart(); }
-            if (frame == RenderWarmup + RenderFrames) allocEnd = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == RenderWarmup + RenderFrames) { allocEnd = GC.GetAllocatedBytesForCurrentThread(); drawCalls = host.Renderer!.DrawCalls; }
         };
         host.Run();
-        return (times, (allocEnd - allocStart) / RenderFrames, count);
+        return (times, (allocEnd - allocStart) / RenderFrames, count, drawCalls);
     }
 
     /// <summary>
-    /// The same picture drawn straight with Raylib: the demo's meshes uploaded once, every frame one render-texture
-    /// pass, the spinning meshes with the same shader and uniforms, 1,000 particle quads and the texts, no engine.
+    /// The same picture drawn straight with Raylib: the demo's meshes uploaded once, every frame the preview pass
+    /// into a render texture and the main pass with the same renderers each camera draws (found once), the same
+    /// shader and uniforms, 1,000 particle quads, the texts, and the UI's triangles and texts as the engine laid
+    /// them out once; no engine work per frame.
     /// </summary>
-    private static unsafe List<double> RunBareLoop(string dir)
+    private static unsafe (List<double> Frames, int DrawCalls) RunBareLoop(string dir)
     {
         using var engine = DemoEngine(dir, out _);
-        var items = SceneObject.FindAll<MeshRenderer>().Select(r => (Renderer: r, Spin: r.GetComponent<DemoSpinner>())).ToList();
         var preview = SceneObject.Find(DemoScene.PreviewCameraName)!.GetComponent<Camera>()!;
         var main = SceneObject.Find(DemoScene.MainCameraName)!.GetComponent<Camera>()!;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "bare");
         var times = new List<double>();
+        int drawCalls = 0;
         try
         {
+            // Run the demo headless until its panels have come to rest, then take what each camera draws and the
+            // UI's draw list once.
+            engine.ScreenWidth = 1280;
+            engine.ScreenHeight = 720;
+            var headless = new HeadlessHost(engine);
+            for (int i = 0; i < 60; i++) headless.Step();
+            var seen = new List<RenderItem>();
+            List<(MeshRenderer Renderer, DemoSpinner? Spin)> Seen(Korvex.Engine.Camera c)
+            {
+                engine.Rendering.Collect(c, seen);
+                return seen.Select(i => i.Renderer).OfType<MeshRenderer>().Select(r => (r, r.GetComponent<DemoSpinner>())).ToList();
+            }
+            var previewItems = Seen(preview);
+            var items = Seen(main);
+            using var fonts = new RaylibFonts(engine);
+            var ui = new Korvex.Engine.UI.UiDrawList();
+            Korvex.Engine.UI.UiRenderer.Build(engine, ui, fonts);
+            var uiTexts = ui.Commands.Where(c => c.Kind == Korvex.Engine.UI.UiDrawKind.Text)
+                .ToDictionary(c => c, c => fonts.Get(c.Font ?? Korvex.Engine.UI.Font.Regular, c.Text!));
+
             var shader = Raylib.LoadShaderFromMemory(Glsl.SceneVertex, Glsl.SceneFragment);
             int locOptions = Raylib.GetShaderLocation(shader, "options"), locUv = Raylib.GetShaderLocation(shader, "uvTransform");
             int locFog = Raylib.GetShaderLocation(shader, "fogParams"), locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
@@ -114,7 +150,7 @@ public static partial class BenchmarkRegistry
             var material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
             var meshes = new Dictionary<Korvex.Engine.Mesh, Raylib_cs.Mesh>();
-            foreach (var (r, _) in items)
+            foreach (var (r, _) in items.Concat(previewItems))
             {
                 var m = r.Mesh!;
                 if (meshes.ContainsKey(m)) continue;
@@ -143,8 +179,9 @@ public static partial class BenchmarkRegistry
             var text = Raylib.LoadTextureFromImage(Raylib.GenImageColor(256, 64, RColor.White));
             var rng = new Random(1);
             var particles = new (Vector3 P, Vector3 V, float Age)[RenderParticles];
-            for (int i = 0; i < particles.Length; i++) particles[i] = (new Vector3(-5, 0.2f, 5), new Vector3((float)rng.NextDouble() - 0.5f, 5f, (float)rng.NextDouble() - 0.5f), (float)rng.NextDouble() * 2f);
+            for (int i = 0; i < particles.Length; i++) particles[i] = (new Vector3(2.2f, 0.2f, 7f), new Vector3((float)rng.NextDouble() - 0.5f, 5f, (float)rng.NextDouble() - 0.5f), (float)rng.NextDouble() * 2f);
             var angles = new float[items.Count];
+            var previewAngles = new float[previewItems.Count];
             var sw = new Stopwatch();
             var mainView = Matrix4x4.Transpose(main.WorldToCameraMatrix);
             var mainProj = Matrix4x4.Transpose(main.ProjectionMatrix);
@@ -157,7 +194,7 @@ public static partial class BenchmarkRegistry
                 {
                     ref var p = ref particles[i];
                     p.Age += dt;
-                    if (p.Age > 2f) p = (new Vector3(-5, 0.2f, 5), p.V with { Y = 5f }, 0f);
+                    if (p.Age > 2f) p = (new Vector3(2.2f, 0.2f, 7f), p.V with { Y = 5f }, 0f);
                     p.V.Y -= 5.9f * dt;
                     p.P += p.V * dt;
                 }
@@ -165,7 +202,7 @@ public static partial class BenchmarkRegistry
                 // The preview pass into the render texture.
                 Raylib.BeginTextureMode(rt);
                 Raylib.ClearBackground(RColor.Green);
-                Pass(prevView, prevProj, 256, 256, items.Count > 0 ? 1 : 0, true);
+                Pass(prevView, prevProj, 256, 256, previewItems, previewAngles, true);
                 Raylib.EndTextureMode();
                 Raylib.ClearBackground(RColor.SkyBlue);
                 // The sky gradient the engine draws for cameras that clear to the sky.
@@ -185,12 +222,14 @@ public static partial class BenchmarkRegistry
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.SetMatrixProjection(sp0);
                 Rlgl.SetMatrixModelView(sm0);
-                Pass(mainView, mainProj, 1280, 720, items.Count, false);
+                Pass(mainView, mainProj, 1280, 720, items, angles, false);
+                Ui();
                 Raylib.EndDrawing();
+                if (frame == 1) drawCalls = previewItems.Count + items.Count + 3;
                 if (frame == RenderWarmup) sw.Restart();
                 else if (frame > RenderWarmup) { times.Add(sw.Elapsed.TotalMilliseconds); sw.Restart(); }
 
-                void Pass(Matrix4x4 view, Matrix4x4 proj, int w, int h, int count, bool preview)
+                void Pass(Matrix4x4 view, Matrix4x4 proj, int w, int h, List<(MeshRenderer Renderer, DemoSpinner? Spin)> items, float[] angles, bool preview)
                 {
                     Rlgl.DrawRenderBatchActive();
                     var sp = Rlgl.GetMatrixProjection();
@@ -205,10 +244,10 @@ public static partial class BenchmarkRegistry
                     Raylib.SetShaderValue(shader, locAmb, new Vector3(0.35f), ShaderUniformDataType.Vec3);
                     Raylib.SetShaderValue(shader, locFog, new Vector4(1f, 0.01f, 30f, 120f), ShaderUniformDataType.Vec4);
                     Raylib.SetShaderValue(shader, locFogColor, new Vector4(0.72f, 0.8f, 0.9f, 1f), ShaderUniformDataType.Vec4);
-                    for (int i = 0; i < count; i++)
+                    for (int i = 0; i < items.Count; i++)
                     {
                         var (r, spin) = items[i];
-                        if (spin != null && !preview) angles[i] += spin.degreesPerSecond * dt;
+                        if (spin != null) angles[i] += spin.degreesPerSecond * dt;
                         var model = Matrix4x4.CreateRotationY(angles[i] * MathEx.Deg2Rad) * Matrix4x4.CreateTranslation(r.Transform.Position);
                         var mat = r.SharedMaterial!;
                         var tex = mat.MainTexture;
@@ -262,6 +301,44 @@ public static partial class BenchmarkRegistry
                     Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 }
             }
+
+            // The UI pass's drawing: one batch per triangle command (textured ones with their texture), the texts.
+            void Ui()
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthTest();
+                Raylib.BeginBlendMode(BlendMode.Alpha);
+                var verts = ui.Vertices;
+                foreach (var cmd in ui.Commands)
+                {
+                    var c = new RColor(Korvex.Engine.Color.ToByte(cmd.Color.R), Korvex.Engine.Color.ToByte(cmd.Color.G), Korvex.Engine.Color.ToByte(cmd.Color.B), Korvex.Engine.Color.ToByte(cmd.Color.A));
+                    if (cmd.Kind == Korvex.Engine.UI.UiDrawKind.Text)
+                    {
+                        Raylib.DrawTextPro(uiTexts[cmd], cmd.Text!, cmd.Position, Vector2.Zero, cmd.Rotation, cmd.FontSize, 0f, c);
+                        continue;
+                    }
+                    uint id = cmd.Texture is RenderTexture ? rt.Texture.Id : 0;
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.CheckRenderBatchLimit(cmd.VertexCount);
+                    Rlgl.Begin((int)DrawMode.Triangles);
+                    if (id != 0) Rlgl.SetTexture(id);
+                    for (int i = cmd.FirstVertex; i < cmd.FirstVertex + cmd.VertexCount; i++)
+                    {
+                        var v = verts[i];
+                        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                        Rlgl.TexCoord2f(v.Uv.X, id != 0 ? 1f - v.Uv.Y : v.Uv.Y);
+                        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+                    }
+                    Rlgl.End();
+                    if (id != 0) { Rlgl.DrawRenderBatchActive(); Rlgl.SetTexture(0); }
+                }
+                Raylib.EndBlendMode();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.EnableDepthTest();
+            }
+
             foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
             Raylib.UnloadRenderTexture(rt);
             Raylib.UnloadShader(shader);
@@ -270,6 +347,6 @@ public static partial class BenchmarkRegistry
         {
             Raylib.CloseWindow();
         }
-        return times;
+        return (times, drawCalls);
     }
 }

@@ -35,8 +35,7 @@ public sealed class AudioBackend : IDisposable
     /// <summary>Opens the sound device; without one, logs a line and stays silent.</summary>
     public void Open()
     {
-        Raylib.InitAudioDevice();
-        _open = Raylib.IsAudioDeviceReady();
+        _open = QuietAudioStart.OpenDevice(WindowHost.NativeLogLevel);
         _engine.Audio.DeviceAvailable = _open;
         if (!_open) _engine.Log.Warning("No sound device: the game runs without sound.");
     }

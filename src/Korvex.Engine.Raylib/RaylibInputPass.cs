@@ -24,16 +24,21 @@ public sealed class RaylibInputPass : IWindowPass
 
         if (focused)
         {
-            foreach (var (key, rk) in RaylibKeyMap.Keys) feed.SetKey(key, Raylib.IsKeyDown(rk));
+            foreach (var (key, rk) in RaylibKeyMap.Keys)
+            {
+                bool down = Raylib.IsKeyDown(rk);
+                // Tapped within the frame: down and up again, so the engine sees the press and the release.
+                if (!down && FrameKeys.Contains(rk)) feed.SetKey(key, true);
+                feed.SetKey(key, down);
+            }
         }
-        while (Raylib.GetKeyPressed() != 0) { } // the key queue is not used; keep it from filling
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)
         {
             if (c is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) feed.Type(char.ConvertFromUtf32(c));
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) feed.Type('\b');
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) feed.Type('\n');
+        if (FrameKeys.WasPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) feed.Type('\b');
+        if (FrameKeys.WasPressed(KeyboardKey.Enter) || FrameKeys.WasPressed(KeyboardKey.KpEnter)) feed.Type('\n');
 
         float h = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();

@@ -26,6 +26,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<TextMesh, TextImage> _texts = new();
     private readonly List<TextMesh> _textScratch = new();
     private bool _initialised;
+    // The per-material uniforms last sent, to skip sending the same values again for the next renderer.
+    private Vector4 _sentUv, _sentOptions;
+    private bool _sentValid;
     private int _framesSinceSweep;
 
     private sealed class TextImage
@@ -225,6 +228,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locFogColor, new Vector4(fog.R, fog.G, fog.B, 1f), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _locFogParams, new Vector4(lighting.Fog ? (float)lighting.FogMode : 0f, lighting.FogDensity, lighting.FogStartDistance, lighting.FogEndDistance), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _locViewport, new Vector4(x, y, w, h), ShaderUniformDataType.Vec4);
+        _sentValid = false;
     }
 
     private void DrawMeshRenderer(MeshRenderer mr, bool translucentPass)
@@ -234,9 +238,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var gpu = GpuMesh.Resolve(mesh);
         if (gpu == null) return;
         var materials = mr.SharedMaterials;
-        var model = ToRaylib(mr.Transform.LocalToWorldMatrix);
+        var world = mr.Transform.LocalToWorldMatrix;
+        var model = ToRaylib(world);
         // A mirrored scale turns the triangles over: swap the culled side for this draw.
-        bool mirrored = mr.Transform.LocalToWorldMatrix.GetDeterminant() < 0f;
+        bool mirrored = world.GetDeterminant() < 0f;
         if (mirrored) { Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(CurrentCull() ^ 1); }
         foreach (var (submesh, rm) in gpu.Chunks)
         {
@@ -271,9 +276,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var scale = mat?.MainTextureScale ?? Vector2.One;
         var offset = mat?.MainTextureOffset ?? Vector2.Zero;
-        Raylib.SetShaderValue(_shader, _locUv, new Vector4(scale, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+        var uv = new Vector4(scale, offset.X, offset.Y);
         bool lit = kind is ShaderKind.Lit or ShaderKind.Transparent or ShaderKind.Reflective;
-        Raylib.SetShaderValue(_shader, _locOptions, new Vector4(lit ? 1f : 0f, flip ? 1f : 0f, reflection, translucent ? 0.004f : 0.5f * (tex != null ? 1f : 0f)), ShaderUniformDataType.Vec4);
+        var options = new Vector4(lit ? 1f : 0f, flip ? 1f : 0f, reflection, translucent ? 0.004f : 0.5f * (tex != null ? 1f : 0f));
+        if (!_sentValid || uv != _sentUv) Raylib.SetShaderValue(_shader, _locUv, uv, ShaderUniformDataType.Vec4);
+        if (!_sentValid || options != _sentOptions) Raylib.SetShaderValue(_shader, _locOptions, options, ShaderUniformDataType.Vec4);
+        (_sentUv, _sentOptions, _sentValid) = (uv, options, true);
         if (translucent) Raylib.BeginBlendMode(kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
         else Raylib.EndBlendMode();
     }

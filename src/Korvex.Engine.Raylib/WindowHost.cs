@@ -18,6 +18,10 @@ public sealed class WindowHost
     private SceneRenderer? _renderer;
     private AudioBackend? _audio;
     private bool _screenshotRequested;
+    private string? _nativeDirectory;
+
+    /// <summary>The native library's own messages on the console: warnings and worse.</summary>
+    internal const TraceLogLevel NativeLogLevel = TraceLogLevel.Warning;
 
     public WindowHost(EngineContext engine, WindowSettings settings, IEnumerable<IWindowPass>? passes = null)
     {
@@ -49,11 +53,12 @@ public sealed class WindowHost
         if (_settings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(_settings.Width, _settings.Height, _settings.Title);
+        Raylib.SetTraceLogLevel(NativeLogLevel);
+        OpenWindow();
         if (!Raylib.IsWindowReady())
         {
             _engine.Log.Error("The game window cannot be opened (no display?).");
+            RemoveNativeDirectory();
             return 1;
         }
         GpuContext.NewContext();
@@ -73,7 +78,7 @@ public sealed class WindowHost
             while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
             {
                 Frame++;
-                WindowKeys();
+                bool f12 = WindowKeys();
                 _engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
                 _engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
                 foreach (var p in _passes)
@@ -92,6 +97,7 @@ public sealed class WindowHost
                 }
                 FrameDrawn?.Invoke(this, Frame);
                 Raylib.EndDrawing();
+                if (f12) ClearNativeScreenshots();
                 if (_settings.MaxFrames is int max && Frame >= max) break;
             }
         }
@@ -106,8 +112,57 @@ public sealed class WindowHost
             _renderer.Dispose();
             _audio.Dispose();
             Raylib.CloseWindow();
+            RemoveNativeDirectory();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Opens the window from a scratch working directory: the native library answers F12 with a screenshot of its
+    /// own ("screenshot000.png") in the directory it started in, which must not land beside the player's files.
+    /// Ours goes into the data folder; the native copy is deleted after each F12 and the scratch directory at the end.
+    /// </summary>
+    private void OpenWindow()
+    {
+        string? previous = null;
+        try
+        {
+            previous = Directory.GetCurrentDirectory();
+            _nativeDirectory = Path.Combine(Path.GetTempPath(), $"korvex-window-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            Directory.CreateDirectory(_nativeDirectory);
+            Directory.SetCurrentDirectory(_nativeDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _nativeDirectory = null;
+        }
+        try { Raylib.InitWindow(_settings.Width, _settings.Height, _settings.Title); }
+        finally
+        {
+            if (_nativeDirectory != null && previous != null)
+            {
+                try { Directory.SetCurrentDirectory(previous); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private void ClearNativeScreenshots()
+    {
+        if (_nativeDirectory == null) return;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(_nativeDirectory)) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private void RemoveNativeDirectory()
+    {
+        if (_nativeDirectory == null) return;
+        try { Directory.Delete(_nativeDirectory, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _nativeDirectory = null;
     }
 
     private void DrawPhase()
@@ -120,16 +175,23 @@ public sealed class WindowHost
         }
     }
 
-    private void WindowKeys()
+    /// <summary>Fullscreen and screenshot keys; true when F12 was pressed this frame.</summary>
+    private bool WindowKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        FrameKeys.Read();
+        // Alt held, or tapped together with Enter within the frame.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+            || FrameKeys.Contains(KeyboardKey.LeftAlt) || FrameKeys.Contains(KeyboardKey.RightAlt);
+        bool enter = FrameKeys.WasPressed(KeyboardKey.Enter) || FrameKeys.WasPressed(KeyboardKey.KpEnter);
+        if (FrameKeys.WasPressed(KeyboardKey.F11) || (alt && enter))
         {
             Raylib.ToggleBorderlessWindowed();
             IsFullscreen = !IsFullscreen;
             _engine.Log.Info(IsFullscreen ? "Fullscreen." : "Windowed.");
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+        if (!FrameKeys.WasPressed(KeyboardKey.F12)) return false;
+        _screenshotRequested = true;
+        return true;
     }
 
     /// <summary>A copy of what has been drawn this frame (call between drawing and showing, e.g. in <see cref="FrameDrawn"/>).</summary>

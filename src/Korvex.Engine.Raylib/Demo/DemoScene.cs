@@ -5,7 +5,8 @@ namespace Korvex.Engine.RaylibBackend;
 /// <summary>
 /// The platform demo (<c>korvex --scene demo</c>): lit and fogged ground, meshes, a translucent pane in front of
 /// a yellow block, particles, a render texture of a second camera shown on a screen in the world, world text, and
-/// the UI widgets. Object names are fixed so that window tests can find them.
+/// every UI widget with the preview picture in a UI image and animated panels. Object names are fixed so that window
+/// tests can find them.
 /// </summary>
 public static partial class DemoScene
 {
@@ -16,6 +17,7 @@ public static partial class DemoScene
     public const string PreviewScreenName = "PreviewScreen";
     public const string TranslucentPaneName = "TranslucentPane";
     public const string BehindPaneName = "BehindPane";
+    public const string BoxName = "Box";
     /// <summary>The preview camera's background: what its picture is filled with around the object it films.</summary>
     public static readonly Color PreviewBackground = new(0.1f, 0.8f, 0.2f);
     public static readonly Color BehindColor = new(1f, 0.85f, 0f);
@@ -56,7 +58,7 @@ public static partial class DemoScene
         cam.SceneObject.AddComponent<AudioListener>();
 
         var lit = Shader.Find("Standard");
-        var ground = Solid("Ground", MeshBuilder.Plane(80f, 80f, 8, 20f), new Material(lit)
+        var ground = Solid("Ground", MeshBuilder.Plane(320f, 320f, 16, 80f), new Material(lit)
         {
             MainTexture = Texture.Checker(64, 2, new Color32(92, 140, 80), new Color32(78, 122, 68), "GroundChecker"),
         }, Vector3.Zero);
@@ -65,7 +67,7 @@ public static partial class DemoScene
         var red = new Material(lit) { Color = new Color(0.85f, 0.2f, 0.15f), Name = "Red" };
         var white = new Material(lit) { Color = new Color(0.9f, 0.9f, 0.9f), Name = "White" };
         var teal = new Material(lit) { Color = new Color(0.1f, 0.65f, 0.7f), Name = "Teal" };
-        Solid("Box", MeshBuilder.Box(1.5f), red, new Vector3(-4f, 0.75f, 1f)).SceneObject.AddComponent<DemoSpinner>();
+        Solid(BoxName, MeshBuilder.Box(1.5f), red, new Vector3(-2.8f, 0.75f, 0.5f)).SceneObject.AddComponent<DemoSpinner>();
         Solid("Cylinder", MeshBuilder.Cylinder(0.6f, 2f), white, new Vector3(3f, 1f, -2.5f));
         Solid("Sphere", MeshBuilder.Sphere(0.9f), teal, new Vector3(-2f, 0.9f, 4f));
 
@@ -80,18 +82,20 @@ public static partial class DemoScene
         // A white ball above the block shows which way up the preview picture is.
         Solid("FilmedMarker", MeshBuilder.Sphere(0.3f), white, new Vector3(60f, 2.1f, 0f));
         var pcam = new SceneObject(PreviewCameraName).AddComponent<Camera>();
-        pcam.Transform.Position = new Vector3(60f, 1.5f, -3.5f);
-        pcam.Transform.LookAt(new Vector3(60f, 1f, 0f));
+        pcam.Transform.Position = new Vector3(60f, 1.7f, -4.2f);
+        pcam.Transform.LookAt(new Vector3(60f, 1.4f, 0f));
         pcam.ClearFlags = CameraClearFlags.SolidColor;
         pcam.BackgroundColor = PreviewBackground;
         pcam.TargetTexture = preview;
         pcam.Depth = -10f;
         pcam.FarClipPlane = 20f;
+        // The block floats on the preview's own background: the ground's layer is left out of its picture.
+        pcam.CullingMask = Layers.Everything & ~(1 << Layers.Ground);
         var screen = Solid(PreviewScreenName, MeshBuilder.Quad(2.2f, 2.2f), new Material(Shader.Find("Unlit/Texture")) { MainTexture = preview }, new Vector3(5.2f, 2.2f, 4f));
         screen.Transform.Rotation = MathEx.Euler(0f, 20f, 0f);
 
         var fountain = new SceneObject("Fountain").AddComponent<ParticleSystem>();
-        fountain.Transform.Position = new Vector3(-5f, 0.2f, 5f);
+        fountain.Transform.Position = new Vector3(2.2f, 0.2f, 7f);
         fountain.Transform.Rotation = MathEx.Euler(-90f, 0f, 0f);
         fountain.StartLifetime = 2f;
         fountain.EmissionRate = Math.Max(1, particles) / fountain.StartLifetime;
@@ -141,8 +145,6 @@ public static partial class DemoScene
         BuildUi(scene, preview);
     }
 
-    // UI: the demo's widgets (every widget, an image showing the preview render texture, an animated panel) are
-    // added here by the UI part, in a file DemoScene.Ui.cs implementing this method.
     static partial void BuildUi(Scene scene, RenderTexture preview);
 
     private static MeshRenderer Solid(string name, Mesh mesh, Material material, Vector3 position)

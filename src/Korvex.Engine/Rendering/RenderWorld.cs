@@ -202,7 +202,15 @@ public sealed class RenderWorld
         if (ta != tb) return ta ? 1 : -1;
         int q = a.Queue.CompareTo(b.Queue);
         if (q != 0) return q;
-        if (!ta) return 0;
+        if (!ta)
+        {
+            // Opaque: renderers of one material together (fewer state changes), then near to far (less overdraw).
+            var ma = a.Renderer.SharedMaterial;
+            var mb = b.Renderer.SharedMaterial;
+            if (!ReferenceEquals(ma, mb))
+                return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(ma).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mb));
+            return a.Distance.CompareTo(b.Distance);
+        }
         int o = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
         if (o != 0) return o;
         return b.Distance.CompareTo(a.Distance);

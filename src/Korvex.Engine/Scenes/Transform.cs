@@ -217,7 +217,8 @@ public sealed class Transform : Component
         Quaternion wr = Rotation;
         Vector3 ws = LossyScale;
 
-        bool wasActive = SceneObject.ActiveInHierarchy;
+        // Alive = active in a loaded scene: a copy of a template put under a live parent comes alive here.
+        bool wasActive = SceneObject.ActiveInHierarchy && SceneObject.IsLive;
         SceneObject.DetachFromParentOrScene();
         _parent = parent;
         if (parent != null)
@@ -238,7 +239,7 @@ public sealed class Transform : Component
             _localScale = new Vector3(ps.X != 0 ? ws.X / ps.X : 0, ps.Y != 0 ? ws.Y / ps.Y : 0, ps.Z != 0 ? ws.Z / ps.Z : 0);
         }
         MarkDirty();
-        if (wasActive != SceneObject.ActiveInHierarchy) Lifecycle.ActiveChanged(SceneObject);
+        if (wasActive != (SceneObject.ActiveInHierarchy && SceneObject.IsLive)) Lifecycle.ActiveChanged(SceneObject);
     }
 
     /// <summary>Makes this the last child of its parent (drawn last, found last).</summary>

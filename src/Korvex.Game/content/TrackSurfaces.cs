@@ -29,7 +29,7 @@ public static class TrackSurfaces
         var sand = new PhysicMaterial(Sand) { DynamicFriction = 0.5f, StaticFriction = 0.5f };
         var gravel = new PhysicMaterial(Gravel) { DynamicFriction = 0.45f, StaticFriction = 0.45f };
 
-        var smoke = Particle("Tyre Smoke", new Color(0.85f, 0.85f, 0.85f, 0.6f), 1.2f, 0.6f);
+        var smoke = TyreSmoke();
         var grassDust = Particle("Grass Dust", new Color(0.35f, 0.45f, 0.2f, 0.6f), 0.8f, 0.5f);
         var sandDust = Particle("Sand Dust", new Color(0.8f, 0.7f, 0.45f, 0.7f), 1.0f, 0.7f);
 
@@ -72,22 +72,28 @@ public static class TrackSurfaces
         return e;
     }
 
+    /// <summary>The asphalt's tyre smoke template.</summary>
+    internal static ParticleSystem TyreSmoke() => Particle("Tyre Smoke", new Color(0.85f, 0.85f, 0.85f, 0.6f), 1.0f, 0.6f);
+
     private static ParticleSystem Particle(string name, Color color, float life, float size)
     {
         var o = SceneObject.CreateTemplate(name);
         var ps = o.AddComponent<ParticleSystem>();
         ps.StartLifetime = life;
-        ps.StartSpeed = 1.2f;
+        // Born at the wheel's hub, inside the wheel arch: fast enough to come out of the body within a few frames.
+        ps.StartSpeed = 1.8f;
         ps.StartSpeedRandom = 0.8f;
-        ps.Spread = 60f;
+        // Wheels place their copies without rotation, so the puffs go every way and drift up, whichever way the car faces.
+        ps.Spread = 180f;
         ps.StartSize = size;
         ps.EndSizeMultiplier = 3f;
         ps.StartColor = color;
         ps.EndColor = color.WithAlpha(0f);
-        ps.GravityModifier = -0.02f;
-        ps.MaxParticles = 120;
+        ps.GravityModifier = -0.05f;
+        // A wheel emits one puff per frame while it slips: a second of puffs at 60 frames per second. The cap stays
+        // within the particle store a system starts with, so that skidding never grows it in the race loop.
+        ps.MaxParticles = 64;
         ps.Emitting = false;
-        o.Transform.LocalRotation = MathEx.Euler(-90f, 0f, 0f); // puffs rise
         return ps;
     }
 
@@ -169,7 +175,8 @@ public static class TrackSurfaces
     {
         var def = track.definition;
         int n = track.centre.Length;
-        float inner = def.roadWidth * 0.5f + 0.1f, outer = def.roadWidth * 0.5f + def.vergeWidth;
+        // The trap starts a kerb's width (1 m) off the road, so that a car running wide meets the kerb first.
+        float inner = def.roadWidth * 0.5f + 1f, outer = def.roadWidth * 0.5f + def.vergeWidth;
         int rows = 2 * TrapHalfSamples + 1;
         var verts = new Vector3[rows * 2];
         for (int r = 0; r < rows; r++)

@@ -148,6 +148,7 @@ public sealed class Car_Controller : Component
     internal void SetupGears()
     {
         gearSpeeds = VehicleMath.GearTable(topSpeed, numberOfGears);
+        numberOfGears = gearSpeeds.Length;
         currentGear = 1;
     }
 

@@ -77,6 +77,9 @@ public sealed class Motorbike_Controller : Component
 
     private DriftPointController? _drift;
     private GhostVehicle? _ghost;
+    // Where each visual wheel sits in its parent with its suspension at rest, and that rest's extension (metres).
+    private readonly Vector3[] _wheelRest = new Vector3[2];
+    private readonly float[] _restExtension = new float[2];
     private readonly List<ParticleSystem> _nitroParticles = new();
 
     public float SpeedFactor => VehicleMath.SpeedFactor(_speedUnit == SpeedUnit.KPH);
@@ -107,8 +110,15 @@ public sealed class Motorbike_Controller : Component
             return;
         }
         foreach (var w in wheelsComponent) w.SetupWheelCollider(150f, 60000f, 4500f);
+        for (int i = 0; i < 2; i++)
+        {
+            _wheelRest[i] = wheeltransformList[i].LocalPosition;
+            var wc = wheelcolliderList[i];
+            _restExtension[i] = wc.SuspensionDistance * (1f - MathEx.Clamp01(wc.SuspensionSpring.TargetPosition));
+        }
 
         gearSpeeds = VehicleMath.GearTable(topSpeed, numberOfGears);
+        numberOfGears = gearSpeeds.Length;
         currentGear = 1;
 
         if (engineAudioSource != null)
@@ -180,6 +190,11 @@ public sealed class Motorbike_Controller : Component
         }
     }
 
+    /// <summary>
+    /// Spins both visual wheels by their colliders' rpm, steers the front one and turns the handlebars. The wheels also
+    /// ride up and down with their suspension along their parent's up axis, and the handlebars lean with the chassis
+    /// (the wheel models, fork and bars are parts of the leaning chassis).
+    /// </summary>
     private void WheelAllignment(float dt)
     {
         for (int i = 0; i < 2; i++)
@@ -187,8 +202,21 @@ public sealed class Motorbike_Controller : Component
         var fw = wheeltransformList[0];
         var e = fw.LocalEulerAngles;
         fw.LocalEulerAngles = new Vector3(e.X, Front.SteerAngle - e.Z, e.Z);
+        for (int i = 0; i < 2; i++)
+            wheeltransformList[i].LocalPosition = _wheelRest[i] + Vector3.UnitY * (_restExtension[i] - SuspensionExtension(wheelcolliderList[i]));
         if (handlebars != null)
-            handlebars.Transform.Rotation = Front.Transform.Rotation * MathEx.AngleAxis(Front.SteerAngle, MathEx.Up);
+        {
+            var frame = chassis != null ? chassis.Transform.Rotation : Front.Transform.Rotation;
+            handlebars.Transform.Rotation = frame * MathEx.AngleAxis(Front.SteerAngle, MathEx.Up);
+        }
+    }
+
+    /// <summary>How far the wheel hangs below the top of its travel (from the collider's pose).</summary>
+    private static float SuspensionExtension(WheelCollider wc)
+    {
+        wc.GetWorldPose(out var centre, out _);
+        var t = wc.Transform;
+        return Vector3.Dot(t.TransformPoint(wc.Center) - centre, t.Up);
     }
 
     // ---------------------------------------------------------------- every physics step

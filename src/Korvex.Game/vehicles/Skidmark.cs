@@ -85,7 +85,8 @@ public sealed class Skidmark : Component
         if (intensity > 1f) intensity = 1f;
         else if (intensity < 0f) return -1;
 
-        if (lastIndex >= MAX_MARKS) lastIndex = -1;
+        // An index outside the ring cannot name a previous section: start a new strip.
+        if (lastIndex < -1 || lastIndex >= MAX_MARKS) lastIndex = -1;
         if (lastIndex >= 0 && Vector3.DistanceSquared(pos, skidmarks[lastIndex].Pos) < MIN_SQR_DISTANCE) return lastIndex;
 
         int index = markIndex;

@@ -71,29 +71,22 @@ internal static class VehicleMath
     /// <summary>The crash volume: 0 at 5 display units or below, 1 at 100 or above.</summary>
     public static float CrashVolume(float currentSpeed) => MathEx.InverseLerp(5f, 100f, currentSpeed);
 
-    /// <summary>Plays one random crash clip per contact point through the scene's sound manager.</summary>
-    public static void PlayCrash(Collision collision, float currentSpeed, List<AudioClip> crashSounds)
-    {
-        var sound = SoundManager.instance;
-        if (sound == null || collision.RelativeVelocity.Length() < 5f || crashSounds.Count == 0) return;
-        // The same rule as below, without a delegate: contacts are frequent and this path allocates nothing itself.
-        float volume = CrashVolume(currentSpeed);
-        var contacts = collision.Contacts;
-        for (int i = 0; i < contacts.Count; i++)
-            sound.PlayClip(crashSounds[Rand.Range(0, crashSounds.Count)], contacts[i].Point, volume, 1f);
-    }
+    /// <summary>Crash sounds of a collision report (see the overload below).</summary>
+    public static int PlayCrash(Collision collision, float currentSpeed, List<AudioClip> crashSounds)
+        => PlayCrash(collision.RelativeVelocity, collision.Contacts, currentSpeed, crashSounds);
 
     /// <summary>
-    /// Crash sounds of one impact: nothing below 5 m/s of relative velocity; otherwise one clip chosen at random per
-    /// contact point, at the volume of <see cref="CrashVolume"/>. Returns how many clips were played.
+    /// Crash sounds of one impact through the scene's sound manager: nothing below 5 m/s of relative velocity, without
+    /// a sound manager or without clips; otherwise one clip chosen at random per contact point, at the contact, at the
+    /// volume of <see cref="CrashVolume"/> and a minimum distance of 1 m. Returns how many clips were played.
     /// </summary>
-    public static int PlayCrash(Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts, float currentSpeed, List<AudioClip> crashSounds,
-        Action<AudioClip, Vector3, float> play)
+    public static int PlayCrash(Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts, float currentSpeed, List<AudioClip> crashSounds)
     {
-        if (relativeVelocity.Length() < 5f || crashSounds.Count == 0) return 0;
+        var sound = SoundManager.instance;
+        if (sound == null || relativeVelocity.Length() < 5f || crashSounds.Count == 0) return 0;
         float volume = CrashVolume(currentSpeed);
         for (int i = 0; i < contacts.Count; i++)
-            play(crashSounds[Rand.Range(0, crashSounds.Count)], contacts[i].Point, volume);
+            sound.PlayClip(crashSounds[Rand.Range(0, crashSounds.Count)], contacts[i].Point, volume, 1f);
         return contacts.Count;
     }
 }

@@ -32,9 +32,7 @@ public sealed class Wheels : Component
     public bool useSkidmarks;
     public List<string> wheelParticleChildren = new();
 
-    // Per-frame lookups without allocating: the last material name with its suffix removed, and the clone name
-    // of every particle template (built at set-up).
-    private string? _materialName, _materialBaseName;
+    // The clone name of every particle template (built at set-up), so that matching a surface allocates nothing.
     private readonly List<(ParticleSystem template, string cloneName)> _cloneNames = new();
 
     /// <summary>
@@ -108,25 +106,32 @@ public sealed class Wheels : Component
         if (collider.SharedMaterial == null) return;
         var material = collider.Material;
         currentPhysicMaterial = material;
-        if (!ReferenceEquals(material.Name, _materialName))
-        {
-            _materialName = material.Name;
-            _materialBaseName = BaseName(material.Name);
-        }
         var list = surfaceManager!.physicMaterialSurface;
         for (int i = 0; i < list.Count; i++)
         {
             var entry = list[i];
-            if (entry.physicMaterial != null && string.Equals(_materialBaseName, entry.physicMaterial.Name, StringComparison.Ordinal)) Apply(entry);
+            if (entry.physicMaterial != null && MaterialMatches(material.Name, entry.physicMaterial.Name)) Apply(entry);
         }
     }
 
-    /// <summary>A collider's material instance matches an entry's material when the names are equal without " (Instance)".</summary>
+    /// <summary>
+    /// A collider's material instance matches an entry's material when its name, with every " (Instance)" removed
+    /// (left to right, as a text replacement does), equals the entry's name in full and case-sensitively. Compared
+    /// in place: wheels cross from one road piece to the next every few seconds, and a trimmed copy of the name each
+    /// time would allocate in the race loop.
+    /// </summary>
     internal static bool MaterialMatches(string instanceName, string entryName)
-        => string.Equals(BaseName(instanceName), entryName, StringComparison.Ordinal);
-
-    /// <summary>A material name with every " (Instance)" removed.</summary>
-    internal static string BaseName(string name) => name.Replace(InstanceSuffix, "", StringComparison.Ordinal);
+    {
+        int j = 0;
+        for (int i = 0; i < instanceName.Length;)
+        {
+            if (instanceName.AsSpan(i).StartsWith(InstanceSuffix, StringComparison.Ordinal)) { i += InstanceSuffix.Length; continue; }
+            if (j >= entryName.Length || instanceName[i] != entryName[j]) return false;
+            i++;
+            j++;
+        }
+        return j == entryName.Length;
+    }
 
     private void TerrainPass()
     {

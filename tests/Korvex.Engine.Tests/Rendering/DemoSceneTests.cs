@@ -1,5 +1,6 @@
 using Korvex.Engine;
 using Korvex.Engine.RaylibBackend;
+using Korvex.Engine.UI;
 
 namespace Korvex.Engine.Tests.Rendering;
 
@@ -23,6 +24,17 @@ public class DemoSceneTests
         // Both cameras drew every frame: the preview first (lower depth).
         Assert.Equal(100, t.Engine.Rendering.CameraRenders);
         Assert.Same(preview, Camera.AllCameras[0]);
+        // The UI: every widget, the preview picture in an image, a panel that has finished sliding in.
+        var ui = SceneObject.Find(DemoScene.CanvasName)!;
+        Assert.NotNull(ui.GetComponent<Canvas>());
+        Assert.Contains(ui.GetComponentsInChildren<Image>(), i => i.Texture == preview.TargetTexture);
+        Assert.NotEmpty(ui.GetComponentsInChildren<Label>());
+        Assert.NotEmpty(ui.GetComponentsInChildren<Button>());
+        Assert.NotNull(ui.GetComponentInChildren<Slider>());
+        Assert.NotNull(ui.GetComponentInChildren<Toggle>());
+        Assert.NotNull(ui.GetComponentInChildren<Dropdown>());
+        Assert.NotNull(ui.GetComponentInChildren<InputField>());
+        Assert.Contains(ui.GetComponentsInChildren<PanelAnimation>(), p => p.Phase == PanelPhase.Shown);
         Assert.DoesNotContain(t.Engine.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }

@@ -34,6 +34,25 @@ internal sealed class Wiring : Component
 
 public class CopyTests
 {
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_template_copied_under_a_live_parent_comes_alive_with_it(bool parentActive, int created)
+    {
+        using var t = new TestEngine();
+        var parent = new SceneObject("Wheel");
+        parent.SetActive(parentActive);
+        var template = SceneObject.CreateTemplate("Smoke");
+        template.AddComponent<Wiring>();
+        var copy = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity, parent.Transform);
+        t.Step();
+        Assert.Equal(created, copy.GetComponent<Wiring>()!.Created);
+        parent.SetActive(true);
+        t.Step();
+        Assert.Equal(1, copy.GetComponent<Wiring>()!.Created);
+        Assert.Equal(0, template.GetComponent<Wiring>()!.Created);
+    }
+
     [Fact]
     public void CopiesRemapInnerReferencesKeepOuterOnesAndCopyRecords()
     {

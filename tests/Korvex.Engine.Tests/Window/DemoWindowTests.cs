@@ -8,27 +8,35 @@ public class DemoWindowTests
 {
     private static bool Near(byte value, float expected01, int tolerance) => Math.Abs(value - expected01 * 255f) <= tolerance;
 
+    private static bool Whitish((byte R, byte G, byte B, byte A) p) => p.R > 150 && p.G > 150 && p.B > 150;
+    private static bool Magenta((byte R, byte G, byte B, byte A) p) => p.R > 150 && p.B > 130 && p.G < 90;
+    private static bool PreviewGreen((byte R, byte G, byte B, byte A) p)
+        => Near(p.R, DemoScene.PreviewBackground.R, 25) && Near(p.G, DemoScene.PreviewBackground.G, 25) && Near(p.B, DemoScene.PreviewBackground.B, 25);
+
     [WindowFact]
-    public void The_demo_draws_lit_meshes_a_blended_pane_and_its_render_texture_and_runs_silently_without_a_device()
+    public void The_demo_draws_lit_meshes_a_blended_pane_its_render_texture_and_the_ui_and_runs_silently_without_a_device()
     {
         using var run = new WindowRun();
         DemoScene.Register(run.Engine);
         run.Engine.Scenes.LoadScene(DemoScene.Name);
         ScreenPixels? screen = null;
         Camera? cam = null;
-        run.Run(12, (host, frame) =>
+        // The settings panel slides in on real time: read the picture once it has come to rest.
+        run.Run(5000, (host, frame) =>
         {
             if (frame == 3)
             {
                 var shot = SceneObject.Find("Hum")!.GetComponent<AudioSource>()!;
                 shot.PlayOneShot(SoundSynth.Clip("ping", SoundSynth.Tone(Waveform.Square, 880, 440, 0.2f)));
             }
-            if (frame == 12)
+            var panel = SceneObject.Find("Settings Panel")!.GetComponent<Korvex.Engine.UI.PanelAnimation>()!;
+            if (screen == null && frame > 10 && panel.Phase == Korvex.Engine.UI.PanelPhase.Shown)
             {
                 screen = WindowHost.ReadScreen();
                 cam = SceneObject.Find(DemoScene.MainCameraName)!.GetComponent<Camera>();
+                run.Engine.Post(() => Application.Quit());
             }
-        });
+        }, null, new RaylibUiPass());
         Assert.NotNull(screen);
         Assert.Equal((1280, 720), (screen!.Width, screen.Height));
 
@@ -39,11 +47,11 @@ public class DemoWindowTests
         Assert.True(colours.Count > 30, $"only {colours.Count} colours");
         var sky = screen.At(640, 4);
         Assert.True(sky.B > sky.R + 40, $"sky {sky}");
-        var ground = screen.At(640, 700);
+        var ground = screen.At(880, 660);
         Assert.True(ground.G > ground.R + 20 && ground.G > ground.B + 20, $"ground {ground}");
 
-        // The red box stands left of centre (x = −4): world +X is on the right of the picture.
-        var box = WindowRun.PixelAt(screen, cam!, new Vector3(-4f, 0.75f, 1f));
+        // The red box stands left of centre: world +X is on the right of the picture.
+        var box = WindowRun.PixelAt(screen, cam!, SceneObject.Find(DemoScene.BoxName)!.Transform.Position);
         Assert.True(box.R > 60 && box.R > 2.5 * box.G && box.R > 2.5 * box.B, $"red box {box}");
 
         // The yellow block beside the pane is plain yellow; through the pane it mixes with the pane's blue.
@@ -53,15 +61,31 @@ public class DemoWindowTests
         Assert.True(through.R > 90 && through.G > 80, $"the block does not show through the pane: {through}");
         Assert.True(through.B > 50 && through.R < 200, $"the pane does not tint the block: {through}");
 
-        // The screen shows the preview camera's picture: its green background in the corners, the magenta block in the middle.
+        // The screen in the world shows the preview camera's picture, right way up: its green background in the
+        // corners, the magenta block below the middle and the white ball above it.
         var screenObj = SceneObject.Find(DemoScene.PreviewScreenName)!.Transform;
         foreach (var corner in new[] { new Vector3(-0.9f, -0.9f, 0f), new Vector3(0.9f, 0.9f, 0f) })
         {
             var c = WindowRun.PixelAt(screen, cam!, screenObj.TransformPoint(corner));
-            Assert.True(Near(c.R, DemoScene.PreviewBackground.R, 25) && Near(c.G, DemoScene.PreviewBackground.G, 25) && Near(c.B, DemoScene.PreviewBackground.B, 25), $"preview corner {c}");
+            Assert.True(PreviewGreen(c), $"preview corner {c}");
         }
         var middle = WindowRun.PixelAt(screen, cam!, screenObj.TransformPoint(new Vector3(0f, -0.15f, 0f)));
-        Assert.True(middle.R > 150 && middle.B > 130 && middle.G < 90, $"preview middle {middle}");
+        Assert.True(Magenta(middle), $"preview middle {middle}");
+        var ball = WindowRun.PixelAt(screen, cam!, screenObj.TransformPoint(new Vector3(0f, 0.32f, 0f)));
+        Assert.True(Whitish(ball), $"preview ball {ball}");
+
+        // The UI picture shows the same render texture, also right way up, and the settings panel has slid in.
+        var ui = SceneObject.Find(DemoScene.CanvasName)!;
+        var picture = ui.GetComponentsInChildren<Korvex.Engine.UI.Image>().Single(i => i.Name == "Picture");
+        Assert.Same(SceneObject.Find(DemoScene.PreviewCameraName)!.GetComponent<Camera>()!.TargetTexture, picture.Texture);
+        var rect = picture.RectTransform!;
+        Assert.True(PreviewGreen(WindowRun.PixelIn(screen, rect, 0.05f, 0.5f)), $"UI picture edge {WindowRun.PixelIn(screen, rect, 0.05f, 0.5f)}");
+        Assert.True(Magenta(WindowRun.PixelIn(screen, rect, 0.5f, 0.35f)), $"UI picture middle {WindowRun.PixelIn(screen, rect, 0.5f, 0.35f)}");
+        Assert.True(Whitish(WindowRun.PixelIn(screen, rect, 0.5f, 0.78f)), $"UI picture ball {WindowRun.PixelIn(screen, rect, 0.5f, 0.78f)}");
+        var settings = ui.GetComponentsInChildren<Korvex.Engine.UI.PanelAnimation>().Single(p => p.Name == "Settings Panel");
+        Assert.Equal(Korvex.Engine.UI.PanelPhase.Shown, settings.Phase);
+        var panel = WindowRun.PixelIn(screen, settings.GetComponent<Korvex.Engine.UI.RectTransform>()!, 0.97f, 0.5f);
+        Assert.True(panel.R < 60 && panel.G < 60 && panel.B < 70, $"settings panel {panel}");
 
         // No device here: one line, and the one-shot above did not crash the process.
         if (!run.Engine.Audio.DeviceAvailable)

@@ -16,14 +16,14 @@ internal sealed class WindowRun : IDisposable
     }
 
     /// <summary>Runs the window for <paramref name="frames"/> frames, handing each drawn frame to <paramref name="onFrame"/>.</summary>
-    public WindowHost Run(int frames, Action<WindowHost, int>? onFrame = null, IReadOnlyList<int>? screenshotFrames = null)
+    public WindowHost Run(int frames, Action<WindowHost, int>? onFrame = null, IReadOnlyList<int>? screenshotFrames = null, params IWindowPass[] passes)
     {
         var host = new WindowHost(Engine, new WindowSettings
         {
             MaxFrames = frames,
             VSync = false,
             ScreenshotFrames = screenshotFrames ?? Array.Empty<int>(),
-        })
+        }, passes)
         { FrameDrawn = onFrame };
         Assert.Equal(0, host.Run());
         return host;
@@ -34,6 +34,13 @@ internal sealed class WindowRun : IDisposable
     {
         var s = camera.WorldToScreenPoint(world);
         return screen.At((int)s.X, screen.Height - 1 - (int)s.Y);
+    }
+
+    /// <summary>The pixel at a fraction of a UI element's rectangle ((0, 0) its bottom-left, (1, 1) its top-right).</summary>
+    public static (byte R, byte G, byte B, byte A) PixelIn(ScreenPixels screen, Korvex.Engine.UI.RectTransform element, float fx, float fy)
+    {
+        var r = element.ScreenRect;
+        return screen.At((int)(r.Min.X + fx * r.Width), screen.Height - 1 - (int)(r.Min.Y + fy * r.Height));
     }
 
     public void Dispose()

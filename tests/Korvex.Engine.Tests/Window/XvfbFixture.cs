@@ -103,13 +103,13 @@ public sealed class WindowFactAttribute : FactAttribute
         if (XvfbFixture.Unavailable is { } why) Skip = why;
     }
 
-    /// <summary>The test types keys with xdotool (apt-get install -y xdotool): skipped without it.</summary>
-    public bool NeedsXdotool
+    /// <summary>The test types keys into its window through the X test extension: skipped where that cannot be had.</summary>
+    public bool NeedsKeyboard
     {
         get => false;
         init
         {
-            if (value && Skip == null && !File.Exists("/usr/bin/xdotool")) Skip = "xdotool is not installed (apt-get install -y xdotool)";
+            if (value && Skip == null && XTestKeyboard.Unavailable is { } why) Skip = why;
         }
     }
 }

@@ -23,6 +23,21 @@ public class CarControllerTests
         Assert.Equal(new[] { 0f, 160f }, VehicleMath.GearTable(100f, 2));
     }
 
+    [Fact]
+    public void A_car_with_fewer_than_two_gears_gets_two_and_a_warning()
+    {
+        var (w, car) = Car();
+        using var _ = w;
+        car.numberOfGears = 1;
+        car.SetupGears();
+        Assert.Equal((2, 1), (car.numberOfGears, car.currentGear));
+        Assert.Contains(w.Engine.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("at least 2 gears"));
+        car.currentSpeed = 500f;
+        car.wheelcolliderList[0].AngularVelocity = 10f;
+        car.ShiftGears();
+        Assert.Equal(1, car.currentGear);
+    }
+
     [Theory]
     // speed, front-left spinning, gear before → gear after (one step up and one step down at most per frame)
     [InlineData(30f, true, 1, 2)]
@@ -45,6 +60,45 @@ public class CarControllerTests
         car.wheelcolliderList[0].AngularVelocity = spinning ? 10f : 0f;
         car.ShiftGears();
         Assert.Equal(after, car.currentGear);
+    }
+
+    [Fact]
+    public void Engine_and_nitro_sounds_follow_speed_gear_throttle_and_burn()
+    {
+        var (w, car) = Car();
+        using var _ = w;
+        var engine = car.engineAudioSource!;
+        Assert.True(engine.IsPlaying && engine.Loop && engine.SpatialBlend == 1f && engine.MinDistance == 3f);
+        car.topSpeed = 150f;
+        car.numberOfGears = 6;
+        car.SetupGears();
+        car.currentGear = 3;
+        car.currentSpeed = 60f;
+        car.motorInput = 0f;
+        engine.Pitch = 1f;
+        engine.Volume = 0.5f;
+        car.ShiftGears();
+        Assert.Equal((1.05f, 0.55f), (engine.Pitch, engine.Volume));   // at most 0.05 a frame
+        for (int i = 0; i < 40; i++) car.ShiftGears();
+        Assert.Equal(3, car.currentGear);
+        Assert.Equal(60f / 75f + 1f, engine.Pitch, 4);
+        Assert.Equal(0.75f, engine.Volume, 4);
+        car.motorInput = 1f;
+        for (int i = 0; i < 10; i++) car.ShiftGears();
+        Assert.Equal(1f, engine.Volume, 4);   // |throttle| + 0.75, as loud as a source goes
+
+        var nitro = car.nitroAudioSource!;
+        Assert.False(nitro.IsPlaying);
+        car.usingNitro = true;
+        for (int i = 0; i < 25; i++) car.Nitro();
+        Assert.True(nitro.IsPlaying);
+        Assert.InRange(nitro.Pitch, 1.3f, 1.5f);
+        Assert.InRange(nitro.Volume, 0.6f, 1f);
+        car.usingNitro = false;
+        for (int i = 0; i < 200; i++) car.Nitro();
+        Assert.True(nitro.IsPlaying);   // it keeps playing, silently
+        Assert.InRange(nitro.Volume, 0f, 0.01f);
+        Assert.InRange(nitro.Pitch, 1f, 1.01f);
     }
 
     [Theory]
@@ -303,25 +357,56 @@ public class CarControllerTests
         Assert.Equal(pushed, car.Slipstream());
     }
 
+    /// <summary>The one-shot crash players the sound manager has made so far: clip, position, volume, minimum distance.</summary>
+    private static List<AudioSource> CrashShots()
+        => SceneObject.FindAll<AudioSource>().Where(a => a.SceneObject.Name == "One shot audio").ToList();
+
     [Theory]
-    // relative speed, car speed, contacts → clips, volume
-    [InlineData(4.99f, 100f, 2, 0, 0f)]
-    [InlineData(5f, 100f, 2, 2, 1f)]
-    [InlineData(20f, 52.5f, 1, 1, 0.5f)]
-    [InlineData(20f, 3f, 3, 3, 0f)]
-    public void Crash_clips_follow_the_impact(float relative, float speed, int contacts, int clips, float volume)
+    // relative speed, car speed, contacts, sound manager → clips, volume
+    [InlineData(4.99f, 100f, 2, true, 0, 0f)]
+    [InlineData(5f, 100f, 2, true, 2, 1f)]
+    [InlineData(20f, 150f, 2, true, 2, 1f)]
+    [InlineData(20f, 52.5f, 1, true, 1, 0.5f)]
+    [InlineData(20f, 3f, 3, true, 3, 0f)]
+    [InlineData(20f, 100f, 2, false, 0, 0f)]
+    public void Crash_clips_follow_the_impact(float relative, float speed, int contacts, bool manager, int clips, float volume)
     {
         using var w = new VehicleWorld();
+        if (manager) new SceneObject("Sound Manager").AddComponent<SoundManager>();
         var collider = new SceneObject("Other").AddComponent<BoxCollider>();
-        var points = Enumerable.Range(0, contacts).Select(i => new ContactPoint(new Vector3(i, 0, 0), Vector3.UnitY, collider, collider, 0f)).ToList();
-        var played = new List<(AudioClip clip, Vector3 at, float volume)>();
+        var points = Enumerable.Range(0, contacts).Select(i => new ContactPoint(new Vector3(i, 0, 3), Vector3.UnitY, collider, collider, 0f)).ToList();
         var sounds = VehicleSounds.CrashClips.ToList();
-        int n = VehicleMath.PlayCrash(new Vector3(0f, 0f, relative), points, speed, sounds, (c, p, v) => played.Add((c, p, v)));
-        Assert.Equal(clips, n);
-        Assert.Equal(clips, played.Count);
-        Assert.All(played, x => Assert.Equal(volume, x.volume, 3));
-        Assert.All(played, x => Assert.Contains(x.clip, sounds));
-        Assert.Equal(points.Take(clips).Select(p => p.Point), played.Select(x => x.at));
+        Assert.Equal(clips, VehicleMath.PlayCrash(new Vector3(0f, 0f, relative), points, speed, sounds));
+        var shots = CrashShots();
+        Assert.Equal(clips, shots.Count);
+        Assert.All(shots, a => Assert.Equal(volume, a.Volume, 3));
+        Assert.All(shots, a => Assert.Equal(1f, a.MinDistance));
+        Assert.All(shots, a => Assert.Contains(a.Clip!, sounds));
+        Assert.Equal(points.Take(clips).Select(p => p.Point).OrderBy(p => p.X), shots.Select(a => a.Transform.Position).OrderBy(p => p.X));
+        // A car without crash clips stays silent.
+        Assert.Equal(0, VehicleMath.PlayCrash(new Vector3(0f, 0f, relative), points, speed, new List<AudioClip>()));
+    }
+
+    [Theory]
+    [InlineData(3f, false)]
+    [InlineData(15f, true)]
+    public void Driving_into_a_wall_plays_crash_clips_only_when_fast(float speed, bool heard)
+    {
+        var (w, car) = Car(before: () => new SceneObject("Sound Manager").AddComponent<SoundManager>());
+        using var _ = w;
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0.21f, 1f, 8f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 2f, 1f);
+        w.Step();
+        for (int i = 0; i < 100 && car.Transform.Position.Z < 5f; i++)
+        {
+            car.rigid!.Velocity = new Vector3(0f, 0f, speed);
+            w.Step();
+        }
+        w.Step(5);
+        var shots = CrashShots();
+        Assert.Equal(heard, shots.Count > 0);
+        Assert.All(shots, a => Assert.InRange(a.Volume, 0.05f, 0.5f));   // about 34 mph at the impact
     }
 
     [Fact]

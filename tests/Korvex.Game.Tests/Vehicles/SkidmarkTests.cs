@@ -74,6 +74,18 @@ public class SkidmarkTests
         Assert.Equal(1, m.AddSkidMark(new Vector3(0, 0, 1.01f), Vector3.UnitY, 0.5f, a));
     }
 
+    [Theory]
+    [InlineData(-7)]
+    [InlineData(Skidmark.MAX_MARKS)]
+    public void A_previous_index_outside_the_ring_starts_a_new_strip(int lastIndex)
+    {
+        var (w, m) = Marks();
+        using var _ = w;
+        Assert.Equal(0, m.AddSkidMark(new Vector3(0, 0, 3), Vector3.UnitY, 0.5f, lastIndex));
+        Assert.Equal(-1, m.skidmarks[0].LastIndex);
+        Assert.False(m.updated);
+    }
+
     [Fact]
     public void The_ring_reuses_slot_zero_after_1024_sections_and_clearing_keeps_it()
     {

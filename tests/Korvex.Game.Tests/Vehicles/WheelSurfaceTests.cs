@@ -16,6 +16,9 @@ public class WheelSurfaceTests
     [InlineData("asphalt (Instance)", "Asphalt", false)]
     [InlineData("Asphalt Wet (Instance)", "Asphalt", false)]
     [InlineData("Asphalt(Instance)", "Asphalt", false)]
+    [InlineData("Asph (Instance)alt", "Asphalt", true)]
+    [InlineData("Asphalt (Instance)x", "Asphalt", false)]
+    [InlineData(" (Instance)", "", true)]
     public void Material_names_match_in_full_without_the_instance_suffix(string instance, string entry, bool match)
         => Assert.Equal(match, Wheels.MaterialMatches(instance, entry));
 
@@ -174,5 +177,40 @@ public class WheelSurfaceTests
         Assert.All(car.wheelsComponent, x => Assert.True(x.wheelCollider!.IsGrounded));
         Assert.All(car.wheelsComponent, x => Assert.Equal(expected, x.currentTexture?.Name));
         Assert.Equal(expected == "Sand", car.onPenaltySurface);
+    }
+}
+
+public class FirstTrackSurfaceTests
+{
+    [Theory]
+    // where the car stands → surface particle, skid marks, penalty
+    [InlineData("road", "Tyre Smoke(Clone)", true, false)]
+    [InlineData("verge", "Grass Dust(Clone)", false, false)]
+    [InlineData("gravel", "Sand Dust(Clone)", false, true)]
+    public void The_first_track_has_asphalt_grass_verges_and_a_gravel_penalty_trap(string where, string particle, bool marks, bool penalty)
+    {
+        using var w = new VehicleWorld();
+        var track = w.FirstTrack();
+        var def = track.definition;
+        int k = 12;   // on the start straight
+        var right = Vector3.Cross(MathEx.Up, track.forward[k]).Normalized();
+        Vector3 at = track.centre[k] + right * 0.4f;
+        var facing = track.forward[k];
+        if (where == "verge") at = track.centre[k] + right * (def.roadWidth * 0.5f + def.vergeWidth * 0.5f);
+        if (where == "gravel")
+        {
+            var trap = SceneObject.FindAll<MeshCollider>().Single(m => m.SceneObject.Name.StartsWith("Gravel Trap", StringComparison.Ordinal));
+            // The trap is a strip of rows of two edge points along the bend: stand across its middle row.
+            var v = trap.Vertices;
+            int mid = v.Length / 4 * 2;
+            at = (v[mid] + v[mid + 1]) * 0.5f;
+            facing = Vector3.Normalize(v[mid + 2] - v[mid - 2]);
+        }
+        var car = w.Spawn("SportsCoupe", at + MathEx.Up * 0.1f, MathEx.LookRotation(facing, MathEx.Up), controllable: false).GetComponent<Car_Controller>()!;
+        w.Step(20);
+        Assert.All(car.wheelsComponent, x => Assert.True(x.wheelCollider!.IsGrounded));
+        Assert.All(car.wheelsComponent, x => Assert.Equal(particle, x.particleToEmit?.SceneObject.Name));
+        Assert.All(car.wheelsComponent, x => Assert.Equal(marks, x.useSkidmarks));
+        Assert.Equal(penalty, car.onPenaltySurface);
     }
 }

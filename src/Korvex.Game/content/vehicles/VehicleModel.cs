@@ -7,13 +7,16 @@ namespace Korvex;
 internal sealed class VehicleModel
 {
     private readonly VehicleSpec _spec;
-    public readonly Material Paint, Glass, Trim, Metal, Seat, Tyre, Hub, Headlight, TailLight, BrakeLight, Suit, Skin, Helmet;
+    public readonly Material Paint, Glass, Windscreen, Interior, Trim, Metal, Seat, Tyre, Hub, Headlight, TailLight, BrakeLight, Suit, Skin, Helmet;
 
     public VehicleModel(VehicleSpec spec)
     {
         _spec = spec;
         Paint = Mat("Paint", spec.bodyColor);
-        Glass = Mat("Glass", spec.cabinColor);
+        // Tinted glass: the driver shows through it.
+        Glass = new Material(Shader.Find("Transparent/Diffuse") ?? Shader.Standard) { Name = "Glass", Color = spec.cabinColor.WithAlpha(0.72f) };
+        Interior = Mat("Interior", spec.cabinColor);
+        Windscreen = new Material(Shader.Find("Transparent/Diffuse") ?? Shader.Standard) { Name = "Windscreen", Color = new Color(0.7f, 0.8f, 0.9f, 0.3f) };
         Trim = Mat("Trim", spec.trimColor);
         Metal = Mat("Metal", new Color(0.55f, 0.56f, 0.6f));
         Seat = Mat("Seat", new Color(0.08f, 0.08f, 0.08f));
@@ -39,18 +42,25 @@ internal sealed class VehicleModel
         return o;
     }
 
-    /// <summary>A visual wheel: tyre and hub on an axle along the object's X axis, so the wheel spins about its side axis.</summary>
-    public Transform WheelModel(Transform parent, string name, Vector3 localPos, bool leftSide)
+    /// <summary>
+    /// A visual wheel: tyre and hub on an axle along the object's X axis, so the wheel spins about its side axis. A car
+    /// wheel shows its hub on the outside (left wheels on the left); a bike wheel on both sides.
+    /// </summary>
+    public Transform WheelModel(Transform parent, string name, Vector3 localPos, bool leftSide, bool bothSides = false)
     {
         var wheel = SceneObject.Create(name, parent, localPos);
         float r = _spec.wheelRadius, w = _spec.wheelWidth;
         var tyre = Part("Tyre", wheel.Transform, MeshBuilder.Cylinder(r, w, 14), Tyre, Vector3.Zero);
         tyre.Transform.LocalRotation = MathEx.Euler(0f, 0f, 90f);
-        float outside = (leftSide ? -1f : 1f) * (w * 0.5f + 0.005f);
-        var hub = Part("Hub", wheel.Transform, MeshBuilder.Cylinder(r * 0.6f, 0.02f, 10), Hub, new Vector3(outside, 0f, 0f));
-        hub.Transform.LocalRotation = MathEx.Euler(0f, 0f, 90f);
-        // A spoke shows the spin.
-        Part("Spoke", wheel.Transform, MeshBuilder.Box(new Vector3(0.03f, r * 1.1f, 0.08f)), Trim, new Vector3(outside * 1.1f, 0f, 0f));
+        float outside = w * 0.5f + 0.005f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            if (!bothSides && (side < 0) != leftSide) continue;
+            var hub = Part("Hub", wheel.Transform, MeshBuilder.Cylinder(r * 0.6f, 0.02f, 10), Hub, new Vector3(side * outside, 0f, 0f));
+            hub.Transform.LocalRotation = MathEx.Euler(0f, 0f, 90f);
+            // A spoke shows the spin.
+            Part("Spoke", wheel.Transform, MeshBuilder.Box(new Vector3(0.03f, r * 1.1f, 0.08f)), Trim, new Vector3(side * outside * 1.1f, 0f, 0f));
+        }
         return wheel.Transform;
     }
 
@@ -74,45 +84,93 @@ internal sealed class VehicleModel
             ps.StartColor = new Color(0.4f, 0.6f, 1f);
             ps.EndColor = new Color(1f, 0.45f, 0.1f, 0f);
             ps.MaxParticles = 60;
-            ps.SharedMaterial = Mat("Nitro Flame", Color.White, Shader.Find("Particles/Additive") ?? Shader.Find("Unlit/Transparent"));
+            ps.SharedMaterial = FlameMaterial;
+
+            // The jet: a cone from the nozzle backwards (the flame object faces backwards), hidden until nitro burns.
+            var jet = Part("Jet", flame.Transform, FlameCone, FlameMaterial, Vector3.Zero);
+            var nf = flame.AddComponent<NitroFlame>();
+            nf.flames = ps;
+            nf.jet = jet.Transform;
         }
         return group;
     }
+
+    private Material FlameMaterial => _flame ??= Mat("Nitro Flame", Color.White, Shader.Find("Particles/Additive") ?? Shader.Find("Unlit/Transparent"));
+    private Material? _flame;
+
+    /// <summary>A cone one metre long along +Z, 0.16 m across at its base, white-blue at the base fading to a dark orange tip.</summary>
+    private static Mesh FlameCone => s_cone.Value;
+    private static readonly Lazy<Mesh> s_cone = new(() =>
+    {
+        const int sides = 8;
+        var v = new Vector3[sides * 2 + 1];
+        var c = new Color32[v.Length];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = i * MathF.Tau / sides;
+            var ring = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            v[i] = ring * 0.08f;                                      // the base, at the nozzle
+            v[sides + i] = ring * 0.06f + new Vector3(0f, 0f, 0.4f); // the waist
+            c[i] = new Color32(90, 150, 255, 255);
+            c[sides + i] = new Color32(110, 60, 230, 255);
+        }
+        v[^1] = new Vector3(0f, 0f, 1f);
+        c[^1] = new Color32(110, 35, 0, 255);
+        var t = new List<int>();
+        for (int i = 0; i < sides; i++)
+        {
+            int j = (i + 1) % sides;
+            // Both windings: the jet is seen from every side and from inside the glow.
+            t.AddRange([i, sides + i, j, j, sides + i, sides + j, i, j, sides + i, j, sides + j, sides + i]);
+            t.AddRange([sides + i, v.Length - 1, sides + j, sides + i, sides + j, v.Length - 1]);
+        }
+        var mesh = new Mesh("Nitro Jet") { Vertices = v, Triangles = t.ToArray(), Colors32 = c };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    });
 
     /// <summary>
     /// A low-poly figure with a <see cref="RiderRig"/> and an <see cref="IKRacer"/>: torso, helmeted head, hands
     /// with fingers, feet, and arm and leg segments that stretch to the hands and feet.
     /// </summary>
-    public SceneObject Figure(string name, Transform parent, Vector3 seat, bool seated)
+    /// <remarks>
+    /// <paramref name="size"/> scales the figure (1: the head's top about 0.86 m above the seat when upright) by its dimensions, not by
+    /// its transform, so that the limbs stretched by the rig keep their thickness.
+    /// </remarks>
+    public SceneObject Figure(string name, Transform parent, Vector3 seat, bool seated, float size = 1f, float lean = 25f)
     {
         var fig = SceneObject.Create(name, parent, seat);
         var rig = fig.AddComponent<RiderRig>();
         var ik = fig.AddComponent<IKRacer>();
         ik.seatPosition = seat;
         var t = fig.Transform;
-        float lean = seated ? -10f : 25f;   // bikers lean forward over the tank
-        var torso = Part("Torso", t, MeshBuilder.Box(new Vector3(0.38f, 0.55f, 0.24f)), Suit, new Vector3(0f, 0.3f, 0f));
+        if (seated) lean = -10f;   // drivers lean back in their seats; riders forward over the tank
+        // The torso leans about the hips; shoulders and head go with it.
+        float sin = MathF.Sin(lean * MathEx.Deg2Rad), cos = MathF.Cos(lean * MathEx.Deg2Rad);
+        Vector3 Up(float height, float ahead = 0f) => new Vector3(0f, 0.03f + height * cos - ahead * sin, height * sin + ahead * cos) * size;
+        var torso = Part("Torso", t, MeshBuilder.Box(new Vector3(0.38f * size, 0.55f * size, 0.24f * size)), Suit, Up(0.27f));
         torso.Transform.LocalRotation = MathEx.Euler(lean, 0f, 0f);
-        var head = SceneObject.Create("Head", t, new Vector3(0f, 0.72f, seated ? -0.02f : 0.15f));
-        Part("Helmet", head.Transform, MeshBuilder.Sphere(0.14f, 10), _spec.motorbike ? Helmet : Skin, Vector3.Zero);
-        Part("Visor", head.Transform, MeshBuilder.Box(new Vector3(0.2f, 0.07f, 0.05f)), Seat, new Vector3(0f, 0.01f, 0.12f));
+        var head = SceneObject.Create("Head", t, Up(0.69f, 0.03f));
+        Part("Helmet", head.Transform, MeshBuilder.Sphere(0.14f * size, 10), _spec.motorbike ? Helmet : Skin, Vector3.Zero);
+        Part("Visor", head.Transform, MeshBuilder.Box(new Vector3(0.2f * size, 0.07f * size, 0.05f * size)), Seat, new Vector3(0f, 0.01f * size, 0.12f * size));
         rig.head = head.Transform;
 
-        var shoulderL = SceneObject.Create("Left Shoulder", t, new Vector3(-0.2f, 0.52f, seated ? 0f : 0.1f));
-        var shoulderR = SceneObject.Create("Right Shoulder", t, new Vector3(0.2f, 0.52f, seated ? 0f : 0.1f));
-        var hipL = SceneObject.Create("Left Hip", t, new Vector3(-0.12f, 0.02f, 0.05f));
-        var hipR = SceneObject.Create("Right Hip", t, new Vector3(0.12f, 0.02f, 0.05f));
-        rig.leftHand = Hand(t, "Left Hand", new Vector3(-0.25f, 0.4f, 0.4f));
-        rig.rightHand = Hand(t, "Right Hand", new Vector3(0.25f, 0.4f, 0.4f));
-        rig.leftFoot = Part("Left Foot", t, MeshBuilder.Box(new Vector3(0.1f, 0.08f, 0.22f)), Seat, new Vector3(-0.15f, -0.3f, 0.3f)).Transform;
-        rig.rightFoot = Part("Right Foot", t, MeshBuilder.Box(new Vector3(0.1f, 0.08f, 0.22f)), Seat, new Vector3(0.15f, -0.3f, 0.3f)).Transform;
+        var shoulderL = SceneObject.Create("Left Shoulder", t, Up(0.49f) + new Vector3(-0.2f * size, 0f, 0f));
+        var shoulderR = SceneObject.Create("Right Shoulder", t, Up(0.49f) + new Vector3(0.2f * size, 0f, 0f));
+        var hipL = SceneObject.Create("Left Hip", t, new Vector3(-0.12f * size, 0.02f * size, 0.05f * size));
+        var hipR = SceneObject.Create("Right Hip", t, new Vector3(0.12f * size, 0.02f * size, 0.05f * size));
+        rig.leftHand = Hand(t, "Left Hand", new Vector3(-0.25f * size, 0.4f * size, 0.4f * size));
+        rig.rightHand = Hand(t, "Right Hand", new Vector3(0.25f * size, 0.4f * size, 0.4f * size));
+        rig.leftFoot = Part("Left Foot", t, MeshBuilder.Box(new Vector3(0.1f * size, 0.08f * size, 0.22f * size)), Seat, new Vector3(-0.15f * size, -0.3f * size, 0.3f * size)).Transform;
+        rig.rightFoot = Part("Right Foot", t, MeshBuilder.Box(new Vector3(0.1f * size, 0.08f * size, 0.22f * size)), Seat, new Vector3(0.15f * size, -0.3f * size, 0.3f * size)).Transform;
         rig.limbRoots = [shoulderL.Transform, shoulderR.Transform, hipL.Transform, hipR.Transform];
         rig.limbs =
         [
-            Part("Left Arm", t, MeshBuilder.Box(new Vector3(0.09f, 0.09f, 1f)), Suit, Vector3.Zero).Transform,
-            Part("Right Arm", t, MeshBuilder.Box(new Vector3(0.09f, 0.09f, 1f)), Suit, Vector3.Zero).Transform,
-            Part("Left Leg", t, MeshBuilder.Box(new Vector3(0.13f, 0.13f, 1f)), Suit, Vector3.Zero).Transform,
-            Part("Right Leg", t, MeshBuilder.Box(new Vector3(0.13f, 0.13f, 1f)), Suit, Vector3.Zero).Transform,
+            Part("Left Arm", t, MeshBuilder.Box(new Vector3(0.09f * size, 0.09f * size, 1f)), Suit, Vector3.Zero).Transform,
+            Part("Right Arm", t, MeshBuilder.Box(new Vector3(0.09f * size, 0.09f * size, 1f)), Suit, Vector3.Zero).Transform,
+            Part("Left Leg", t, MeshBuilder.Box(new Vector3(0.13f * size, 0.13f * size, 1f)), Suit, Vector3.Zero).Transform,
+            Part("Right Leg", t, MeshBuilder.Box(new Vector3(0.13f * size, 0.13f * size, 1f)), Suit, Vector3.Zero).Transform,
         ];
 
         // Reference hands (never drawn) hold the grip pose the fingers copy.

@@ -50,6 +50,11 @@ public sealed class VehicleSpec
     public float sidewaysGrip = 1.2f;
     public float enginePitch = 1f;
 
+    /// <summary>Motorbikes: how far the rider leans forward (degrees), and the handlebars' height above the frame and distance behind the front axle (metres).</summary>
+    public float riderLean = 25f;
+    public float handlebarHeight = 0.42f;
+    public float handlebarSetback = 0.2f;
+
     public Color bodyColor = new(0.8f, 0.1f, 0.1f);
     public Color cabinColor = new(0.15f, 0.15f, 0.2f);
     public Color trimColor = new(0.1f, 0.1f, 0.1f);

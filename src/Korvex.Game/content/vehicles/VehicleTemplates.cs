@@ -73,6 +73,7 @@ public static class VehicleTemplates
             suspensionDistance = 0.2f, centerOfMass = new(0f, 0.4f, 0f),
             engineTorque = 1100f, brakeTorque = 1100f, topSpeed = 105f, numberOfGears = 5, boost = 800f, brakeForce = 9000f,
             maxSteerAngle = 28f, downforce = 110f, steerHelper = 0.55f, traction = 0.5f,
+            riderLean = 6f, handlebarHeight = 0.55f, handlebarSetback = 0.4f,
             forwardGrip = 1.3f, sidewaysGrip = 1.25f, enginePitch = 0.9f,
             bodyColor = new(0.12f, 0.12f, 0.14f), trimColor = new(0.8f, 0.8f, 0.82f),
         },
@@ -163,9 +164,28 @@ public static class VehicleTemplates
 
         var model = new SceneObject("Model", root.Transform);
         m.Part("Body", model.Transform, MeshBuilder.Box(s.bodySize), m.Paint, new Vector3(0f, bodyMid, 0f));
-        m.Part("Cabin", model.Transform, MeshBuilder.Box(s.cabinSize), m.Glass, new Vector3(0f, roofMid, s.cabinOffset));
-        m.Part("Roof", model.Transform, MeshBuilder.Box(new Vector3(s.cabinSize.X * 0.96f, 0.05f, s.cabinSize.Z * 0.8f)), m.Paint,
-            new Vector3(0f, roofMid + s.cabinSize.Y * 0.5f, s.cabinOffset));
+        if (s.cabinSize.Y >= 0.3f)
+        {
+            m.Part("Cabin", model.Transform, MeshBuilder.Box(s.cabinSize), m.Glass, new Vector3(0f, roofMid, s.cabinOffset));
+            m.Part("Roof", model.Transform, MeshBuilder.Box(new Vector3(s.cabinSize.X * 0.96f, 0.05f, s.cabinSize.Z * 0.8f)), m.Paint,
+                new Vector3(0f, roofMid + s.cabinSize.Y * 0.5f, s.cabinOffset));
+        }
+        else
+        {
+            // An open cockpit: a windscreen and a rim round the seats, so that the driver shows.
+            float top = s.bodyClearance + s.bodySize.Y;
+            float front = s.cabinOffset + s.cabinSize.Z * 0.5f, back = s.cabinOffset - s.cabinSize.Z * 0.5f;
+            m.Part("Windscreen", model.Transform, MeshBuilder.Box(new Vector3(s.cabinSize.X, 0.32f, 0.03f)), m.Windscreen,
+                new Vector3(0f, top + 0.14f, front + 0.05f)).Transform.LocalRotation = MathEx.Euler(-30f, 0f, 0f);
+            m.Part("Cockpit Rim L", model.Transform, MeshBuilder.Box(new Vector3(0.06f, s.cabinSize.Y, s.cabinSize.Z)), m.Seat,
+                new Vector3(-s.cabinSize.X * 0.5f, roofMid, s.cabinOffset));
+            m.Part("Cockpit Rim R", model.Transform, MeshBuilder.Box(new Vector3(0.06f, s.cabinSize.Y, s.cabinSize.Z)), m.Seat,
+                new Vector3(s.cabinSize.X * 0.5f, roofMid, s.cabinOffset));
+            m.Part("Cockpit Rim Back", model.Transform, MeshBuilder.Box(new Vector3(s.cabinSize.X, s.cabinSize.Y, 0.06f)), m.Seat,
+                new Vector3(0f, roofMid, back));
+            m.Part("Seat Backs", model.Transform, MeshBuilder.Box(new Vector3(s.cabinSize.X * 0.9f, 0.5f, 0.1f)), m.Interior,
+                new Vector3(0f, top + 0.05f, s.cabinOffset - 0.35f));
+        }
         float half = s.bodySize.Z * 0.5f;
         m.Part("Front Bumper", model.Transform, MeshBuilder.Box(new Vector3(s.bodySize.X * 1.02f, 0.18f, 0.15f)), m.Trim,
             new Vector3(0f, s.bodyClearance + 0.09f, half));
@@ -184,32 +204,44 @@ public static class VehicleTemplates
             m.Part(side < 0 ? "Tail Light L" : "Tail Light R", model.Transform, MeshBuilder.Box(new Vector3(0.36f, 0.1f, 0.03f)), m.TailLight,
                 new Vector3(side * s.bodySize.X * 0.32f, bodyMid + 0.1f, -half));
 
-        car.nitroGroup = m.NitroGroup(root.Transform, new Vector3(0f, s.bodyClearance + 0.15f, -half - 0.1f), s.bodySize.X * 0.25f);
+        // Exhaust pipes under the rear bumper; the nitro flames come out of them.
+        var exhaust = new Vector3(0f, s.bodyClearance + 0.08f, -half - 0.06f);
+        float pipes = s.bodySize.X * 0.25f;
+        for (int side = -1; side <= 1; side += 2)
+            m.Part(side < 0 ? "Exhaust L" : "Exhaust R", model.Transform, MeshBuilder.Cylinder(0.045f, 0.22f, 10), m.Metal,
+                exhaust + new Vector3(side * pipes, 0f, 0.05f)).Transform.LocalRotation = MathEx.Euler(90f, 0f, 0f);
+        car.nitroGroup = m.NitroGroup(root.Transform, exhaust + new Vector3(0f, 0f, -0.06f), pipes);
 
-        // Cockpit: the steering wheel on the driver's (left) side, the driver holding it, the cockpit camera at the eyes.
+        // Cockpit: the driver sits low on the driver's (left) side, holding the steering wheel; the figure is made
+        // small enough for its head to clear the roof of a closed cabin. The cockpit camera is at the eyes.
+        bool openTop = s.cabinSize.Y < 0.3f;
         float seatX = -s.cabinSize.X * 0.22f;
-        float seatY = s.bodyClearance + s.bodySize.Y * 0.55f;
+        float seatY = s.bodyClearance + 0.12f;
         float seatZ = s.cabinOffset - 0.15f;
-        var wheelPos = new Vector3(seatX, seatY + 0.42f, seatZ + 0.5f);
+        float roofUnder = s.bodyClearance + s.bodySize.Y + s.cabinSize.Y;
+        float size = openTop ? 1f : MathEx.Clamp((roofUnder - 0.06f - seatY) / 0.86f, 0.7f, 1f);
+        var wheelPos = new Vector3(seatX, seatY + 0.42f * size, seatZ + 0.5f * size);
         var steering = new SceneObject("Steering Wheel", root.Transform);
         steering.Transform.LocalPosition = wheelPos;
         steering.Transform.LocalRotation = MathEx.Euler(10f, 0f, 0f);
-        var rim = m.Part("Rim", steering.Transform, MeshBuilder.Cylinder(0.19f, 0.03f, 16), m.Trim, Vector3.Zero);
+        var rim = m.Part("Rim", steering.Transform, MeshBuilder.Cylinder(0.19f * size, 0.03f, 16), m.Trim, Vector3.Zero);
         rim.Transform.LocalRotation = MathEx.Euler(90f, 0f, 0f);
-        var leftGrip = SceneObject.Create("Left Grip", steering.Transform, new Vector3(-0.18f, 0f, 0f));
-        var rightGrip = SceneObject.Create("Right Grip", steering.Transform, new Vector3(0.18f, 0f, 0f));
+        // A spoke across the rim shows the wheel turn.
+        m.Part("Spoke", steering.Transform, MeshBuilder.Box(new Vector3(0.34f * size, 0.035f, 0.025f)), m.Metal, new Vector3(0f, 0f, -0.01f));
+        var leftGrip = SceneObject.Create("Left Grip", steering.Transform, new Vector3(-0.18f * size, 0f, 0f));
+        var rightGrip = SceneObject.Create("Right Grip", steering.Transform, new Vector3(0.18f * size, 0f, 0f));
         car.steeringWheel = steering.Transform;
 
-        var driver = m.Figure("Driver", root.Transform, new Vector3(seatX, seatY, seatZ), seated: true);
+        var driver = m.Figure("Driver", root.Transform, new Vector3(seatX, seatY, seatZ), seated: true, size);
         var ik = driver.GetComponent<IKRacer>()!;
         ik.leftHandTarget = leftGrip.Transform;
         ik.rightHandTarget = rightGrip.Transform;
         ik.leftFootTarget = SceneObject.Create("Left Pedal", root.Transform, new Vector3(seatX - 0.1f, s.bodyClearance + 0.1f, seatZ + 1.0f)).Transform;
         ik.rightFootTarget = SceneObject.Create("Right Pedal", root.Transform, new Vector3(seatX + 0.12f, s.bodyClearance + 0.1f, seatZ + 1.0f)).Transform;
-        ik.driverLookTarget = SceneObject.Create("Driver Look Target", root.Transform, new Vector3(seatX, seatY + 0.75f, seatZ + 6f)).Transform;
+        ik.driverLookTarget = SceneObject.Create("Driver Look Target", root.Transform, new Vector3(seatX, seatY + 0.72f * size, seatZ + 6f)).Transform;
 
         Mount(root.Transform, "Bonnet Camera", new Vector3(0f, s.bodyClearance + s.bodySize.Y + 0.25f, half * 0.45f), PlayerCamera.CameraMode.Fixed);
-        Mount(root.Transform, "Cockpit Camera", new Vector3(seatX, seatY + 0.78f, seatZ + 0.05f), PlayerCamera.CameraMode.FirstPerson);
+        Mount(root.Transform, "Cockpit Camera", new Vector3(seatX, seatY + 0.74f * size, seatZ + 0.04f), PlayerCamera.CameraMode.FirstPerson);
         Mount(root.Transform, "Bumper Camera", new Vector3(0f, s.bodyClearance + 0.25f, half + 0.2f), PlayerCamera.CameraMode.Fixed);
 
         car.engineAudioSource = Source(root.Transform, "Engine Audio", new Vector3(0f, bodyMid, half * 0.6f), s.enginePitch);
@@ -271,7 +303,7 @@ public static class VehicleTemplates
         riderCollider.Size = new Vector3(0.45f, 0.6f, 0.5f);
         riderCollider.Center = new Vector3(0f, frameY + s.bodySize.Y + 0.35f, -0.15f);
 
-        // The chassis leans; everything on it (frame, tank, seat, rider) leans with it.
+        // The chassis leans; everything on it (frame, tank, seat, wheels, handlebars, rider) leans with it.
         var chassis = new SceneObject("Chassis", root.Transform);
         bike.chassis = chassis;
         var c = chassis.Transform;
@@ -280,9 +312,7 @@ public static class VehicleTemplates
         m.Part("Tank", c, MeshBuilder.Box(new Vector3(0.36f, 0.24f, 0.55f)), m.Paint, new Vector3(0f, frameY + 0.27f, 0.25f));
         m.Part("Seat", c, MeshBuilder.Box(new Vector3(0.3f, 0.1f, 0.6f)), m.Seat, new Vector3(0f, frameY + 0.22f, -0.3f));
         m.Part("Tail", c, MeshBuilder.Box(new Vector3(0.26f, 0.16f, 0.4f)), m.Paint, new Vector3(0f, frameY + 0.22f, -0.75f));
-        m.Part("Front Fork", c, MeshBuilder.Box(new Vector3(0.12f, 0.6f, 0.08f)), m.Metal, new Vector3(0f, r + 0.3f, z - 0.1f)).Transform.LocalRotation = MathEx.Euler(-20f, 0f, 0f);
         m.Part("Swingarm", c, MeshBuilder.Box(new Vector3(0.14f, 0.08f, z)), m.Metal, new Vector3(0f, r + 0.05f, -z * 0.5f));
-        m.Part("Headlight", c, MeshBuilder.Box(new Vector3(0.18f, 0.14f, 0.05f)), m.Headlight, new Vector3(0f, frameY + 0.38f, z - 0.05f));
         m.Part("Exhaust", c, MeshBuilder.Box(new Vector3(0.1f, 0.1f, 0.7f)), m.Metal, new Vector3(0.2f, r + 0.1f, -0.5f));
         var brake = new SceneObject("Brake Lights", c);
         m.Part("Brake Light", brake.Transform, MeshBuilder.Box(new Vector3(0.16f, 0.08f, 0.04f)), m.BrakeLight, new Vector3(0f, frameY + 0.25f, -0.96f));
@@ -290,15 +320,25 @@ public static class VehicleTemplates
         m.Part("Tail Light", c, MeshBuilder.Box(new Vector3(0.15f, 0.07f, 0.03f)), m.TailLight, new Vector3(0f, frameY + 0.25f, -0.95f));
         bike.nitroGroup = m.NitroGroup(c, new Vector3(0.2f, r + 0.1f, -0.9f), 0f);
 
-        // Handlebars turn with the front wheel; the grips are the rider's hand targets.
-        var bars = new SceneObject("Handlebars", root.Transform);
-        bars.Transform.LocalPosition = new Vector3(0f, frameY + 0.5f, z - 0.45f);
+        // Handlebars a little behind the front axle turn with the front wheel, and carry the fork down to the axle
+        // and the headlight; the grips are the rider's hand targets.
+        var barsAt = new Vector3(0f, frameY + s.handlebarHeight, z - s.handlebarSetback);
+        var bars = SceneObject.Create("Handlebars", c, barsAt);
         m.Part("Bar", bars.Transform, MeshBuilder.Box(new Vector3(0.7f, 0.04f, 0.04f)), m.Trim, Vector3.Zero);
+        var toAxle = new Vector3(0f, r, z) - barsAt;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var leg = m.Part(side < 0 ? "Fork L" : "Fork R", bars.Transform, MeshBuilder.Box(new Vector3(0.05f, 0.05f, toAxle.Length())), m.Metal,
+                toAxle * 0.5f + new Vector3(side * (s.wheelWidth * 0.5f + 0.04f), 0f, 0f));
+            leg.Transform.LocalRotation = MathEx.LookRotation(Vector3.Normalize(toAxle), MathEx.Up);
+        }
+        m.Part("Headlight", bars.Transform, MeshBuilder.Box(new Vector3(0.18f, 0.14f, 0.05f)), m.Headlight, new Vector3(0f, -0.12f, 0.16f));
+        m.Part("Fairing", bars.Transform, MeshBuilder.Box(new Vector3(0.3f, 0.22f, 0.12f)), m.Paint, new Vector3(0f, -0.1f, 0.08f));
         var leftGrip = SceneObject.Create("Left Grip", bars.Transform, new Vector3(-0.32f, 0f, 0f));
         var rightGrip = SceneObject.Create("Right Grip", bars.Transform, new Vector3(0.32f, 0f, 0f));
         bike.handlebars = bars;
 
-        var rider = m.Figure("Rider", c, new Vector3(0f, frameY + 0.27f, -0.2f), seated: false);
+        var rider = m.Figure("Rider", c, new Vector3(0f, frameY + 0.27f, -0.2f), seated: false, lean: s.riderLean);
         var ik = rider.GetComponent<IKRacer>()!;
         ik.leftHandTarget = leftGrip.Transform;
         ik.rightHandTarget = rightGrip.Transform;
@@ -312,13 +352,13 @@ public static class VehicleTemplates
         bike.engineAudioSource = Source(root.Transform, "Engine Audio", new Vector3(0f, frameY, 0f), s.enginePitch);
         bike.nitroAudioSource = Source(root.Transform, "Nitro Audio", new Vector3(0f, frameY, -0.9f), 1f);
 
+        // The wheel models hang at the rest of their suspension (half way) and lean with the chassis.
         float anchorY = r + s.suspensionDistance * 0.5f;
         var colliders = new SceneObject("Wheel Colliders", root.Transform);
-        var models = new SceneObject("Wheel Models", root.Transform);
         bike.frontWheelCollider = Wheel(colliders.Transform, "Front Wheel Collider", new Vector3(0f, anchorY, z), s);
         bike.rearWheelCollider = Wheel(colliders.Transform, "Rear Wheel Collider", new Vector3(0f, anchorY, -z), s);
-        bike.frontWheelTransform = m.WheelModel(models.Transform, "Front Wheel", new Vector3(0f, r, z), false);
-        bike.rearWheelTransform = m.WheelModel(models.Transform, "Rear Wheel", new Vector3(0f, r, -z), false);
+        bike.frontWheelTransform = m.WheelModel(c, "Front Wheel", new Vector3(0f, r, z), false, bothSides: true);
+        bike.rearWheelTransform = m.WheelModel(c, "Rear Wheel", new Vector3(0f, r, -z), false, bothSides: true);
     }
 
     // ------------------------------------------------------------------ shared parts
