@@ -4,21 +4,34 @@ namespace Korvex;
 
 /// <summary>
 /// Lets the computer drive the player's vehicle (the command line's autopilot): as soon as the player's racer is on
-/// the grid, its human driver is switched off and a computer driver with the race's difficulty takes over. It stays
-/// across scene loads, so a restarted race is driven too, and it keeps the pause key and button working, which the
-/// switched-off human driver no longer reads.
+/// the grid, its human driver is switched off and a computer driver with the race's difficulty takes over. A
+/// restarted race is driven too, and the pause key and button keep working, which the switched-off human driver no
+/// longer reads.
 /// </summary>
 public sealed class Autopilot : Component
 {
     private PlayerControl? _human;
 
-    /// <summary>Adds the autopilot to the active scene (call after the race scene has loaded).</summary>
+    /// <summary>The scene manager whose later loads get an autopilot too (one per engine thread).</summary>
+    [ThreadStatic] private static SceneManager? s_following;
+
+    /// <summary>
+    /// Adds the autopilot to the active scene (call after the race scene has loaded) and to every scene loaded after
+    /// it, such as the same track loaded again by a restart. Each scene gets its own, so the race's update order is
+    /// the same as for the first race.
+    /// </summary>
     public static Autopilot Engage()
     {
-        var o = new SceneObject("Autopilot");
-        SceneObject.DontDestroyOnLoad(o);
-        return o.AddComponent<Autopilot>();
+        var scenes = EngineContext.Current.Scenes;
+        if (s_following != scenes)
+        {
+            s_following = scenes;
+            scenes.SceneLoaded += _ => Add();
+        }
+        return Add();
     }
+
+    private static Autopilot Add() => new SceneObject("Autopilot").AddComponent<Autopilot>();
 
     protected override void OnUpdate()
     {
