@@ -13,6 +13,9 @@ public static partial class BenchmarkRegistry
         list.Add(new Benchmark("race-window", "frame time of an 8-racer race in a 1280x720 window (vsync off), and the share spent drawing", _ => RaceWindow()));
     }
 
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 
@@ -78,7 +81,12 @@ public static partial class BenchmarkRegistry
         }
         finally
         {
-            if (xvfb != null) { try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { } xvfb.Dispose(); }
+            if (xvfb != null)
+            {
+                // A polite end lets Xvfb remove its lock file and socket; a killed one leaves them behind.
+                try { Kill(xvfb.Id, 15); if (!xvfb.WaitForExit(5000)) xvfb.Kill(); } catch (InvalidOperationException) { }
+                xvfb.Dispose();
+            }
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
