@@ -49,9 +49,6 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _world.AllowDeactivation = true;
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
-        _rayPre = RayPre;
-        _rayPost = RayPost;
-        _wheelPre = WheelPre;
     }
 
     /// <summary>The physics world of an object's scene, created on first use; null for templates and objects outside live scenes.</summary>
@@ -82,6 +79,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         DetachCollider(c);
         EndPairsOf(c);
         _dirtyColliders.Remove(c);
+        _movedStatics.Remove(c);
         c._rt.World = null;
     }
 
@@ -166,6 +164,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         Sync();
         for (int i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt);
         // Wheels: every ground probe first (the ray casts run together), then per body the suspensions, then the tyres.
+        BodiesMoved();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var wheels = _bodies[i]._rt.Wheels;
@@ -185,6 +184,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         BeginReports();
         _world.Step(dt, multiThread: false);
         StepCount++;
+        BodiesMoved();
 
         for (int i = 0; i < _bodies.Count; i++) PostStep(_bodies[i], dt);
         DeliverReports();
@@ -217,6 +217,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     internal void Sync()
     {
         _structureDirty = false;
+        BodiesMoved();
         if (_dirtyColliders.Count > 0)
         {
             for (int i = 0; i < _dirtyColliders.Count; i++)
@@ -244,13 +245,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             if (rb._rt.MotionDirty) UpdateMotion(rb);
             if (rb.Transform.Version != rb._rt.TransformVersion) Teleport(rb);
         }
-        for (int i = 0; i < _staticColliders.Count; i++)
-        {
-            var c = _staticColliders[i];
-            if (c is TerrainCollider tc && tc.NeedsRebuild) { MarkColliderDirty(c); continue; }
-            if (c.Transform.Version == c._rt.TransformVersion) continue;
-            MoveStatic(c);
-        }
+        SyncStatics();
         for (int i = 0; i < _wheels.Count; i++)
         {
             var w = _wheels[i];
@@ -426,6 +421,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _scratchShapes.Clear();
         c._rt.Body = pb;
         _staticColliders.Add(c);
+        StaticsChanged();
     }
 
     private void MoveStatic(Collider c)
@@ -435,6 +431,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (body == null) return;
         body.Position = c.Transform.Position.ToJ();
         body.Orientation = c.Transform.Rotation.ToJ();
+        StaticsChanged(c);
     }
 
     private void DetachStatic(Collider c)
@@ -446,6 +443,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _world.Remove(pb.Body);
         c._rt.Body = null;
         _staticColliders.Remove(c);
+        StaticsChanged();
     }
 
     private void DetachCollider(Collider c)

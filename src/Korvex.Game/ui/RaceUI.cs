@@ -144,6 +144,8 @@ public sealed partial class RaceUI : Component
         IsSetUp = true;
     }
 
+    private bool _searched3DTexts;
+
     protected override void OnUpdate()
     {
         if (player == null)
@@ -300,8 +302,13 @@ public sealed partial class RaceUI : Component
         }
         if (vehicleUI.nitroBar != null) vehicleUI.nitroBar.FillAmount = nitro;
 
-        vehicleUI.speedText3D ??= SceneObject.Find("3DSpeedText")?.GetComponent<TextMesh>();
-        vehicleUI.gearText3D ??= SceneObject.Find("3DGearText")?.GetComponent<TextMesh>();
+        // The dashboard texts are looked for once: a scene without them would pay a scene search every frame.
+        if (!_searched3DTexts)
+        {
+            _searched3DTexts = true;
+            vehicleUI.speedText3D ??= SceneObject.Find("3DSpeedText")?.GetComponent<TextMesh>();
+            vehicleUI.gearText3D ??= SceneObject.Find("3DGearText")?.GetComponent<TextMesh>();
+        }
         if (vehicleUI.speedText3D != null) vehicleUI.speedText3D.Text = speedText;
         if (vehicleUI.gearText3D != null) vehicleUI.gearText3D.Text = gearText;
     }

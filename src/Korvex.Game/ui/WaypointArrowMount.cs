@@ -13,10 +13,15 @@ public sealed class WaypointArrowMount : Component
     public Camera? viewCamera;
     public SceneObject? arrow;
 
+    private SceneObject? _mounted;
+
     protected override void OnUpdate()
     {
+        // The scene search runs until the arrow sits on the player's vehicle (again after a restart spawns a new one).
+        if (_mounted.Alive() && _mounted!.GetComponent<WaypointArrow>() != null) return;
         var player = SceneObject.FindWithTag("Player");
         if (player != null && player.GetComponent<WaypointArrow>() == null) player.AddComponent<WaypointArrow>();
+        _mounted = player;
     }
 
     protected override void OnLateUpdate()

@@ -100,7 +100,8 @@ public static class VehicleTemplates
     {
         var root = BuildVehicle(spec);
         root.Tag = player ? "Player" : "Untagged";
-        if (player) root.AddComponent<PlayerControl>();
+        // A desktop game: keyboard or controller, switching between them by itself.
+        if (player) root.AddComponent<PlayerControl>().inputType = PlayerControl.InputTypes.Desktop;
         else root.AddComponent<OpponentControl>();
         var stats = root.AddComponent<Statistics>();
         stats.racerDetails.racerName = spec.vehicleName;
