@@ -45,7 +45,10 @@ public sealed partial class PhysicsWorld
 
     // One box around each body's shapes, valid for one query epoch (bodies move in steps and syncs).
     private long _queryEpoch, _boxesEpoch = -1;
-    private JBoundingBox[] _bodyBoxes = Array.Empty<JBoundingBox>();
+    // The boxes as columns, padded to whole vectors with empty boxes: the rays test a vector of bodies at a time.
+    private float[] _bMinX = Array.Empty<float>(), _bMinY = Array.Empty<float>(), _bMinZ = Array.Empty<float>();
+    private float[] _bMaxX = Array.Empty<float>(), _bMaxY = Array.Empty<float>(), _bMaxZ = Array.Empty<float>();
+    private int _bodyLanes;
 
     /// <summary>Something moved the bodies: their boxes are read again by the next ray.</summary>
     private void BodiesMoved() => _queryEpoch++;
@@ -179,26 +182,34 @@ public sealed partial class PhysicsWorld
 
     private void EnsureBodyBoxes()
     {
-        if (_boxesEpoch == _queryEpoch && _bodyBoxes.Length >= _bodies.Count) return;
+        int w = System.Numerics.Vector<float>.Count;
+        int lanes = (_bodies.Count + w - 1) / w * w;
+        if (_boxesEpoch == _queryEpoch && _bodyLanes == lanes) return;
         _boxesEpoch = _queryEpoch;
-        if (_bodyBoxes.Length < _bodies.Count) _bodyBoxes = new JBoundingBox[Math.Max(_bodies.Count, _bodyBoxes.Length * 2)];
-        for (int i = 0; i < _bodies.Count; i++)
+        _bodyLanes = lanes;
+        if (_bMinX.Length < lanes)
         {
-            var pb = _bodies[i]._rt.Body;
-            var box = JBoundingBox.SmallBox;
-            bool any = false;
+            int n = Math.Max(lanes, _bMinX.Length * 2);
+            _bMinX = new float[n]; _bMinY = new float[n]; _bMinZ = new float[n];
+            _bMaxX = new float[n]; _bMaxY = new float[n]; _bMaxZ = new float[n];
+        }
+        for (int i = 0; i < lanes; i++)
+        {
+            var pb = i < _bodies.Count ? _bodies[i]._rt.Body : null;
+            // An empty box (min at +∞, max at −∞) is never near any ray, not even an endless one.
+            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
             if (pb != null)
             {
                 var list = pb.Body.Shapes;
                 for (int s = 0; s < list.Count; s++)
                 {
                     var b = list[s].WorldBoundingBox;
-                    if (!any) { box = b; any = true; }
-                    else box = JBoundingBox.CreateMerged(box, b);
+                    min = Vector3.Min(min, b.Min.ToV());
+                    max = Vector3.Max(max, b.Max.ToV());
                 }
             }
-            // An empty box (min above max) is never hit.
-            _bodyBoxes[i] = any ? box : new JBoundingBox(new JVector(1f), new JVector(-1f));
+            _bMinX[i] = min.X; _bMinY[i] = min.Y; _bMinZ[i] = min.Z;
+            _bMaxX[i] = max.X; _bMaxY[i] = max.Y; _bMaxZ[i] = max.Z;
         }
     }
 
@@ -206,36 +217,59 @@ public sealed partial class PhysicsWorld
     /// The nearest shape hit along the ray (unit <paramref name="dir"/>) closer than <paramref name="maxLambda"/>
     /// that passes the filter (<paramref name="wheel"/>: the wheel filter, else the ray filter and its post-filter).
     /// </summary>
-    private bool IndexedRayCast(Vector3 origin, Vector3 dir, float maxLambda, bool wheel, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    private bool IndexedRayCast(Vector3 origin, Vector3 dir, float maxLambda, bool wheel, out IDynamicTreeProxy? proxy, out JVector normal, out float hitLambda)
     {
+        float lambda = maxLambda; // a local: the loops below read it for every box
         EnsureIndex();
         EnsureBodyBoxes();
         proxy = null;
         normal = JVector.Zero;
-        lambda = maxLambda;
+        hitLambda = maxLambda;
         Vector3 inv = Inverse(dir);
         var jo = origin.ToJ();
         var jd = dir.ToJ();
 
-        // The bodies, each behind its box.
-        for (int i = 0; i < _bodies.Count; i++)
+        // The bodies, each behind its box: first against the box around the ray (most are far away), then the ray itself.
+        Vector3 segMin = new(float.MinValue), segMax = new(float.MaxValue);
+        if (!float.IsPositiveInfinity(maxLambda))
         {
-            ref var bb = ref _bodyBoxes[i];
-            if (!SlabHit(origin, inv, bb.Min.ToV(), bb.Max.ToV(), lambda)) continue;
-            var pb = _bodies[i]._rt.Body;
-            if (pb == null) continue;
-            var list = pb.Body.Shapes;
-            for (int s = 0; s < list.Count; s++) TryShape(list[s], jo, jd, origin, inv, wheel, true, ref proxy, ref normal, ref lambda);
+            Vector3 end = origin + dir * maxLambda;
+            segMin = Vector3.Min(origin, end);
+            segMax = Vector3.Max(origin, end);
+        }
+        var sMinX = new System.Numerics.Vector<float>(segMin.X); var sMaxX = new System.Numerics.Vector<float>(segMax.X);
+        var sMinY = new System.Numerics.Vector<float>(segMin.Y); var sMaxY = new System.Numerics.Vector<float>(segMax.Y);
+        var sMinZ = new System.Numerics.Vector<float>(segMin.Z); var sMaxZ = new System.Numerics.Vector<float>(segMax.Z);
+        int w = System.Numerics.Vector<float>.Count;
+        for (int i = 0; i < _bodyLanes; i += w)
+        {
+            var near = System.Numerics.Vector.LessThanOrEqual(new System.Numerics.Vector<float>(_bMinX, i), sMaxX)
+                & System.Numerics.Vector.GreaterThanOrEqual(new System.Numerics.Vector<float>(_bMaxX, i), sMinX)
+                & System.Numerics.Vector.LessThanOrEqual(new System.Numerics.Vector<float>(_bMinZ, i), sMaxZ)
+                & System.Numerics.Vector.GreaterThanOrEqual(new System.Numerics.Vector<float>(_bMaxZ, i), sMinZ)
+                & System.Numerics.Vector.LessThanOrEqual(new System.Numerics.Vector<float>(_bMinY, i), sMaxY)
+                & System.Numerics.Vector.GreaterThanOrEqual(new System.Numerics.Vector<float>(_bMaxY, i), sMinY);
+            if (near == System.Numerics.Vector<int>.Zero) continue;
+            for (int k = 0; k < w; k++)
+            {
+                int b = i + k;
+                if (near[k] == 0 || b >= _bodies.Count) continue;
+                if (!SlabHit(origin, inv, new Vector3(_bMinX[b], _bMinY[b], _bMinZ[b]), new Vector3(_bMaxX[b], _bMaxY[b], _bMaxZ[b]), lambda)) continue;
+                var pb = _bodies[b]._rt.Body;
+                if (pb == null) continue;
+                var list = pb.Body.Shapes;
+                for (int s = 0; s < list.Count; s++) TryShape(list[s], jo, jd, origin, inv, wheel, true, ref proxy, ref normal, ref lambda);
+            }
         }
         for (int i = 0; i < _ixLoose.Count; i++) TryShape(_ixLoose[i], jo, jd, origin, inv, wheel, true, ref proxy, ref normal, ref lambda);
-        if (_ixNx == 0) return proxy != null;
+        if (_ixNx == 0) { hitLambda = lambda; return proxy != null; }
 
         // The grid: the cells the ray's ground track crosses, nearest first.
         if (++_ixQuery == int.MaxValue) { Array.Clear(_ixStamp); _ixQuery = 1; }
         float gx0 = _ixMinX, gz0 = _ixMinZ, gx1 = _ixMinX + _ixNx * _ixCellX, gz1 = _ixMinZ + _ixNz * _ixCellZ;
         // Clip the ray to the grid's rectangle.
         float tStart = 0f, tEnd = lambda;
-        if (!Clip(origin.X, dir.X, gx0, gx1, ref tStart, ref tEnd) || !Clip(origin.Z, dir.Z, gz0, gz1, ref tStart, ref tEnd)) return proxy != null;
+        if (!Clip(origin.X, dir.X, gx0, gx1, ref tStart, ref tEnd) || !Clip(origin.Z, dir.Z, gz0, gz1, ref tStart, ref tEnd)) { hitLambda = lambda; return proxy != null; }
         float px = origin.X + dir.X * tStart, pz = origin.Z + dir.Z * tStart;
         int cx = Math.Clamp((int)MathF.Floor((px - gx0) / _ixCellX), 0, _ixNx - 1);
         int cz = Math.Clamp((int)MathF.Floor((pz - gz0) / _ixCellZ), 0, _ixNz - 1);
@@ -267,6 +301,7 @@ public sealed partial class PhysicsWorld
             if (tNextX < tNextZ) { cx += stepX; tNextX += dtX; if ((uint)cx >= (uint)_ixNx) break; }
             else { cz += stepZ; tNextZ += dtZ; if ((uint)cz >= (uint)_ixNz) break; }
         }
+        hitLambda = lambda;
         return proxy != null;
     }
 
@@ -294,10 +329,20 @@ public sealed partial class PhysicsWorld
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool SlabHit(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxT)
     {
-        Vector3 a = (min - o) * inv, b = (max - o) * inv;
-        Vector3 lo = Vector3.Min(a, b), hi = Vector3.Max(a, b);
-        float t0 = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float t1 = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
+        // Plain comparisons (no NaN can arise, see Inverse): a few instructions a box.
+        float t0 = 0f, t1 = maxT;
+        float a = (min.X - o.X) * inv.X, b = (max.X - o.X) * inv.X;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        a = (min.Y - o.Y) * inv.Y; b = (max.Y - o.Y) * inv.Y;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        a = (min.Z - o.Z) * inv.Z; b = (max.Z - o.Z) * inv.Z;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
         return t0 <= t1;
     }
 

@@ -98,6 +98,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         rb._rt.ShapesDirty = rb._rt.MassDirty = rb._rt.MotionDirty = true;
         _bodies.Add(rb);
         _structureDirty = true;
+        BodiesMoved();
         // Colliders below that stood alone so far become part of this body.
         rb.SceneObject.GetComponentsInChildren(_scratchColliders);
         foreach (var c in _scratchColliders) MarkColliderDirty(c);
@@ -109,6 +110,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         if (rb._rt.World != this) return;
         _bodies.Remove(rb);
+        BodiesMoved();
         var pb = rb._rt.Body;
         if (pb != null)
         {
@@ -217,7 +219,6 @@ public sealed partial class PhysicsWorld : ISceneSystem
     internal void Sync()
     {
         _structureDirty = false;
-        BodiesMoved();
         if (_dirtyColliders.Count > 0)
         {
             for (int i = 0; i < _dirtyColliders.Count; i++)
@@ -239,11 +240,14 @@ public sealed partial class PhysicsWorld : ISceneSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb._rt.Body == null) CreateBody(rb);
-            if (rb._rt.ShapesDirty) RebuildShapes(rb);
-            if (rb._rt.MassDirty) UpdateMass(rb);
-            if (rb._rt.MotionDirty) UpdateMotion(rb);
-            if (rb.Transform.Version != rb._rt.TransformVersion) Teleport(rb);
+            var rt = rb._rt;
+            if (rt.Body != null && !rt.ShapesDirty && !rt.MassDirty && !rt.MotionDirty && rb.Transform.Version == rt.TransformVersion) continue;
+            if (rt.Body == null) CreateBody(rb);
+            if (rt.ShapesDirty) RebuildShapes(rb);
+            if (rt.MassDirty) UpdateMass(rb);
+            if (rt.MotionDirty) UpdateMotion(rb);
+            if (rb.Transform.Version != rt.TransformVersion) Teleport(rb);
+            BodiesMoved();
         }
         SyncStatics();
         for (int i = 0; i < _wheels.Count; i++)
