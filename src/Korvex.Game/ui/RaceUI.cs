@@ -435,7 +435,10 @@ public sealed partial class RaceUI : Component
                     pausePanel.SceneObject.SetActive(false);
                 if (racePanel == null) break;
                 racePanel.SceneObject.SetActive(true);
-                // The touch controls follow the player's control scheme once the on-screen controls exist.
+                // The touch controls follow the player's stored control scheme.
+                var touch = MobileControlManager.instance;
+                var driver = touch != null ? SceneObject.FindFirst<PlayerControl>() : null;
+                if (touch != null && driver != null) touch.UpdateControls(driver);
                 racePanel.PlayIntro(() => fadeRace?.SetActive(false));
                 break;
             case RaceManager.RaceState.Paused:

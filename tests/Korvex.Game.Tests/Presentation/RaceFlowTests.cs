@@ -236,4 +236,24 @@ public sealed class RaceFlowTests
         w.RunFor(0.5f);
         Assert.Equal((true, false), (w.Ui.racePanel.SceneObject.ActiveSelf, w.Ui.pausePanel.SceneObject.ActiveSelf));
     }
+
+    [Fact]
+    public void The_race_going_live_shows_the_touch_controls_of_the_stored_choice()
+    {
+        using var w = new HudWorld(2);
+        Preferences.SetString("MobileControlType", "Tilt");
+        new SceneObject("Input Manager").AddComponent<InputManager>();
+        var manager = new SceneObject("Mobile Controls").AddComponent<MobileControlManager>();
+        manager.touchPanel = new SceneObject("Touch Panel", manager.Transform);
+        manager.tiltPanel = new SceneObject("Tilt Panel", manager.Transform);
+        manager.tiltPanel.SetActive(false);
+        var driver = w.Player.SceneObject.AddComponent<PlayerControl>();
+        driver.inputType = PlayerControl.InputTypes.Desktop; // the driver itself leaves the panels alone
+        driver.mobileSteerType = PlayerControl.MobileSteerType.TouchSteer;
+        w.RunFor(0.1f);
+        Assert.True(manager.touchPanel.ActiveSelf);
+
+        w.Switch(RaceManager.RaceState.Racing);
+        Assert.Equal((false, true, PlayerControl.MobileSteerType.TiltToSteer), (manager.touchPanel.ActiveSelf, manager.tiltPanel.ActiveSelf, driver.mobileSteerType));
+    }
 }
