@@ -47,6 +47,8 @@ public static partial class BenchmarkRegistry
         setup.Stop();
 
         double simStart = engine.Time.Elapsed;
+        // The machines are shared: the processor time of this process says what the wall clock would on a quiet one.
+        var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         int frames = 0;
         // A steady stretch in the middle of the first lap (the pack has spread, every list has grown) for allocations.
@@ -63,6 +65,7 @@ public static partial class BenchmarkRegistry
             frames += 50;
         }
         wall.Stop();
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
         double sim = engine.Time.Elapsed - simStart;
         int finished = SceneObject.FindAll<Statistics>().Count(s => s.finishedRace);
         string name = $"race-ai-{racers}";
@@ -72,6 +75,7 @@ public static partial class BenchmarkRegistry
         Console.WriteLine($"{name}.setup_time: {setup.Elapsed.TotalSeconds:F2} s");
         Console.WriteLine($"{name}.sim_time: {sim:F1} s");
         Console.WriteLine($"{name}.sim_speed: {sim / wall.Elapsed.TotalSeconds:F1} x_realtime");
+        Console.WriteLine($"{name}.sim_speed_cpu: {sim / cpu:F1} x_realtime");
         Console.WriteLine($"{name}.frame_time: {wall.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
         Console.WriteLine($"{name}.alloc_per_frame: {alloc:F1} B");
         try { Directory.Delete(dir, true); } catch (IOException) { }
