@@ -53,11 +53,14 @@ public sealed partial class PhysicsWorld
     /// <summary>Something moved the bodies: their boxes are read again by the next ray.</summary>
     private void BodiesMoved() => _queryEpoch++;
 
-    /// <summary>A static collider came, went or moved: the grid is rebuilt by the next ray.</summary>
+    /// <summary>
+    /// A static collider came, went or moved: the grid is rebuilt by the next ray. One that has moved before is already
+    /// among the loose shapes, read where they are: moving it again (every frame, say) rebuilds nothing.
+    /// </summary>
     private void StaticsChanged(Collider? moved = null)
     {
+        if (moved != null && !_movedStatics.Add(moved)) return;
         _staticVersion++;
-        if (moved != null) _movedStatics.Add(moved);
     }
 
     // The static colliders' transforms in one flat array: every sync looks at all of them, and rays sync often.

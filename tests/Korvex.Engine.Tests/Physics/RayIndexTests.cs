@@ -65,7 +65,7 @@ public class RayIndexTests
         var world = PhysicsWorld.Of(mesh.Scene!)!;
 
         int hits = 0;
-        for (int round = 0; round < 2; round++)
+        for (int round = 0; round < 3; round++)
         {
             for (int i = 0; i < 3000; i++)
             {
@@ -91,6 +91,6 @@ public class RayIndexTests
             for (int i = 0; i < 10; i++) boxes[i].Transform.Position += new Vector3(R(-20f, 20f), 0f, R(-20f, 20f));
             s.Step(5);
         }
-        Assert.InRange(hits, 1000, 5000);
+        Assert.InRange(hits, 1500, 7500);
     }
 }
