@@ -74,7 +74,8 @@ internal sealed class RaceWindow : IDisposable
     {
         var r = element.ScreenRect;
         int x = (int)r.Center.X, y = EngineContext.Current.ScreenHeight - (int)r.Center.Y;
-        Xdotool($"mousemove {x} {y} click 1");
+        // Held for a moment: a click shorter than a frame can fall between two slow frames of a loaded machine.
+        Xdotool($"mousemove {x} {y} mousedown 1 sleep 0.2 mouseup 1");
     }
 
     public static bool XdotoolInstalled => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");

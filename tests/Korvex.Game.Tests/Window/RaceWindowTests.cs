@@ -70,7 +70,7 @@ public sealed class RaceWindowTests
                         seen.Add("results:" + ui.raceResults[0].totalTime!.Text + "|" + ui.raceResults[1].totalTime!.Text);
                         firstUi = ui;
                         // The results panel's first control is restart: the keyboard presses it.
-                        RaceWindow.Xdotool("mousemove 640 700 key Return");
+                        RaceWindow.Xdotool("mousemove 640 700 keydown Return sleep 0.3 keyup Return"); // held: a tap can fall between two slow frames
                         stage = "restart";
                     }
                     return true;
@@ -78,7 +78,7 @@ public sealed class RaceWindowTests
                     if (ui != null && ui != firstUi && race != null && race._raceState == RaceManager.RaceState.Racing && ui.racePanel!.Phase == PanelPhase.Shown)
                     {
                         seen.Add("reloaded:" + EngineContext.Current.Scenes.ActiveScene.Name);
-                        RaceWindow.Xdotool("key Escape");
+                        RaceWindow.Xdotool("keydown Escape sleep 0.3 keyup Escape"); // the player's pause key, held as a player would
                         stage = "pause";
                     }
                     return true;
