@@ -19,6 +19,7 @@ public sealed class LaunchOptions
     public string? Difficulty { get; set; }
     public string? Vehicle { get; set; }
     public bool Autopilot { get; set; }
+    public string? Controls { get; set; }
     public List<int> ScreenshotAt { get; } = new();
 }
 
@@ -41,6 +42,7 @@ public static class CommandLine
             --difficulty D         Easy, Meduim or Hard
             --vehicle RESOURCE     the player's vehicle
           --autopilot              the computer drives the player's vehicle
+          --controls C             keyboard (keyboard or controller, the default), touch or tilt (on-screen controls)
           --headless               no window: run as fast as possible and print the results
           --frames N               stop after N frames
           --seed N                 seed of the game's random numbers
@@ -94,6 +96,11 @@ public static class CommandLine
                 case "--laps": o.Laps = Int(0); break;
                 case "--difficulty": o.Difficulty = Value(); break;
                 case "--vehicle": o.Vehicle = Value(); break;
+                case "--controls":
+                    o.Controls = Value();
+                    if (o.Controls is not ("keyboard" or "touch" or "tilt"))
+                        throw new CommandLineException($"korvex: option --controls must be keyboard, touch or tilt, not '{o.Controls}'");
+                    break;
                 case "--screenshot-at":
                     {
                         string v = Value();

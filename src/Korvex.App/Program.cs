@@ -33,6 +33,7 @@ public static class Program
             return 2;
         }
 
+        StoreControls(options);
         if (options.Race != null)
         {
             // The vehicle is checked against the registered templates; nothing is stored before every value is good.
@@ -78,6 +79,15 @@ public static class Program
     }
 
     /// <summary>Stores the race set-up under the keys the garage writes, for the race scene's loader.</summary>
+    /// <summary>The input family of this run and, for the on-screen controls, touch or tilt steering.</summary>
+    internal static void StoreControls(LaunchOptions options)
+    {
+        if (options.Controls == null) return;
+        Preferences.SetString(MobileControlsLayout.InputTypeKey, options.Controls == "keyboard" ? "Desktop" : "Mobile");
+        if (options.Controls != "keyboard") Preferences.SetString(MobileControlManager.ControlTypeKey, options.Controls == "tilt" ? "Tilt" : "Touch");
+        Preferences.Save();
+    }
+
     internal static void StoreRaceSetup(LaunchOptions options)
     {
         Preferences.SetString("RaceType", options.Race!);

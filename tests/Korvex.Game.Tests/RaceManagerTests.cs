@@ -342,7 +342,13 @@ public class RaceManagerTests
     [InlineData(59.999f, "00:59:99")]
     [InlineData(61.5f, "01:01:50")]
     public void FormatTime_writes_minutes_seconds_hundredths(float seconds, string expected)
-        => Assert.Equal(expected, RaceManager.FormatTime(seconds));
+    {
+        Assert.Equal(expected, RaceManager.FormatTime(seconds));
+        // The HUD clocks write the same text straight into a buffer.
+        Span<char> buffer = stackalloc char[16];
+        Assert.True(new TimeText(seconds).TryFormat(buffer, out int n, default, null));
+        Assert.Equal(expected, buffer[..n].ToString());
+    }
 
     [Fact]
     public void Race_end_without_an_ad_facade_completes_three_seconds_after_the_finish()

@@ -7,10 +7,7 @@ namespace Korvex.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    // Ray filters are cached delegates reading these fields: no allocation per ray. Main thread only.
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly DynamicTree.RayCastFilterPost _rayPost;
-    private readonly DynamicTree.RayCastFilterPre _wheelPre;
+    // The ray filters read these fields for the ray being cast. Main thread only.
     private int _rayMask;
     private bool _rayTriggers;
     private Jitter2.Dynamics.RigidBody? _rayIgnore;
@@ -24,10 +21,6 @@ public sealed partial class PhysicsWorld
         if ((_rayMask & (1 << c.SceneObject.Layer)) == 0) return false;
         return _rayIgnore == null || ((RigidBodyShape)proxy).RigidBody != _rayIgnore;
     }
-
-    // A ray that starts inside a shape reports it at distance 0 with no normal: skip it, as if the ray started outside.
-    private static bool RayPost(DynamicTree.RayCastResult result)
-        => result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
 
     private LayerCollisionMatrix? _wheelMatrix;
 
@@ -56,9 +49,7 @@ public sealed partial class PhysicsWorld
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
         _rayIgnore = ignore?._rt.Body?.Body;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
-            : _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        bool found = IndexedRayCast(origin, dir, maxDistance, wheel: false, out var proxy, out var normal, out float lambda);
         _rayIgnore = null;
         if (!found || lambda > maxDistance) return false;
         var c = ColliderOf(proxy!);
@@ -76,13 +67,13 @@ public sealed partial class PhysicsWorld
         _rayIgnore = own;
         _wheelLayer = layer;
         _wheelMatrix = _ctx.PhysicsSettings.CollisionMatrix;
-        bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), length, _wheelPre, null, out var proxy, out var n, out float lambda);
+        bool found = IndexedRayCast(origin, dir, length, wheel: true, out var proxy, out var n, out float lambda);
         if (!found)
         {
             // Rays exactly through a shared triangle edge or vertex slip between the triangles: try once more, a hair aside.
             Vector3 side = MathF.Abs(dir.Y) < 0.9f ? Vector3.Cross(dir, Vector3.UnitY) : Vector3.Cross(dir, Vector3.UnitX);
             side = Vector3.Normalize(side) * 1.37e-3f + Vector3.Normalize(Vector3.Cross(dir, side)) * 0.71e-3f;
-            found = _world.DynamicTree.RayCast((origin + side).ToJ(), dir.ToJ(), length, _wheelPre, null, out proxy, out n, out lambda);
+            found = IndexedRayCast(origin + side, dir, length, wheel: true, out proxy, out n, out lambda);
         }
         _rayIgnore = null;
         collider = found ? ColliderOf(proxy!) : null;

@@ -49,9 +49,6 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _world.AllowDeactivation = true;
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
-        _rayPre = RayPre;
-        _rayPost = RayPost;
-        _wheelPre = WheelPre;
     }
 
     /// <summary>The physics world of an object's scene, created on first use; null for templates and objects outside live scenes.</summary>
@@ -82,6 +79,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         DetachCollider(c);
         EndPairsOf(c);
         _dirtyColliders.Remove(c);
+        _movedStatics.Remove(c);
         c._rt.World = null;
     }
 
@@ -100,6 +98,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         rb._rt.ShapesDirty = rb._rt.MassDirty = rb._rt.MotionDirty = true;
         _bodies.Add(rb);
         _structureDirty = true;
+        BodiesMoved();
         // Colliders below that stood alone so far become part of this body.
         rb.SceneObject.GetComponentsInChildren(_scratchColliders);
         foreach (var c in _scratchColliders) MarkColliderDirty(c);
@@ -111,6 +110,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         if (rb._rt.World != this) return;
         _bodies.Remove(rb);
+        BodiesMoved();
         var pb = rb._rt.Body;
         if (pb != null)
         {
@@ -166,6 +166,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         Sync();
         for (int i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt);
         // Wheels: every ground probe first (the ray casts run together), then per body the suspensions, then the tyres.
+        BodiesMoved();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var wheels = _bodies[i]._rt.Wheels;
@@ -185,6 +186,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         BeginReports();
         _world.Step(dt, multiThread: false);
         StepCount++;
+        BodiesMoved();
 
         for (int i = 0; i < _bodies.Count; i++) PostStep(_bodies[i], dt);
         DeliverReports();
@@ -238,19 +240,16 @@ public sealed partial class PhysicsWorld : ISceneSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb._rt.Body == null) CreateBody(rb);
-            if (rb._rt.ShapesDirty) RebuildShapes(rb);
-            if (rb._rt.MassDirty) UpdateMass(rb);
-            if (rb._rt.MotionDirty) UpdateMotion(rb);
-            if (rb.Transform.Version != rb._rt.TransformVersion) Teleport(rb);
+            var rt = rb._rt;
+            if (rt.Body != null && !rt.ShapesDirty && !rt.MassDirty && !rt.MotionDirty && rb.Transform.Version == rt.TransformVersion) continue;
+            if (rt.Body == null) CreateBody(rb);
+            if (rt.ShapesDirty) RebuildShapes(rb);
+            if (rt.MassDirty) UpdateMass(rb);
+            if (rt.MotionDirty) UpdateMotion(rb);
+            if (rb.Transform.Version != rt.TransformVersion) Teleport(rb);
+            BodiesMoved();
         }
-        for (int i = 0; i < _staticColliders.Count; i++)
-        {
-            var c = _staticColliders[i];
-            if (c is TerrainCollider tc && tc.NeedsRebuild) { MarkColliderDirty(c); continue; }
-            if (c.Transform.Version == c._rt.TransformVersion) continue;
-            MoveStatic(c);
-        }
+        SyncStatics();
         for (int i = 0; i < _wheels.Count; i++)
         {
             var w = _wheels[i];
@@ -426,6 +425,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _scratchShapes.Clear();
         c._rt.Body = pb;
         _staticColliders.Add(c);
+        StaticsChanged();
     }
 
     private void MoveStatic(Collider c)
@@ -435,6 +435,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (body == null) return;
         body.Position = c.Transform.Position.ToJ();
         body.Orientation = c.Transform.Rotation.ToJ();
+        StaticsChanged(c);
     }
 
     private void DetachStatic(Collider c)
@@ -446,6 +447,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _world.Remove(pb.Body);
         c._rt.Body = null;
         _staticColliders.Remove(c);
+        StaticsChanged();
     }
 
     private void DetachCollider(Collider c)

@@ -7,8 +7,41 @@ namespace Korvex.Engine.UI;
 public sealed class Label : Graphic
 {
     private string _text = "";
+    // Text set as characters (SetText) is kept here and made a string only when somebody reads Text.
+    private char[] _chars = Array.Empty<char>();
+    private int _charCount;
+    private bool _charsPending;
 
-    public string Text { get => _text; set => _text = value ?? ""; }
+    public string Text
+    {
+        get
+        {
+            if (_charsPending)
+            {
+                _text = new string(_chars, 0, _charCount);
+                _charsPending = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value ?? "";
+            _charsPending = false;
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters; a string is made only when <see cref="Text"/> is read (by drawing, for one),
+    /// so a text rewritten every frame (a clock) makes no garbage where nothing draws. The same text again changes nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (_charsPending ? text.SequenceEqual(_chars.AsSpan(0, _charCount)) : text.SequenceEqual(_text)) return;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(text.Length, 2 * _chars.Length)];
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+        _charsPending = true;
+    }
     public Font Font = Font.Regular;
     /// <summary>The height of a line of capitals and descenders, canvas units.</summary>
     public float FontSize = 24f;

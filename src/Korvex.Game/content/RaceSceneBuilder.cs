@@ -50,6 +50,9 @@ public static class RaceSceneBuilder
         race.checkpointContainer = track.checkpointContainer;
         race.timeTrialStartPoint = track.timeTrialStartPoint;
         race.playerCar = resources.Load<SceneObject>(VehicleTemplates.PlayerFolder + VehicleTemplates.DefaultVehicle);
+        // Keyboard and controller, or the on-screen touch and tilt controls when the player chose them.
+        bool touch = MobileControlsLayout.MobileInputChosen;
+        MobileControlsLayout.Build(shown: touch);
         foreach (var spec in VehicleTemplates.All)
         {
             var template = resources.Load<SceneObject>(VehicleTemplates.OpponentFolder + spec.resourceName);

@@ -146,9 +146,27 @@ public sealed partial class OpponentControl : Component
         NavigateAI();
     }
 
+    // The computer drivers of the scene: the first to update in a frame casts every driver's sensors. Between two
+    // drivers' updates other components move transforms (wheels, riders), and each burst of rays would pay for a sync of
+    // the physics world with the scene; together they pay for one. Per engine thread, like the engine.
+    [ThreadStatic] private static List<OpponentControl>? s_drivers;
+    [ThreadStatic] private static EngineContext? s_sensedEngine;
+    [ThreadStatic] private static int s_sensedFrame;
+
+    protected override void OnEnable() => (s_drivers ??= new()).Add(this);
+    protected override void OnDisable() => s_drivers?.Remove(this);
+
     protected override void OnUpdate()
     {
-        Sensors();
+        var engine = EngineContext.Current;
+        if (s_sensedFrame != Time.FrameCount || s_sensedEngine != engine)
+        {
+            s_sensedFrame = Time.FrameCount;
+            s_sensedEngine = engine;
+            var drivers = s_drivers!;
+            for (int i = 0; i < drivers.Count; i++)
+                if (drivers[i].SceneObject.Scene == SceneObject.Scene) drivers[i].Sensors();
+        }
         CheckIfStuck();
     }
 

@@ -496,7 +496,7 @@ public sealed partial class RaceManager : Component
         int minutes = (int)MathF.Floor(time / 60f);
         int seconds = (int)time % 60;
         int hundredths = (int)(time * 100f) % 100;
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", minutes, seconds, hundredths);
+        return string.Create(CultureInfo.InvariantCulture, $"{minutes:00}:{seconds:00}:{hundredths:00}");
     }
 
     private static string ReplaceString(string stringValue, string toRemove) => stringValue.Replace(toRemove, "", StringComparison.Ordinal);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Korvex.Engine;
 using Korvex.Engine.UI;
 using UiColor = Korvex.Engine.Color;
@@ -144,6 +145,8 @@ public sealed partial class RaceUI : Component
         IsSetUp = true;
     }
 
+    private bool _searched3DTexts;
+
     protected override void OnUpdate()
     {
         if (player == null)
@@ -199,6 +202,40 @@ public sealed partial class RaceUI : Component
         if (label != null && !string.Equals(label.Text, value, StringComparison.Ordinal)) label.Text = value;
     }
 
+    // The texts rewritten every frame are composed in this buffer and handed to the labels as characters: no garbage
+    // per frame (the labels make strings only when drawn).
+    private readonly char[] _textBuffer = new char[128];
+
+    private static void SetText(Label? label, Span<char> buffer, IFormatProvider provider,
+        [InterpolatedStringHandlerArgument("buffer", "provider")] ref MemoryExtensions.TryWriteInterpolatedStringHandler text)
+    {
+        if (label != null && buffer.TryWrite(provider, ref text, out int written)) label.SetText(buffer[..written]);
+    }
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private string? _bestKeyScene, _bestKey;
+
+    /// <summary>The preference key of the track's best time, made once per scene.</summary>
+    private string BestKey()
+    {
+        string scene = EngineContext.Current.Scenes.ActiveScene.Name;
+        if (!ReferenceEquals(scene, _bestKeyScene)) { _bestKeyScene = scene; _bestKey = "BestTime" + scene; }
+        return _bestKey!;
+    }
+
+    private void ShowPrevLap()
+    {
+        if (player != null && !string.IsNullOrEmpty(player.prevLapTime)) SetText(racingUI.previousLapTime, _textBuffer, Inv, $"Last {player.prevLapTime}");
+        else SetText(racingUI.previousLapTime, "Last --:--:--");
+    }
+
+    private void ShowBestLap()
+    {
+        string key = BestKey();
+        if (Preferences.HasKey(key)) SetText(racingUI.bestLapTime, _textBuffer, Inv, $"Best {Preferences.GetString(key)}");
+        else SetText(racingUI.bestLapTime, "Best --:--:--");
+    }
+
     private (int rank, int racers, int lap, int laps) Counts()
     {
         var race = RaceManager.instance!;
@@ -209,56 +246,56 @@ public sealed partial class RaceUI : Component
     private void DefaultUI()
     {
         var (r, n, l, laps) = Counts();
-        SetText(racingUI.rank, "Pos " + Int(r) + "/" + Int(n));
-        SetText(racingUI.lap, "Lap " + Int(l) + "/" + Int(laps));
-        SetText(racingUI.currentLapTime, "Current " + player!.currentLapTime);
-        SetText(racingUI.totalTime, "Total " + player.totalRaceTime);
-        SetText(racingUI.previousLapTime, GetPrevLapTime());
-        SetText(racingUI.bestLapTime, GetBestLapTime());
+        SetText(racingUI.rank, _textBuffer, Inv, $"Pos {r}/{n}");
+        SetText(racingUI.lap, _textBuffer, Inv, $"Lap {l}/{laps}");
+        SetText(racingUI.currentLapTime, _textBuffer, Inv, $"Current {new TimeText(player!.lapTimeCounter)}");
+        SetText(racingUI.totalTime, _textBuffer, Inv, $"Total {new TimeText(player!.totalTimeCounter)}");
+        ShowPrevLap();
+        ShowBestLap();
     }
 
     private void TimeTrialUI()
     {
         var (r, n, l, _) = Counts();
-        SetText(racingUI.rank, "Pos " + Int(r) + "/" + Int(n));
-        SetText(racingUI.lap, "Lap " + Int(l));
-        SetText(racingUI.currentLapTime, "Current " + player!.currentLapTime);
-        SetText(racingUI.totalTime, "Total " + player.totalRaceTime);
-        SetText(racingUI.previousLapTime, GetPrevLapTime());
-        SetText(racingUI.bestLapTime, GetBestLapTime());
+        SetText(racingUI.rank, _textBuffer, Inv, $"Pos {r}/{n}");
+        SetText(racingUI.lap, _textBuffer, Inv, $"Lap {l}");
+        SetText(racingUI.currentLapTime, _textBuffer, Inv, $"Current {new TimeText(player!.lapTimeCounter)}");
+        SetText(racingUI.totalTime, _textBuffer, Inv, $"Total {new TimeText(player!.totalTimeCounter)}");
+        ShowPrevLap();
+        ShowBestLap();
     }
 
     private void CheckpointRaceUI()
     {
         var (r, n, _, laps) = Counts();
-        SetText(racingUI.rank, "Pos " + Int(r) + "/" + Int(n));
-        SetText(racingUI.lap, "CP " + Int(player!.checkpoint) + "/" + Int(player.checkpoints.Count * laps));
-        SetText(racingUI.currentLapTime, "Time : " + player.currentLapTime);
+        SetText(racingUI.rank, _textBuffer, Inv, $"Pos {r}/{n}");
+        SetText(racingUI.lap, _textBuffer, Inv, $"CP {player!.checkpoint}/{player!.checkpoints.Count * laps}");
+        SetText(racingUI.currentLapTime, _textBuffer, Inv, $"Time : {new TimeText(player!.lapTimeCounter)}");
         SetText(racingUI.totalTime, "");
         SetText(racingUI.previousLapTime, "");
-        SetText(racingUI.bestLapTime, GetBestLapTime());
+        ShowBestLap();
     }
 
     private void EliminationRaceUI()
     {
         var (r, n, l, laps) = Counts();
-        SetText(racingUI.rank, "Pos " + Int(r) + "/" + Int(n));
-        SetText(racingUI.lap, "Lap " + Int(l) + "/" + Int(laps));
-        SetText(racingUI.currentLapTime, "Time : " + RaceManager.FormatTime(RaceManager.instance!.eliminationCounter));
-        SetText(racingUI.totalTime, "Total " + player!.totalRaceTime);
-        SetText(racingUI.previousLapTime, GetPrevLapTime());
-        SetText(racingUI.bestLapTime, GetBestLapTime());
+        SetText(racingUI.rank, _textBuffer, Inv, $"Pos {r}/{n}");
+        SetText(racingUI.lap, _textBuffer, Inv, $"Lap {l}/{laps}");
+        SetText(racingUI.currentLapTime, _textBuffer, Inv, $"Time : {new TimeText(RaceManager.instance!.eliminationCounter)}");
+        SetText(racingUI.totalTime, _textBuffer, Inv, $"Total {new TimeText(player!.totalTimeCounter)}");
+        ShowPrevLap();
+        ShowBestLap();
     }
 
     private void DriftRaceUI()
     {
         var (_, _, l, laps) = Counts();
         SetText(racingUI.rank, "");
-        SetText(racingUI.lap, "Lap " + Int(l) + "/" + Int(laps));
-        SetText(racingUI.currentLapTime, "Time " + player!.currentLapTime);
-        SetText(racingUI.totalTime, "Total " + player.totalRaceTime);
-        SetText(racingUI.previousLapTime, GetPrevLapTime());
-        SetText(racingUI.bestLapTime, GetBestLapTime());
+        SetText(racingUI.lap, _textBuffer, Inv, $"Lap {l}/{laps}");
+        SetText(racingUI.currentLapTime, _textBuffer, Inv, $"Time {new TimeText(player!.lapTimeCounter)}");
+        SetText(racingUI.totalTime, _textBuffer, Inv, $"Total {new TimeText(player!.totalTimeCounter)}");
+        ShowPrevLap();
+        ShowBestLap();
         var drift = driftpointcontroller;
         if (drift == null) return;
         SetText(driftUI.totalDriftPoints, N0(drift.totalDriftPoints) + " Pts");
@@ -285,12 +322,9 @@ public sealed partial class RaceUI : Component
         float speed = car != null ? car.currentSpeed : bike!.currentSpeed;
         int gear = car != null ? car.currentGear : bike!.currentGear;
         float nitro = car != null ? car.nitroCapacity : bike!.nitroCapacity;
-        string unit = car != null ? car._speedUnit.ToString() : bike!._speedUnit.ToString();
-        string speedText = speed.ToString(CultureInfo.InvariantCulture) + unit;
-        string gearText = Int(gear);
-
-        SetText(vehicleUI.currentSpeed, speedText);
-        SetText(vehicleUI.currentGear, gearText);
+        var unit = car != null ? car._speedUnit : (Car_Controller.SpeedUnit)(int)bike!._speedUnit;
+        SetText(vehicleUI.currentSpeed, _textBuffer, Inv, $"{speed}{unit}");
+        SetText(vehicleUI.currentGear, _textBuffer, Inv, $"{gear}");
         if (vehicleUI.needle != null)
         {
             float t = speed / vehicleUI.maxNeedleAngle;
@@ -300,10 +334,15 @@ public sealed partial class RaceUI : Component
         }
         if (vehicleUI.nitroBar != null) vehicleUI.nitroBar.FillAmount = nitro;
 
-        vehicleUI.speedText3D ??= SceneObject.Find("3DSpeedText")?.GetComponent<TextMesh>();
-        vehicleUI.gearText3D ??= SceneObject.Find("3DGearText")?.GetComponent<TextMesh>();
-        if (vehicleUI.speedText3D != null) vehicleUI.speedText3D.Text = speedText;
-        if (vehicleUI.gearText3D != null) vehicleUI.gearText3D.Text = gearText;
+        // The dashboard texts are looked for once: a scene without them would pay a scene search every frame.
+        if (!_searched3DTexts)
+        {
+            _searched3DTexts = true;
+            vehicleUI.speedText3D ??= SceneObject.Find("3DSpeedText")?.GetComponent<TextMesh>();
+            vehicleUI.gearText3D ??= SceneObject.Find("3DGearText")?.GetComponent<TextMesh>();
+        }
+        if (vehicleUI.speedText3D != null) vehicleUI.speedText3D.Text = speed.ToString(CultureInfo.InvariantCulture) + unit.ToString();
+        if (vehicleUI.gearText3D != null) vehicleUI.gearText3D.Text = Int(gear);
     }
 
     /// <summary>The ranked racer at <paramref name="i"/>'s statistics, or null (the lists stop there).</summary>
@@ -397,12 +436,10 @@ public sealed partial class RaceUI : Component
                     pausePanel.SceneObject.SetActive(false);
                 if (racePanel == null) break;
                 racePanel.SceneObject.SetActive(true);
-                var controls = MobileControlManager.instance;
-                if (controls != null)
-                {
-                    var driver = SceneObject.FindFirst<PlayerControl>();
-                    if (driver != null) controls.UpdateControls(driver);
-                }
+                // The touch controls follow the player's stored control scheme.
+                var touch = MobileControlManager.instance;
+                var driver = touch != null ? SceneObject.FindFirst<PlayerControl>() : null;
+                if (touch != null && driver != null) touch.UpdateControls(driver);
                 racePanel.PlayIntro(() => fadeRace?.SetActive(false));
                 break;
             case RaceManager.RaceState.Paused:

@@ -17,11 +17,10 @@ public sealed class WaypointArrowMount : Component
 
     protected override void OnUpdate()
     {
-        // Search only until the player's vehicle carries the arrow (again after a respawned or replaced vehicle).
-        if (_mounted.Alive()) return;
+        // The scene search runs until the arrow sits on the player's vehicle (again after a restart spawns a new one).
+        if (_mounted.Alive() && _mounted!.GetComponent<WaypointArrow>() != null) return;
         var player = SceneObject.FindWithTag("Player");
-        if (player == null) return;
-        if (player.GetComponent<WaypointArrow>() == null) player.AddComponent<WaypointArrow>();
+        if (player != null && player.GetComponent<WaypointArrow>() == null) player.AddComponent<WaypointArrow>();
         _mounted = player;
     }
 

@@ -358,8 +358,9 @@ public sealed class Car_Controller : Component
     /// <summary>Pushes the car while it follows another racer closely at speed under throttle; returns whether it pushed.</summary>
     internal bool Slipstream()
     {
-        if (!VehicleMath.SlipstreamAhead(Transform, rigid, slipstreamRayHeight, slipstreamRayLength)) return false;
+        // The cheap tests first: the ray is cast only when a push could follow.
         if (currentSpeed <= 40f || motorInput <= 0f) return false;
+        if (!VehicleMath.SlipstreamAhead(Transform, rigid, slipstreamRayHeight, slipstreamRayLength)) return false;
         rigid!.AddForce(Transform.Forward * slipstreamStrength, ForceMode.Acceleration);
         return true;
     }

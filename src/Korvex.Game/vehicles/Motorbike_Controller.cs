@@ -282,8 +282,8 @@ public sealed class Motorbike_Controller : Component
         if (currentSpeed < speedLimit && motorInput > 0f)
             body.AddForce(Transform.Forward * boost);
 
-        if (enableSlipstream && VehicleMath.SlipstreamAhead(Transform, rigid, slipstreamRayHeight, slipstreamRayLength)
-            && currentSpeed > 40f && motorInput > 0f)
+        if (enableSlipstream && currentSpeed > 40f && motorInput > 0f
+            && VehicleMath.SlipstreamAhead(Transform, rigid, slipstreamRayHeight, slipstreamRayLength))
             body.AddForce(Transform.Forward * slipstreamStrength, ForceMode.Acceleration);
         if (enableNitro) Nitro(dt);
     }

@@ -157,4 +157,34 @@ public class WidgetTests
         Assert.False(name.IsFocused);
         Assert.Equal(3, ends.Count);
     }
+
+    [Fact]
+    public void A_label_set_from_characters_reads_back_the_text_and_makes_no_garbage_while_unread()
+    {
+        using var kit = new UiTestKit();
+        var label = new SceneObject("Clock", kit.Canvas.Transform).AddComponent<Label>();
+        label.Text = "Lap 1/3";
+        label.SetText("Lap 1/3".AsSpan());
+        Assert.Equal("Lap 1/3", label.Text);
+        label.SetText("00:01:25".AsSpan());
+        label.SetText("00:01:2".AsSpan()); // shorter: the old tail must not show
+        Assert.Equal("00:01:2", label.Text);
+        Assert.Same(label.Text, label.Text);
+        label.SetText("a longer text than any before, to grow the buffer".AsSpan());
+        Assert.Equal("a longer text than any before, to grow the buffer", label.Text);
+        label.SetText("x".AsSpan());
+        label.Text = "set as a string wins";
+        Assert.Equal("set as a string wins", label.Text);
+
+        Span<char> buffer = stackalloc char[16];
+        label.SetText("00:00:00".AsSpan());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            i.TryFormat(buffer, out int n);
+            label.SetText(buffer[..n]);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("999", label.Text);
+    }
 }

@@ -44,7 +44,7 @@ public class AiRaceTests(ITestOutputHelper output, AiRaceTests.Races races) : IC
         }
     }
 
-    internal sealed record RaceRun(string[] Lines, float LongestWithoutProgress, string Worst, int Respawns, float AverageLap, bool[] Finished);
+    internal sealed record RaceRun(string[] Lines, float LongestWithoutProgress, string Worst, int Respawns, float AverageLap, float AverageBestLap, bool[] Finished);
 
     private static float Seconds(string time)
     {
@@ -66,15 +66,18 @@ public class AiRaceTests(ITestOutputHelper output, AiRaceTests.Races races) : IC
         });
         var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var finished = SceneObject.FindAll<Statistics>().Select(s => s.finishedRace).ToArray();
-        var laps = lines.Where(l => l.StartsWith("result:", StringComparison.Ordinal)).Select(l => Seconds(l.Split(' ')[6])).ToArray();
-        return new RaceRun(lines, watch.longestWithoutProgress, watch.worst, RaceManager.instance!.respawnCount, laps.Average(), finished);
+        var results = lines.Where(l => l.StartsWith("result:", StringComparison.Ordinal)).Select(l => l.Split(' ')).ToArray();
+        // The mean lap of every racer (its total over the laps) and the mean of their best laps.
+        float meanLap = results.Average(f => Seconds(f[5])) / 3f;
+        float meanBest = results.Average(f => Seconds(f[6]));
+        return new RaceRun(lines, watch.longestWithoutProgress, watch.worst, RaceManager.instance!.respawnCount, meanLap, meanBest, finished);
     }
 
     private void Report(string difficulty, RaceRun r)
     {
         foreach (var l in r.Lines) output.WriteLine(l);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{difficulty}: respawns={r.Respawns} average_best_lap={r.AverageLap:0.00}s longest_without_progress={r.LongestWithoutProgress:0.0}s ({r.Worst})"));
+            $"{difficulty}: respawns={r.Respawns} average_lap={r.AverageLap:0.00}s average_best_lap={r.AverageBestLap:0.00}s longest_without_progress={r.LongestWithoutProgress:0.0}s ({r.Worst})"));
     }
 
     [Theory]

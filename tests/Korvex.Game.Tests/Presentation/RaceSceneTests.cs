@@ -54,4 +54,35 @@ public sealed class RaceSceneTests
         Assert.Equal(standingsHeight, standings.GetComponent<RectTransform>()!.SizeDelta.Y);
         Assert.Equal(positionHeight, position.SizeDelta.Y);
     }
+
+    [Theory]
+    [InlineData(null, false, PlayerControl.InputTypes.Desktop)]
+    [InlineData("Desktop", false, PlayerControl.InputTypes.Desktop)]
+    [InlineData("Mobile", true, PlayerControl.InputTypes.Mobile)]
+    public void The_on_screen_controls_show_and_drive_only_when_chosen(string? inputType, bool shown, PlayerControl.InputTypes expected)
+    {
+        using var g = new GameTestEngine(seed: 3);
+        g.Engine.ScreenWidth = 1280;
+        g.Engine.ScreenHeight = 720;
+        Preferences.SetInt("Opponents", 1);
+        if (inputType != null) Preferences.SetString(MobileControlsLayout.InputTypeKey, inputType);
+        Preferences.SetString("MobileControlType", "Touch");
+        g.Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        Assert.True(g.RunUntil(() => RaceManager.instance!.raceStarted, 600));
+        g.RunFor(1f);
+        var player = SceneObject.FindWithTag("Player")!;
+        Assert.Equal(expected, player.GetComponent<PlayerControl>()!.inputType);
+        var controls = SceneObject.FindAll<MobileControlManager>(includeInactive: true).Single().SceneObject;
+        Assert.Equal(shown, controls.ActiveSelf);
+        if (!shown) return;
+
+        var gas = SceneObject.Find("Accelerate")!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        g.Engine.Input.Feed.SetPointerPosition(gas);
+        g.Engine.Input.Feed.SetPointerButton(PointerButtons.Left, true);
+        g.RunFor(1f);
+        Assert.Equal(1f, player.GetComponent<Car_Controller>()!.motorInput);
+        g.Engine.Input.Feed.SetPointerButton(PointerButtons.Left, false);
+        g.RunFor(1f);
+        Assert.Equal(0f, player.GetComponent<Car_Controller>()!.motorInput);
+    }
 }

@@ -101,8 +101,10 @@ public static class VehicleTemplates
     {
         var root = BuildVehicle(spec);
         root.Tag = player ? "Player" : "Untagged";
-        // A desktop game: keyboard or controller, switching between them by itself.
-        if (player) root.AddComponent<PlayerControl>().inputType = PlayerControl.InputTypes.Desktop;
+        // A desktop game: keyboard or controller, switching between them by itself; the on-screen touch and tilt
+        // controls when the player chose them for this run.
+        if (player)
+            root.AddComponent<PlayerControl>().inputType = MobileControlsLayout.MobileInputChosen ? PlayerControl.InputTypes.Mobile : PlayerControl.InputTypes.Desktop;
         else root.AddComponent<OpponentControl>();
         var stats = root.AddComponent<Statistics>();
         stats.racerDetails.racerName = spec.vehicleName;

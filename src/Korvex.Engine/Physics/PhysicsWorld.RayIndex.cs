@@ -1,0 +1,368 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Korvex.Engine;
+
+/// <summary>
+/// The ray-cast index. Jitter2 keeps every shape, the thousands of triangles of a track included, in one tree, and a
+/// ray walks that tree from its root: about a microsecond a ray whatever its length, which wheel probes and sensor
+/// fans pay dozens of times a frame. Rays here go instead through
+/// <list type="bullet">
+/// <item>a flat grid over the ground plan (x, z) of the static shapes that never moved, built once and again only
+/// when a static collider comes or goes, walked cell by cell along the ray and stopped once the nearest hit lies
+/// before the next cell;</item>
+/// <item>the loose shapes, tested one by one: static shapes too large for the grid, static colliders that have moved
+/// once (they may move again), and the bodies' shapes behind one box per body, refreshed when the bodies move.</item>
+/// </list>
+/// The shapes' own ray tests and the filters are Jitter2's and ours as before: only the search changes.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private struct IndexedBox
+    {
+        public Vector3 Min, Max;
+        public int Shape;
+    }
+
+    private const float IndexCell = 4f;
+    /// <summary>A static shape covering more cells than this goes to the loose list (a ground plane).</summary>
+    private const int IndexMaxCellsPerShape = 64;
+
+    private int _staticVersion, _indexVersion = -1;
+    private RigidBodyShape[] _ixShapes = Array.Empty<RigidBodyShape>();
+    private int[] _ixStamp = Array.Empty<int>();
+    private int _ixQuery;
+    private IndexedBox[] _ixEntries = Array.Empty<IndexedBox>();
+    private int[] _ixCellStart = new int[1];
+    /// <summary>Per cell, the lowest and highest point of its boxes: a ray passing above (or below) skips the cell.</summary>
+    private float[] _ixCellMinY = Array.Empty<float>(), _ixCellMaxY = Array.Empty<float>();
+    private float _ixMinX, _ixMinZ;
+    private int _ixNx, _ixNz;
+    private readonly List<RigidBodyShape> _ixLoose = new();
+    private readonly HashSet<Collider> _movedStatics = new(ReferenceEqualityComparer.Instance);
+
+    // One box around each body's shapes, valid for one query epoch (bodies move in steps and syncs).
+    private long _queryEpoch, _boxesEpoch = -1;
+    // The boxes as columns, padded to whole vectors with empty boxes: the rays test a vector of bodies at a time.
+    private float[] _bMinX = Array.Empty<float>(), _bMinY = Array.Empty<float>(), _bMinZ = Array.Empty<float>();
+    private float[] _bMaxX = Array.Empty<float>(), _bMaxY = Array.Empty<float>(), _bMaxZ = Array.Empty<float>();
+    private int _bodyLanes;
+
+    /// <summary>Something moved the bodies: their boxes are read again by the next ray.</summary>
+    private void BodiesMoved() => _queryEpoch++;
+
+    /// <summary>
+    /// A static collider came, went or moved: the grid is rebuilt by the next ray. One that has moved before is already
+    /// among the loose shapes, read where they are: moving it again (every frame, say) rebuilds nothing.
+    /// </summary>
+    private void StaticsChanged(Collider? moved = null)
+    {
+        if (moved != null && !_movedStatics.Add(moved)) return;
+        _staticVersion++;
+    }
+
+    // The static colliders' transforms in one flat array: every sync looks at all of them, and rays sync often.
+    private int _watchVersion = -1;
+    private Transform[] _watchTransforms = Array.Empty<Transform>();
+    private Collider[] _watchColliders = Array.Empty<Collider>();
+    private readonly List<TerrainCollider> _watchTerrains = new();
+
+    /// <summary>Moves the static colliders whose transforms moved; terrains whose data changed are rebuilt.</summary>
+    private void SyncStatics()
+    {
+        if (_watchVersion != _staticVersion)
+        {
+            _watchVersion = _staticVersion;
+            int n = _staticColliders.Count;
+            if (_watchTransforms.Length != n) { _watchTransforms = new Transform[n]; _watchColliders = new Collider[n]; }
+            _watchTerrains.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                var c = _staticColliders[i];
+                _watchTransforms[i] = c.Transform;
+                _watchColliders[i] = c;
+                if (c is TerrainCollider tc) _watchTerrains.Add(tc);
+            }
+        }
+        for (int i = 0; i < _watchTerrains.Count; i++)
+            if (_watchTerrains[i].NeedsRebuild) MarkColliderDirty(_watchTerrains[i]);
+        var transforms = _watchTransforms;
+        for (int i = 0; i < transforms.Length; i++)
+        {
+            var c = _watchColliders[i];
+            if (transforms[i].Version == c._rt.TransformVersion || c._rt.Dirty) continue;
+            MoveStatic(c);
+        }
+    }
+
+    private void EnsureIndex()
+    {
+        if (_indexVersion == _staticVersion) return;
+        _indexVersion = _staticVersion;
+        _ixLoose.Clear();
+        var shapes = new List<RigidBodyShape>();
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int i = 0; i < _staticColliders.Count; i++)
+        {
+            var c = _staticColliders[i];
+            bool loose = _movedStatics.Contains(c);
+            for (int s = 0; s < c._rt.Shapes.Count; s++)
+            {
+                var shape = c._rt.Shapes[s];
+                var box = shape.WorldBoundingBox;
+                if (loose || !IsFinite(box.Min.ToV()) || !IsFinite(box.Max.ToV())) { _ixLoose.Add(shape); continue; }
+                shapes.Add(shape);
+                minX = MathF.Min(minX, box.Min.X); minZ = MathF.Min(minZ, box.Min.Z);
+                maxX = MathF.Max(maxX, box.Max.X); maxZ = MathF.Max(maxZ, box.Max.Z);
+            }
+        }
+        if (shapes.Count == 0)
+        {
+            _ixShapes = Array.Empty<RigidBodyShape>();
+            _ixEntries = Array.Empty<IndexedBox>();
+            _ixCellStart = new int[1];
+            _ixNx = _ixNz = 0;
+            return;
+        }
+        _ixMinX = minX;
+        _ixMinZ = minZ;
+        _ixNx = Math.Clamp((int)MathF.Ceiling((maxX - minX) / IndexCell) + 1, 1, 4096);
+        _ixNz = Math.Clamp((int)MathF.Ceiling((maxZ - minZ) / IndexCell) + 1, 1, 4096);
+        float cellX = MathF.Max(IndexCell, (maxX - minX) / (_ixNx - 1 == 0 ? 1 : _ixNx - 1));
+        float cellZ = MathF.Max(IndexCell, (maxZ - minZ) / (_ixNz - 1 == 0 ? 1 : _ixNz - 1));
+        _ixCellX = cellX;
+        _ixCellZ = cellZ;
+
+        // Two passes: count the entries of every cell, then place them (compressed rows).
+        var counts = new int[_ixNx * _ixNz + 1];
+        var kept = new List<RigidBodyShape>(shapes.Count);
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            CellRange(shapes[i].WorldBoundingBox, out int x0, out int x1, out int z0, out int z1);
+            if ((x1 - x0 + 1) * (z1 - z0 + 1) > IndexMaxCellsPerShape) { _ixLoose.Add(shapes[i]); continue; }
+            kept.Add(shapes[i]);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) counts[z * _ixNx + x + 1]++;
+        }
+        for (int i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
+        var entries = new IndexedBox[counts[^1]];
+        var fill = (int[])counts.Clone();
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var box = kept[i].WorldBoundingBox;
+            CellRange(box, out int x0, out int x1, out int z0, out int z1);
+            var entry = new IndexedBox { Min = box.Min.ToV(), Max = box.Max.ToV(), Shape = i };
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) entries[fill[z * _ixNx + x]++] = entry;
+        }
+        _ixCellMinY = new float[_ixNx * _ixNz];
+        _ixCellMaxY = new float[_ixNx * _ixNz];
+        for (int c = 0; c < _ixCellMinY.Length; c++)
+        {
+            float lo = float.MaxValue, hi = float.MinValue;
+            for (int e = counts[c]; e < counts[c + 1]; e++) { lo = MathF.Min(lo, entries[e].Min.Y); hi = MathF.Max(hi, entries[e].Max.Y); }
+            _ixCellMinY[c] = lo;
+            _ixCellMaxY[c] = hi;
+        }
+        _ixShapes = kept.ToArray();
+        _ixStamp = new int[_ixShapes.Length];
+        _ixQuery = 0;
+        _ixEntries = entries;
+        _ixCellStart = counts;
+    }
+
+    private float _ixCellX = IndexCell, _ixCellZ = IndexCell;
+
+    private void CellRange(in JBoundingBox box, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = Math.Clamp((int)MathF.Floor((box.Min.X - _ixMinX) / _ixCellX), 0, _ixNx - 1);
+        x1 = Math.Clamp((int)MathF.Floor((box.Max.X - _ixMinX) / _ixCellX), 0, _ixNx - 1);
+        z0 = Math.Clamp((int)MathF.Floor((box.Min.Z - _ixMinZ) / _ixCellZ), 0, _ixNz - 1);
+        z1 = Math.Clamp((int)MathF.Floor((box.Max.Z - _ixMinZ) / _ixCellZ), 0, _ixNz - 1);
+    }
+
+    private void EnsureBodyBoxes()
+    {
+        int w = System.Numerics.Vector<float>.Count;
+        int lanes = (_bodies.Count + w - 1) / w * w;
+        if (_boxesEpoch == _queryEpoch && _bodyLanes == lanes) return;
+        _boxesEpoch = _queryEpoch;
+        _bodyLanes = lanes;
+        if (_bMinX.Length < lanes)
+        {
+            int n = Math.Max(lanes, _bMinX.Length * 2);
+            _bMinX = new float[n]; _bMinY = new float[n]; _bMinZ = new float[n];
+            _bMaxX = new float[n]; _bMaxY = new float[n]; _bMaxZ = new float[n];
+        }
+        for (int i = 0; i < lanes; i++)
+        {
+            var pb = i < _bodies.Count ? _bodies[i]._rt.Body : null;
+            // An empty box (min at +∞, max at −∞) is never near any ray, not even an endless one.
+            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+            if (pb != null)
+            {
+                var list = pb.Body.Shapes;
+                for (int s = 0; s < list.Count; s++)
+                {
+                    var b = list[s].WorldBoundingBox;
+                    min = Vector3.Min(min, b.Min.ToV());
+                    max = Vector3.Max(max, b.Max.ToV());
+                }
+            }
+            _bMinX[i] = min.X; _bMinY[i] = min.Y; _bMinZ[i] = min.Z;
+            _bMaxX[i] = max.X; _bMaxY[i] = max.Y; _bMaxZ[i] = max.Z;
+        }
+    }
+
+    /// <summary>
+    /// The nearest shape hit along the ray (unit <paramref name="dir"/>) closer than <paramref name="maxLambda"/>
+    /// that passes the filter (<paramref name="wheel"/>: the wheel filter, else the ray filter and its post-filter).
+    /// </summary>
+    private bool IndexedRayCast(Vector3 origin, Vector3 dir, float maxLambda, bool wheel, out IDynamicTreeProxy? proxy, out JVector normal, out float hitLambda)
+    {
+        float lambda = maxLambda; // a local: the loops below read it for every box
+        EnsureIndex();
+        EnsureBodyBoxes();
+        proxy = null;
+        normal = JVector.Zero;
+        hitLambda = maxLambda;
+        Vector3 inv = Inverse(dir);
+        var jo = origin.ToJ();
+        var jd = dir.ToJ();
+
+        // The bodies, each behind its box: first against the box around the ray (most are far away), then the ray itself.
+        Vector3 segMin = new(float.MinValue), segMax = new(float.MaxValue);
+        if (!float.IsPositiveInfinity(maxLambda))
+        {
+            Vector3 end = origin + dir * maxLambda;
+            segMin = Vector3.Min(origin, end);
+            segMax = Vector3.Max(origin, end);
+        }
+        var sMinX = new System.Numerics.Vector<float>(segMin.X); var sMaxX = new System.Numerics.Vector<float>(segMax.X);
+        var sMinY = new System.Numerics.Vector<float>(segMin.Y); var sMaxY = new System.Numerics.Vector<float>(segMax.Y);
+        var sMinZ = new System.Numerics.Vector<float>(segMin.Z); var sMaxZ = new System.Numerics.Vector<float>(segMax.Z);
+        int w = System.Numerics.Vector<float>.Count;
+        for (int i = 0; i < _bodyLanes; i += w)
+        {
+            var near = System.Numerics.Vector.LessThanOrEqual(new System.Numerics.Vector<float>(_bMinX, i), sMaxX)
+                & System.Numerics.Vector.GreaterThanOrEqual(new System.Numerics.Vector<float>(_bMaxX, i), sMinX)
+                & System.Numerics.Vector.LessThanOrEqual(new System.Numerics.Vector<float>(_bMinZ, i), sMaxZ)
+                & System.Numerics.Vector.GreaterThanOrEqual(new System.Numerics.Vector<float>(_bMaxZ, i), sMinZ)
+                & System.Numerics.Vector.LessThanOrEqual(new System.Numerics.Vector<float>(_bMinY, i), sMaxY)
+                & System.Numerics.Vector.GreaterThanOrEqual(new System.Numerics.Vector<float>(_bMaxY, i), sMinY);
+            if (near == System.Numerics.Vector<int>.Zero) continue;
+            for (int k = 0; k < w; k++)
+            {
+                int b = i + k;
+                if (near[k] == 0 || b >= _bodies.Count) continue;
+                if (!SlabHit(origin, inv, new Vector3(_bMinX[b], _bMinY[b], _bMinZ[b]), new Vector3(_bMaxX[b], _bMaxY[b], _bMaxZ[b]), lambda)) continue;
+                var pb = _bodies[b]._rt.Body;
+                if (pb == null) continue;
+                var list = pb.Body.Shapes;
+                for (int s = 0; s < list.Count; s++) TryShape(list[s], jo, jd, origin, inv, wheel, true, ref proxy, ref normal, ref lambda);
+            }
+        }
+        for (int i = 0; i < _ixLoose.Count; i++) TryShape(_ixLoose[i], jo, jd, origin, inv, wheel, true, ref proxy, ref normal, ref lambda);
+        if (_ixNx == 0) { hitLambda = lambda; return proxy != null; }
+
+        // The grid: the cells the ray's ground track crosses, nearest first.
+        if (++_ixQuery == int.MaxValue) { Array.Clear(_ixStamp); _ixQuery = 1; }
+        float gx0 = _ixMinX, gz0 = _ixMinZ, gx1 = _ixMinX + _ixNx * _ixCellX, gz1 = _ixMinZ + _ixNz * _ixCellZ;
+        // Clip the ray to the grid's rectangle.
+        float tStart = 0f, tEnd = lambda;
+        if (!Clip(origin.X, dir.X, gx0, gx1, ref tStart, ref tEnd) || !Clip(origin.Z, dir.Z, gz0, gz1, ref tStart, ref tEnd)) { hitLambda = lambda; return proxy != null; }
+        float px = origin.X + dir.X * tStart, pz = origin.Z + dir.Z * tStart;
+        int cx = Math.Clamp((int)MathF.Floor((px - gx0) / _ixCellX), 0, _ixNx - 1);
+        int cz = Math.Clamp((int)MathF.Floor((pz - gz0) / _ixCellZ), 0, _ixNz - 1);
+        int stepX = dir.X > 0f ? 1 : dir.X < 0f ? -1 : 0;
+        int stepZ = dir.Z > 0f ? 1 : dir.Z < 0f ? -1 : 0;
+        float tNextX = stepX == 0 ? float.PositiveInfinity : (gx0 + (cx + (stepX > 0 ? 1 : 0)) * _ixCellX - origin.X) / dir.X;
+        float tNextZ = stepZ == 0 ? float.PositiveInfinity : (gz0 + (cz + (stepZ > 0 ? 1 : 0)) * _ixCellZ - origin.Z) / dir.Z;
+        float dtX = stepX == 0 ? float.PositiveInfinity : _ixCellX / MathF.Abs(dir.X);
+        float dtZ = stepZ == 0 ? float.PositiveInfinity : _ixCellZ / MathF.Abs(dir.Z);
+        float tEnter = tStart;
+        while (true)
+        {
+            int cell = cz * _ixNx + cx;
+            float tExit = MathF.Min(tNextX, tNextZ);
+            // The ray's height over its stretch in this cell, against the height of what the cell holds.
+            float ya = origin.Y + dir.Y * tEnter, yb = origin.Y + dir.Y * MathF.Min(MathF.Min(tExit, tEnd), lambda);
+            bool overlaps = MathF.Min(ya, yb) <= _ixCellMaxY[cell] && MathF.Max(ya, yb) >= _ixCellMinY[cell];
+            for (int e = _ixCellStart[cell], end = overlaps ? _ixCellStart[cell + 1] : e; e < end; e++)
+            {
+                ref var entry = ref _ixEntries[e];
+                if (_ixStamp[entry.Shape] == _ixQuery) continue;
+                _ixStamp[entry.Shape] = _ixQuery;
+                if (!SlabHit(origin, inv, entry.Min, entry.Max, lambda)) continue;
+                TryShape(_ixShapes[entry.Shape], jo, jd, origin, inv, wheel, false, ref proxy, ref normal, ref lambda);
+            }
+            // Every shape that could be hit before the next cell overlaps a cell already searched.
+            if (tExit >= lambda || tExit >= tEnd) break;
+            tEnter = tExit;
+            if (tNextX < tNextZ) { cx += stepX; tNextX += dtX; if ((uint)cx >= (uint)_ixNx) break; }
+            else { cz += stepZ; tNextZ += dtZ; if ((uint)cz >= (uint)_ixNz) break; }
+        }
+        hitLambda = lambda;
+        return proxy != null;
+    }
+
+    private void TryShape(RigidBodyShape shape, in JVector jo, in JVector jd, Vector3 origin, Vector3 inv, bool wheel, bool testBox,
+        ref IDynamicTreeProxy? proxy, ref JVector normal, ref float lambda)
+    {
+        if (testBox)
+        {
+            var box = shape.WorldBoundingBox;
+            if (!SlabHit(origin, inv, box.Min.ToV(), box.Max.ToV(), lambda)) return;
+        }
+        if (!(wheel ? WheelPre(shape) : RayPre(shape))) return;
+        if (!shape.RayCast(jo, jd, out var n, out float l) || !(l < lambda)) return;
+        // A ray that starts inside a shape reports it with no normal: ordinary rays pass on (wheel probes see it and give up).
+        if (!wheel && n.X == 0f && n.Y == 0f && n.Z == 0f) return;
+        proxy = shape;
+        normal = n;
+        lambda = l;
+    }
+
+    /// <summary>
+    /// Whether the ray from <paramref name="o"/> (inverse direction <paramref name="inv"/>, see <see cref="Inverse"/>)
+    /// meets the box before <paramref name="maxT"/>.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool SlabHit(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxT)
+    {
+        // Plain comparisons (no NaN can arise, see Inverse): a few instructions a box.
+        float t0 = 0f, t1 = maxT;
+        float a = (min.X - o.X) * inv.X, b = (max.X - o.X) * inv.X;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        a = (min.Y - o.Y) * inv.Y; b = (max.Y - o.Y) * inv.Y;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        a = (min.Z - o.Z) * inv.Z; b = (max.Z - o.Z) * inv.Z;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
+    /// <summary>
+    /// The inverse of a direction, a zero component taken as a tiny positive one: no 0 × ∞ in the slab test, and a ray
+    /// parallel to a slab outside it misses (inside it, it spans every t).
+    /// </summary>
+    private static Vector3 Inverse(Vector3 d)
+        => new(1f / (d.X == 0f ? 1e-30f : d.X), 1f / (d.Y == 0f ? 1e-30f : d.Y), 1f / (d.Z == 0f ? 1e-30f : d.Z));
+
+    private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
+    {
+        if (d == 0f) return o >= min && o <= max;
+        float a = (min - o) / d, b = (max - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+using static Korvex.Engine.Tests.PhysicsTests.PhysicsTestScene;
+
+namespace Korvex.Engine.Tests.PhysicsTests;
+
+/// <summary>
+/// Rays go through the world's own ray index (a grid over the static shapes, the bodies on their own); the answers
+/// must be those of a search of the physics library's whole tree.
+/// </summary>
+public class RayIndexTests
+{
+    private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    /// <summary>The nearest non-trigger hit of the library's tree, skipping rays that start inside a shape.</summary>
+    private static bool Reference(PhysicsWorld world, Vector3 origin, Vector3 dir, float length, out Collider? collider, out float distance)
+    {
+        bool found = world.World.DynamicTree.RayCast(J(origin), J(dir), length,
+            p => world.ColliderOf(p) is { IsTrigger: false },
+            r => r.Normal.LengthSquared() > 0f, out var proxy, out _, out distance);
+        collider = found ? world.ColliderOf(proxy!) : null;
+        return found && distance <= length;
+    }
+
+    [Fact]
+    public void Random_rays_hit_what_a_search_of_the_whole_tree_hits()
+    {
+        using var s = new PhysicsTestScene();
+        var rand = new Random(7);
+        float R(float a, float b) => a + (float)rand.NextDouble() * (b - a);
+
+        // A bumpy mesh off the grid lines, scattered and turned boxes, a trigger, a large floor and a few bodies.
+        var mesh = new SceneObject("Bumps") { Layer = Layers.Ground };
+        var mc = mesh.AddComponent<MeshCollider>();
+        const int n = 25;
+        var v = new Vector3[n * n];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+                v[z * n + x] = new Vector3(-60f + x * 5f + R(-1f, 1f), R(0f, 1.5f), -60f + z * 5f + R(-1f, 1f));
+        var tris = new List<int>();
+        for (int z = 0; z < n - 1; z++)
+            for (int x = 0; x < n - 1; x++)
+            {
+                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
+                tris.AddRange(new[] { a, c, d, a, d, b });
+            }
+        mc.Vertices = v;
+        mc.Triangles = tris.ToArray();
+        Box("Floor", new Vector3(0.3f, -3f, 0.7f), new Vector3(900f, 1f, 900f));
+        var boxes = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var b = Box("Box " + i, new Vector3(R(-70f, 70f), R(0f, 4f), R(-70f, 70f)), new Vector3(R(0.3f, 6f), R(0.3f, 4f), R(0.3f, 12f)));
+            b.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(R(0f, 6.3f), R(-0.3f, 0.3f), 0f);
+            boxes.Add(b);
+        }
+        Box("Trigger", new Vector3(5.3f, 1f, 5.1f), new Vector3(10f, 3f, 10f), trigger: true);
+        for (int i = 0; i < 6; i++)
+        {
+            var rb = Body(Box("Car " + i, new Vector3(R(-40f, 40f), 3f, R(-40f, 40f)), new Vector3(1.8f, 1.2f, 4.2f)));
+            rb.UseGravity = false;
+        }
+        s.Step(3);
+        var world = PhysicsWorld.Of(mesh.Scene!)!;
+
+        int hits = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 3000; i++)
+            {
+                var origin = new Vector3(R(-90f, 90f), R(-1f, 8f), R(-90f, 90f));
+                Vector3 dir = (i % 7) switch
+                {
+                    0 => -Vector3.UnitY,                                           // wheel probes
+                    1 => Vector3.Normalize(new Vector3(R(-1f, 1f), 0f, R(-1f, 1f))), // level sensors
+                    2 => Vector3.UnitX,
+                    _ => Vector3.Normalize(new Vector3(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f))),
+                };
+                float length = i % 11 == 0 ? float.PositiveInfinity : R(0.5f, 120f);
+                bool expected = Reference(world, origin, dir, length, out var refCollider, out float refDistance);
+                bool got = Physics.Raycast(origin, dir, out var hit, length);
+                Assert.True(expected == got, $"ray {i} from {origin} along {dir} ({length} m): expected {(expected ? refCollider!.Name : "a miss")}, got {(got ? hit.Collider!.Name : "a miss")}");
+                if (!got) continue;
+                hits++;
+                // Two shapes at the same distance may be reported either way.
+                if (hit.Collider != refCollider) Assert.InRange(hit.Distance, refDistance - 1e-3f, refDistance + 1e-3f);
+                else Assert.InRange(hit.Distance, refDistance - 1e-4f, refDistance + 1e-4f);
+            }
+            // Statics that move and bodies that move: the index follows.
+            for (int i = 0; i < 10; i++) boxes[i].Transform.Position += new Vector3(R(-20f, 20f), 0f, R(-20f, 20f));
+            s.Step(5);
+        }
+        Assert.InRange(hits, 1500, 7500);
+    }
+}
