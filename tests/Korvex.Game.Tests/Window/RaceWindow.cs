@@ -84,6 +84,19 @@ internal sealed class RaceWindow : IDisposable
         Xdotool($"mousemove {x} {y} mousedown 1 sleep 0.15 mouseup 1");
     }
 
+    /// <summary>
+    /// Puts the pointer on a UI element and holds the left button down; <see cref="Release"/> lets go. A test releases
+    /// only once the game has seen the button held, so the click is whole however slow the frames are.
+    /// </summary>
+    public static void Press(Korvex.Engine.UI.RectTransform element)
+    {
+        var r = element.ScreenRect;
+        int x = (int)r.Center.X, y = EngineContext.Current.ScreenHeight - (int)r.Center.Y;
+        Xdotool($"mousemove {x} {y} mousedown 1");
+    }
+
+    public static void Release() => Xdotool("mouseup 1");
+
     public static bool XdotoolInstalled => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
 
     public void Dispose()

@@ -91,7 +91,14 @@ public sealed class RaceWindowTests
                         RaceWindow.Shot("paused");
                         seen.Add("paused");
                         var exit = ui.pausePanel.Transform.Find("Exit")!.SceneObject.GetComponent<RectTransform>()!;
-                        RaceWindow.Click(exit);
+                        RaceWindow.Press(exit);
+                        stage = "exit-held";
+                    }
+                    return true;
+                case "exit-held":
+                    if (Input.GetMouseButton(0))
+                    {
+                        RaceWindow.Release();
                         stage = "exit";
                     }
                     return true;
