@@ -87,6 +87,8 @@ public sealed class VehicleLookTests
                 else (bike!.motorInput, bike.brakeInput, bike.steerInput, bike.usingNitro) = (stage.Motor, stage.Brake, stage.Steer, stage.Nitro);
                 if (car != null) car.handbrakeInput = stage.View == "handbrake turn" ? 1f : 0f;
 
+                // Tyre smoke from the turns drifts past the nozzles: the picture without nitro is of the jet alone.
+                if (frame == 180) foreach (var p in SceneObject.FindAll<ParticleSystem>()) p.Clear();
                 // What this frame shows was placed last frame: read and shoot before moving the camera on.
                 if (frame is 69 or 109 or 169 or 189)
                 {
