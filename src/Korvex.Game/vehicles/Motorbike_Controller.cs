@@ -305,21 +305,12 @@ public sealed class Motorbike_Controller : Component
             topSpeed = nitroTopSpeed;
             nitroCapacity = MathEx.MoveTowards(nitroCapacity, 0f, nitroDepletionRate * dt);
             rigid!.AddForce(Transform.Forward * nitroStrength, ForceMode.Acceleration);
-            if (nitroAudioSource != null)
-            {
-                if (!nitroAudioSource.IsPlaying) nitroAudioSource.Play();
-                nitroAudioSource.Volume = MathEx.Lerp(nitroAudioSource.Volume, 1f, 2f * dt);
-                nitroAudioSource.Pitch = MathEx.Lerp(nitroAudioSource.Pitch, 1.5f, 2f * dt);
-            }
+            VehicleMath.FadeNitroSound(nitroAudioSource, true, dt);
             for (int i = 0; i < _nitroParticles.Count; i++) _nitroParticles[i].Emit(1);
         }
         else
         {
-            if (nitroAudioSource != null)
-            {
-                nitroAudioSource.Volume = MathEx.Lerp(nitroAudioSource.Volume, 0f, 2f * dt);
-                nitroAudioSource.Pitch = MathEx.Lerp(nitroAudioSource.Pitch, 1f, 2f * dt);
-            }
+            VehicleMath.FadeNitroSound(nitroAudioSource, false, dt);
             topSpeed = topspeedCache;
             if (!usingNitro && nitroRegenerationRate > 0f)
                 nitroCapacity = MathEx.MoveTowards(nitroCapacity, 1f, nitroRegenerationRate * dt);
@@ -329,9 +320,7 @@ public sealed class Motorbike_Controller : Component
     internal void SpeedLimiter()
     {
         if (currentSpeed <= speedLimit) return;
-        var v = rigid!.Velocity;
-        float len = v.Length();
-        if (len > 0f) rigid.Velocity = v / len * (speedLimit / SpeedFactor);
+        VehicleMath.ClampToLimit(rigid!, speedLimit, SpeedFactor);
         Rear.MotorTorque = 0f;
     }
 

@@ -89,4 +89,24 @@ internal static class VehicleMath
             sound.PlayClip(crashSounds[Rand.Range(0, crashSounds.Count)], contacts[i].Point, volume, 1f);
         return contacts.Count;
     }
+
+    /// <summary>
+    /// The nitro loop while a vehicle burns nitro (started, towards full volume and pitch 1.5) or not (towards
+    /// silence and pitch 1), at the same rate on cars and bikes.
+    /// </summary>
+    public static void FadeNitroSound(AudioSource? source, bool burning, float dt)
+    {
+        if (source == null) return;
+        if (burning && !source.IsPlaying) source.Play();
+        source.Volume = MathEx.Lerp(source.Volume, burning ? 1f : 0f, 2f * dt);
+        source.Pitch = MathEx.Lerp(source.Pitch, burning ? 1.5f : 1f, 2f * dt);
+    }
+
+    /// <summary>Holds a body to <paramref name="speedLimit"/> display units (the limiter), keeping its direction.</summary>
+    public static void ClampToLimit(Rigidbody body, float speedLimit, float speedFactor)
+    {
+        var v = body.Velocity;
+        float len = v.Length();
+        if (len > 0f) body.Velocity = v / len * (speedLimit / speedFactor);
+    }
 }
