@@ -41,6 +41,30 @@ public class RankManagerTests
         Assert.Equal([1, 2, 3, 4], racers.Select(s => s.rank));
     }
 
+    [Fact]
+    public void Two_racers_finishing_close_together_rank_in_their_finishing_order()
+    {
+        using var t = new GameTestEngine();
+        var (_, racers, ranks) = Grid(t, 3);
+        Freeze(racers);
+        var (ahead, behind, last) = (racers[0], racers[1], racers[2]);
+        ahead.GetComponent<ProgressTracker>()!.raceCompletion = 99.9f;
+        behind.GetComponent<ProgressTracker>()!.raceCompletion = 99.8f;
+        last.GetComponent<ProgressTracker>()!.raceCompletion = 50f;
+        t.RunFor(1f);
+        Assert.Equal((1, 2), (ahead.rank, behind.rank));
+
+        // The racer behind crosses first, the other a frame later: well inside the half second between rank updates.
+        behind.GetComponent<ProgressTracker>()!.raceCompletion = 100f;
+        behind.FinishRace();
+        t.Step();
+        ahead.GetComponent<ProgressTracker>()!.raceCompletion = 100f;
+        ahead.FinishRace();
+        t.RunFor(1f);
+        Assert.Equal(new[] { behind.SceneObject, ahead.SceneObject, last.SceneObject }, Order(ranks));
+        Assert.Equal((1, 2, 3), (behind.rank, ahead.rank, last.rank));
+    }
+
     [Theory]
     [InlineData(10.01f, 4, 10.00f, 1, true)]
     [InlineData(10.01f, 100, 10.00f, 1, true)]

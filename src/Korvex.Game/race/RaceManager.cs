@@ -72,6 +72,8 @@ public sealed partial class RaceManager : Component
     public bool forceWrongwayRespawn;
     public bool raceStarted;
     public bool raceCompleted;
+    /// <summary>How many racers have crossed the line for the last time (their finishing places).</summary>
+    public int finishedRacers;
     public bool loadRacePreferences;
     public bool allowDuplicateRacers;
     public bool assignAiRacerNames = true;

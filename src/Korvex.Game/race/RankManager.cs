@@ -69,6 +69,7 @@ public sealed class RankManager : Component
             record.racer = tracker.SceneObject;
             record.raceCompletion = tracker.raceCompletion - (stats != null ? stats.rank / 10000f : 0f);
             record.speedRecord = stats != null ? stats.speedRecord : 0f;
+            record.finishOrder = stats != null ? stats.finishOrder : 0;
         }
         SortBestFirst(racerRanks);
     }

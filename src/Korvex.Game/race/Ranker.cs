@@ -10,13 +10,19 @@ public sealed class Ranker
     public float raceCompletion;
     /// <summary>Speed-trap total (the key of a speed-trap race).</summary>
     public float speedRecord;
+    /// <summary>The racer's finishing place, 0 while racing.</summary>
+    public int finishOrder;
 
-    /// <summary>Ascending order: by speed-trap total in a speed-trap race, else by completion.</summary>
+    /// <summary>
+    /// Ascending order: by speed-trap total in a speed-trap race, else by completion; two finished racers by their
+    /// finishing places (the previous rank in the completion key is up to half a second old, too late for two racers
+    /// crossing the line close together).
+    /// </summary>
     public static int Compare(Ranker x, Ranker y)
     {
         var race = RaceManager.instance;
-        return race != null && race._raceType == RaceManager.RaceType.SpeedTrap
-            ? x.speedRecord.CompareTo(y.speedRecord)
-            : x.raceCompletion.CompareTo(y.raceCompletion);
+        if (race != null && race._raceType == RaceManager.RaceType.SpeedTrap) return x.speedRecord.CompareTo(y.speedRecord);
+        if (x.finishOrder > 0 && y.finishOrder > 0) return y.finishOrder.CompareTo(x.finishOrder);
+        return x.raceCompletion.CompareTo(y.raceCompletion);
     }
 }

@@ -13,6 +13,8 @@ public sealed class Statistics : Component
 {
     public RacerDetails racerDetails = new();
     public int rank;
+    /// <summary>1 for the first racer to finish, 2 for the next…; 0 while racing.</summary>
+    public int finishOrder;
     public int lap;
     public int checkpoint;
     public string prevLapTime = "";
@@ -332,6 +334,7 @@ public sealed class Statistics : Component
         finishedRace = true;
         var race = RaceManager.instance;
         if (race == null) return;
+        finishOrder = ++race.finishedRacers;
         if (IsPlayer) race.EndRace(rank);
         if (race.continueAfterFinish) AIMode();
         else race.DisableRacerInput(SceneObject);

@@ -127,7 +127,9 @@ public sealed class VehicleLookTests
             Assert.True(lit.R > 200 && lit.G < 90 && lit.B < 90, $"{spec.resourceName}: brake light while braking {lit}");
             Assert.True(unlit.R < lit.R - 60, $"{spec.resourceName}: brake light after braking {unlit} (lit {lit})");
             Assert.True(marks.markIndex > 0, $"{spec.resourceName}: no skid marks after a hard turn");
-            Assert.True(flame.B > flameOff.B + 60 && flame.B > 200, $"{spec.resourceName}: nitro flame {flame} against {flameOff} without nitro");
+            // The jet is a bright blue-white; behind the nozzle without it is whatever the sky or ground is there.
+            int Bright((byte R, byte G, byte B) c) => c.R + c.G + c.B;
+            Assert.True(Bright(flame) > Bright(flameOff) + 120 && flame.B > 200, $"{spec.resourceName}: nitro flame {flame} against {flameOff} without nitro");
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
