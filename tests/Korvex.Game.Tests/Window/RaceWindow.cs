@@ -73,13 +73,17 @@ internal sealed class RaceWindow : IDisposable
     /// Presses and releases a key, held for a moment with the pointer in the window (which has the keyboard focus
     /// then): a press and release within one poll of the window would be over before the game looked.
     /// </summary>
-    public static void Tap(string key) => Xdotool($"{OnOurWindow} 640 700 keydown {key} sleep 0.15 keyup {key}");
+    public static void Tap(string key) => Xdotool($"{MoveTo(640, 700)} keydown {key} sleep 0.15 keyup {key}");
 
     /// <summary>
     /// Moves the pointer in this process's window (window pixels from the top-left): the window manager-less display
     /// may be larger than the window, which then sits in its middle.
     /// </summary>
-    private static string OnOurWindow => $"search --sync --pid {Environment.ProcessId} mousemove --window %1";
+    private static string MoveTo(int x, int y)
+    {
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        return $"mousemove {(int)at.X + x} {(int)at.Y + y}";
+    }
 
     /// <summary>Clicks the middle of a UI element (screen pixels from the bottom-left) in this process's window.</summary>
     public static void Click(Korvex.Engine.UI.RectTransform element)
@@ -87,7 +91,7 @@ internal sealed class RaceWindow : IDisposable
         var r = element.ScreenRect;
         int x = (int)r.Center.X, y = EngineContext.Current.ScreenHeight - (int)r.Center.Y;
         // Held for a moment: a press and release within one poll of the window would leave no click behind.
-        Xdotool($"{OnOurWindow} {x} {y} mousedown 1 sleep 0.15 mouseup 1");
+        Xdotool($"{MoveTo(x, y)} mousedown 1 sleep 0.15 mouseup 1");
     }
 
     /// <summary>
@@ -98,7 +102,7 @@ internal sealed class RaceWindow : IDisposable
     {
         var r = element.ScreenRect;
         int x = (int)r.Center.X, y = EngineContext.Current.ScreenHeight - (int)r.Center.Y;
-        Xdotool($"{OnOurWindow} {x} {y} mousedown 1");
+        Xdotool($"{MoveTo(x, y)} mousedown 1");
     }
 
     public static void Release() => Xdotool("mouseup 1");
