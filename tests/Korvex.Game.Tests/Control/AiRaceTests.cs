@@ -22,6 +22,7 @@ public class AiRaceTests(ITestOutputHelper output, AiRaceTests.Races races) : IC
     private sealed class ProgressWatch : Component
     {
         private readonly Dictionary<ProgressTracker, (float best, float since)> _seen = new();
+        private readonly Dictionary<ProgressTracker, System.Numerics.Vector3> _lastPlace = new();
         public float longestWithoutProgress;
         public string worst = "";
 
@@ -34,7 +35,12 @@ public class AiRaceTests(ITestOutputHelper output, AiRaceTests.Races races) : IC
                 var s = p.GetComponent<Statistics>();
                 if (s == null || s.finishedRace || s.knockedOut) { _seen.Remove(p); continue; }
                 float now = Time.Elapsed;
-                if (!_seen.TryGetValue(p, out var v) || p.progressDistance > v.best + 1f) { _seen[p] = (p.progressDistance, now); continue; }
+                // A jump of more than 5 m in a frame is a respawn: the racer was rescued, and its clock starts again
+                // from where it was put (a few metres behind its best progress).
+                var place = p.Transform.Position;
+                bool respawned = _lastPlace.TryGetValue(p, out var last) && System.Numerics.Vector3.Distance(last, place) > 5f;
+                _lastPlace[p] = place;
+                if (respawned || !_seen.TryGetValue(p, out var v) || p.progressDistance > v.best + 1f) { _seen[p] = (p.progressDistance, now); continue; }
                 if (now - v.since > longestWithoutProgress)
                 {
                     longestWithoutProgress = now - v.since;
@@ -102,7 +108,7 @@ public class AiRaceTests(ITestOutputHelper output, AiRaceTests.Races races) : IC
         }
         Assert.Equal(8, r.Finished.Count(f => f));
         const float respawnTime = 10f; // the driver's default
-        // A respawned racer restarts at its last route node, a few seconds behind its best progress.
+        // Counted until the racer gets further or is respawned.
         Assert.True(r.LongestWithoutProgress <= respawnTime + 4f, $"{r.Worst} made no progress for {r.LongestWithoutProgress:0.0} s");
         Assert.True(r.Respawns <= 8, $"{r.Respawns} respawns");
     }
