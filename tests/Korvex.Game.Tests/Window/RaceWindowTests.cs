@@ -21,7 +21,9 @@ public sealed class RaceWindowTests
             var stats = SceneObject.FindWithTag("Player")?.GetComponent<Statistics>();
             if (ui == null || stats == null) return true;
             if (countdown == null && ui.racingUI.countdown!.Text == "2") countdown = RaceWindow.Shot("race-countdown");
-            if (stats.totalTimeCounter >= 20f)
+            // After 20 s of racing, at a moment the car is under way (it may be sorting itself out after contact in the pack).
+            var car = stats.GetComponent<Car_Controller>();
+            if (stats.totalTimeCounter >= 20f && (car == null || car.currentSpeed > 25f || stats.totalTimeCounter >= 45f))
             {
                 racing = RaceWindow.Shot("race-after-20s");
                 (rank, lap, speed) = (ui.racingUI.rank!.Text, ui.racingUI.lap!.Text, ui.vehicleUI.currentSpeed!.Text);
