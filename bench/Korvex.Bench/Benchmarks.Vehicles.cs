@@ -37,8 +37,8 @@ public static partial class BenchmarkRegistry
             var slots = track.spawnpointContainer.Transform;
             for (int k = 0; k < 24; k++)
             {
-                var spec = k < 20 ? cars[k % cars.Length] : bikes[k % bikes.Length];
-                var template = engine.Resources.Load<SceneObject>(VehicleTemplates.OpponentFolder + spec.resourceName)!;
+                var profile = k < 20 ? cars[k % cars.Length] : bikes[k % bikes.Length];
+                var template = engine.Resources.Load<SceneObject>(VehicleTemplates.OpponentFolder + profile.resourceName)!;
                 var slot = slots.GetChild(k);
                 var o = SceneObject.Instantiate(template, slot.Position, slot.Rotation);
                 // The benchmark drives with its own pilot: the computer driver stays out.

@@ -53,9 +53,9 @@ public static class RaceSceneBuilder
         // Keyboard and controller, or the on-screen touch and tilt controls when the player chose them.
         bool touch = MobileControlsLayout.MobileInputChosen;
         MobileControlsLayout.Build(shown: touch);
-        foreach (var spec in VehicleTemplates.All)
+        foreach (var profile in VehicleTemplates.All)
         {
-            var template = resources.Load<SceneObject>(VehicleTemplates.OpponentFolder + spec.resourceName);
+            var template = resources.Load<SceneObject>(VehicleTemplates.OpponentFolder + profile.resourceName);
             if (template != null) race.opponentCars.Add(template);
         }
         race.totalRacers = 8;

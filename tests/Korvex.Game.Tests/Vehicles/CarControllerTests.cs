@@ -250,8 +250,8 @@ public class CarControllerTests
     {
         // Four pads, one under each wheel; without the front-left pad that wheel hangs in the air for a moment.
         using var w = new VehicleWorld();
-        var spec = VehicleTemplates.Find("SportsCoupe")!;
-        float x = spec.trackWidth * 0.5f, z = spec.wheelbase * 0.5f;
+        var profile = VehicleTemplates.Find("SportsCoupe")!;
+        float x = profile.trackWidth * 0.5f, z = profile.wheelbase * 0.5f;
         Vector3[] pads = [new(-x, 0, z), new(x, 0, z), new(-x, 0, -z), new(x, 0, -z)];
         for (int i = frontLeftPad ? 0 : 1; i < 4; i++)
         {
@@ -296,12 +296,12 @@ public class CarControllerTests
             RaceManager.instance = rm;
         });
         using var _ = w;
-        var spec = VehicleTemplates.Find(name)!;
+        var profile = VehicleTemplates.Find(name)!;
         bool drift = type == RaceManager.RaceType.Drift;
         Assert.Equal(message, w.Engine.Log.Contains("Setting propulsion to RWD for the drift race"));
-        Assert.Equal(drift ? Car_Controller.Propulsion.RWD : spec.propulsion, car._propulsion);
-        Assert.Equal(drift ? 0f : spec.steerHelper, car.steerHelper);
-        Assert.Equal(drift ? 0f : spec.traction, car.traction);
+        Assert.Equal(drift ? Car_Controller.Propulsion.RWD : profile.propulsion, car._propulsion);
+        Assert.Equal(drift ? 0f : profile.steerHelper, car.steerHelper);
+        Assert.Equal(drift ? 0f : profile.traction, car.traction);
         // In a race scene the car waits for the race to release it.
         Assert.False(car.controllable);
         car.controllable = true;

@@ -152,8 +152,8 @@ public class MotorbikeControllerTests
             RaceManager.instance = rm;
         });
         using var _ = w;
-        var spec = VehicleTemplates.Find("SportBike")!;
-        Assert.Equal((spec.steerHelper, spec.traction), (bike.steerHelper, bike.traction));
+        var profile = VehicleTemplates.Find("SportBike")!;
+        Assert.Equal((profile.steerHelper, profile.traction), (bike.steerHelper, bike.traction));
         Assert.False(bike.controllable);
     }
 }

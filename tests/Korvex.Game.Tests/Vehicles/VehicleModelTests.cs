@@ -144,9 +144,9 @@ public class VehicleModelTests
         w.Ground();
         var o = w.Spawn(name, new Vector3(0f, 0.02f, 0f));
         w.Step(3);
-        var spec = VehicleTemplates.Find(name)!;
+        var profile = VehicleTemplates.Find(name)!;
         var head = o.GetComponentInChildren<RiderRig>()!.head!;
         float top = o.Transform.InverseTransformPoint(head.Position).Y + head.GetChild(0).GetComponent<MeshFilter>()!.Mesh!.Bounds.Extents.Y;
-        Assert.True(top < spec.bodyClearance + spec.bodySize.Y + spec.cabinSize.Y, $"head top {top:0.00} m");
+        Assert.True(top < profile.bodyClearance + profile.bodySize.Y + profile.cabinSize.Y, $"head top {top:0.00} m");
     }
 }

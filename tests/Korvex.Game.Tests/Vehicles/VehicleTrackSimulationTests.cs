@@ -42,7 +42,7 @@ public class VehicleTrackSimulationTests(ITestOutputHelper output)
     {
         var (w, track, o, pilot) = OnGrid(name, fullThrottle: true);
         using var _ = w;
-        var spec = VehicleTemplates.Find(name)!;
+        var profile = VehicleTemplates.Find(name)!;
         float end = StraightEnd(track);
         float startDistance = pilot.distance;
         float best = 0f;
@@ -58,12 +58,12 @@ public class VehicleTrackSimulationTests(ITestOutputHelper output)
             float speed = o.GetComponent<Car_Controller>()?.currentSpeed ?? o.GetComponent<Motorbike_Controller>()!.currentSpeed;
             gear = Math.Max(gear, o.GetComponent<Car_Controller>()?.currentGear ?? o.GetComponent<Motorbike_Controller>()!.currentGear);
             if (speed > best) best = speed;
-            if (float.IsNaN(reachedAt) && speed >= spec.topSpeed) reachedAt = pilot.distance - startDistance;
+            if (float.IsNaN(reachedAt) && speed >= profile.topSpeed) reachedAt = pilot.distance - startDistance;
         }
-        output.WriteLine($"{name}: straight ends {stop - startDistance:0} m ahead of the grid; best {best} of {spec.topSpeed}, reached at {reachedAt:0} m, top gear {gear}");
-        Assert.True(best >= spec.topSpeed, $"{name} reached {best} of {spec.topSpeed}");
-        Assert.True(best <= spec.topSpeed + 1f, $"{name} ran {best}, above its top speed {spec.topSpeed}");
-        Assert.InRange(gear, 1, spec.numberOfGears - 1);
+        output.WriteLine($"{name}: straight ends {stop - startDistance:0} m ahead of the grid; best {best} of {profile.topSpeed}, reached at {reachedAt:0} m, top gear {gear}");
+        Assert.True(best >= profile.topSpeed, $"{name} reached {best} of {profile.topSpeed}");
+        Assert.True(best <= profile.topSpeed + 1f, $"{name} ran {best}, above its top speed {profile.topSpeed}");
+        Assert.InRange(gear, 1, profile.numberOfGears - 1);
     }
 
     [Theory]

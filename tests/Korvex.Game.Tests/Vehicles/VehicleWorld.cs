@@ -3,7 +3,7 @@ using Korvex.Engine;
 
 namespace Korvex.Game.Tests.Vehicles;
 
-/// <summary>A headless engine for vehicle tests: flat ground or the first track, and vehicles built from their specs.</summary>
+/// <summary>A headless engine for vehicle tests: flat ground or the first track, and vehicles built from their profiles.</summary>
 internal sealed class VehicleWorld : IDisposable
 {
     private readonly string _dir;
@@ -44,8 +44,8 @@ internal sealed class VehicleWorld : IDisposable
     /// <summary>A vehicle without a driver, released (controllable) unless told otherwise.</summary>
     public SceneObject Spawn(string resourceName, Vector3 position, Quaternion rotation, bool controllable = true, Action<SceneObject>? edit = null)
     {
-        var spec = VehicleTemplates.Find(resourceName) ?? throw new ArgumentException(resourceName);
-        var template = VehicleTemplates.BuildVehicle(spec);
+        var profile = VehicleTemplates.Find(resourceName) ?? throw new ArgumentException(resourceName);
+        var template = VehicleTemplates.BuildVehicle(profile);
         edit?.Invoke(template);
         var o = SceneObject.Instantiate(template, position, rotation);
         var car = o.GetComponent<Car_Controller>();

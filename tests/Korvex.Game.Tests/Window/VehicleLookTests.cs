@@ -43,7 +43,7 @@ public sealed class VehicleLookTests
     public void Brake_lights_and_nitro_flames_show_on_every_vehicle()
     {
         Directory.CreateDirectory(ShotDirectory);
-        foreach (var spec in VehicleTemplates.All)
+        foreach (var profile in VehicleTemplates.All)
         {
             var dir = Path.Combine(Path.GetTempPath(), "korvex-window-tests", Guid.NewGuid().ToString("N"));
             using var engine = new EngineContext(new EngineOptions { Paths = DataPaths.Under(dir), Seed = 3, LogToConsole = false, CaptureLog = true });
@@ -68,7 +68,7 @@ public sealed class VehicleLookTests
                 marks.skidmarksMaterial = new Material(Shader.Find("Unlit/Transparent")!) { Color = new Color(1f, 1f, 1f, 0.8f) };
                 ground.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(600f, 1f, 600f));
                 ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Standard) { Color = new Color(0.35f, 0.4f, 0.35f) };
-                vehicle = SceneObject.Instantiate(VehicleTemplates.BuildVehicle(spec), new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
+                vehicle = SceneObject.Instantiate(VehicleTemplates.BuildVehicle(profile), new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
                 cam = new SceneObject("Camera").AddComponent<Camera>();
                 cam.FieldOfView = 45f;
             });
@@ -101,7 +101,7 @@ public sealed class VehicleLookTests
                 if (frame == stage.Until - 1 && stage.View != "rear quarter without nitro")
                 {
                     var img = Raylib_cs.Raylib.LoadImageFromScreen();
-                    Raylib_cs.Raylib.ExportImage(img, Path.Combine(ShotDirectory, $"{spec.resourceName}-{stage.View.Replace(' ', '-')}.png"));
+                    Raylib_cs.Raylib.ExportImage(img, Path.Combine(ShotDirectory, $"{profile.resourceName}-{stage.View.Replace(' ', '-')}.png"));
                     Raylib_cs.Raylib.UnloadImage(img);
                 }
 
@@ -124,12 +124,12 @@ public sealed class VehicleLookTests
             };
             Assert.Equal(0, host.Run());
 
-            Assert.True(lit.R > 200 && lit.G < 90 && lit.B < 90, $"{spec.resourceName}: brake light while braking {lit}");
-            Assert.True(unlit.R < lit.R - 60, $"{spec.resourceName}: brake light after braking {unlit} (lit {lit})");
-            Assert.True(marks.markIndex > 0, $"{spec.resourceName}: no skid marks after a hard turn");
+            Assert.True(lit.R > 200 && lit.G < 90 && lit.B < 90, $"{profile.resourceName}: brake light while braking {lit}");
+            Assert.True(unlit.R < lit.R - 60, $"{profile.resourceName}: brake light after braking {unlit} (lit {lit})");
+            Assert.True(marks.markIndex > 0, $"{profile.resourceName}: no skid marks after a hard turn");
             // The jet is a bright blue-white; behind the nozzle without it is whatever the sky or ground is there.
             int Bright((byte R, byte G, byte B) c) => c.R + c.G + c.B;
-            Assert.True(Bright(flame) > Bright(flameOff) + 120 && flame.B > 200, $"{spec.resourceName}: nitro flame {flame} against {flameOff} without nitro");
+            Assert.True(Bright(flame) > Bright(flameOff) + 120 && flame.B > 200, $"{profile.resourceName}: nitro flame {flame} against {flameOff} without nitro");
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

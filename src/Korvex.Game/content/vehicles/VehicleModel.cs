@@ -6,18 +6,18 @@ namespace Korvex;
 /// <summary>Builds the low-poly pieces of one vehicle's model: painted parts, wheels, lights, nitro flames and the driver.</summary>
 internal sealed class VehicleModel
 {
-    private readonly VehicleSpec _spec;
+    private readonly VehicleProfile _profile;
     public readonly Material Paint, Glass, Windscreen, Interior, Trim, Metal, Seat, Tyre, Hub, Headlight, TailLight, BrakeLight, Suit, Skin, Helmet;
 
-    public VehicleModel(VehicleSpec spec)
+    public VehicleModel(VehicleProfile profile)
     {
-        _spec = spec;
-        Paint = Mat("Paint", spec.bodyColor);
+        _profile = profile;
+        Paint = Mat("Paint", profile.bodyColor);
         // Tinted glass: the driver shows through it.
-        Glass = new Material(Shader.Find("Transparent/Diffuse") ?? Shader.Standard) { Name = "Glass", Color = spec.cabinColor.WithAlpha(0.72f) };
-        Interior = Mat("Interior", spec.cabinColor);
+        Glass = new Material(Shader.Find("Transparent/Diffuse") ?? Shader.Standard) { Name = "Glass", Color = profile.cabinColor.WithAlpha(0.72f) };
+        Interior = Mat("Interior", profile.cabinColor);
         Windscreen = new Material(Shader.Find("Transparent/Diffuse") ?? Shader.Standard) { Name = "Windscreen", Color = new Color(0.7f, 0.8f, 0.9f, 0.3f) };
-        Trim = Mat("Trim", spec.trimColor);
+        Trim = Mat("Trim", profile.trimColor);
         Metal = Mat("Metal", new Color(0.55f, 0.56f, 0.6f));
         Seat = Mat("Seat", new Color(0.08f, 0.08f, 0.08f));
         Tyre = Mat("Tyre", new Color(0.06f, 0.06f, 0.06f));
@@ -25,7 +25,7 @@ internal sealed class VehicleModel
         Headlight = Mat("Headlight", new Color(1f, 0.98f, 0.85f), Shader.Find("Unlit/Color"));
         TailLight = Mat("Tail Light", new Color(0.35f, 0.02f, 0.02f));
         BrakeLight = Mat("Brake Light", new Color(1f, 0.08f, 0.05f), Shader.Find("Unlit/Color"));
-        Suit = Mat("Suit", spec.motorbike ? spec.bodyColor * 0.8f : new Color(0.2f, 0.25f, 0.35f));
+        Suit = Mat("Suit", profile.motorbike ? profile.bodyColor * 0.8f : new Color(0.2f, 0.25f, 0.35f));
         Skin = Mat("Skin", new Color(0.85f, 0.65f, 0.5f));
         Helmet = Mat("Helmet", new Color(0.95f, 0.95f, 0.95f));
     }
@@ -49,7 +49,7 @@ internal sealed class VehicleModel
     public Transform WheelModel(Transform parent, string name, Vector3 localPos, bool leftSide, bool bothSides = false)
     {
         var wheel = SceneObject.Create(name, parent, localPos);
-        float r = _spec.wheelRadius, w = _spec.wheelWidth;
+        float r = _profile.wheelRadius, w = _profile.wheelWidth;
         var tyre = Part("Tyre", wheel.Transform, MeshBuilder.Cylinder(r, w, 14), Tyre, Vector3.Zero);
         tyre.Transform.LocalRotation = MathEx.Euler(0f, 0f, 90f);
         float outside = w * 0.5f + 0.005f;
@@ -152,7 +152,7 @@ internal sealed class VehicleModel
         var torso = Part("Torso", t, MeshBuilder.Box(new Vector3(0.38f * size, 0.55f * size, 0.24f * size)), Suit, Up(0.27f));
         torso.Transform.LocalRotation = MathEx.Euler(lean, 0f, 0f);
         var head = SceneObject.Create("Head", t, Up(0.69f, 0.03f));
-        Part("Helmet", head.Transform, MeshBuilder.Sphere(0.14f * size, 10), _spec.motorbike ? Helmet : Skin, Vector3.Zero);
+        Part("Helmet", head.Transform, MeshBuilder.Sphere(0.14f * size, 10), _profile.motorbike ? Helmet : Skin, Vector3.Zero);
         Part("Visor", head.Transform, MeshBuilder.Box(new Vector3(0.2f * size, 0.07f * size, 0.05f * size)), Seat, new Vector3(0f, 0.01f * size, 0.12f * size));
         rig.head = head.Transform;
 

@@ -4,7 +4,7 @@ using Korvex.Engine;
 namespace Korvex;
 
 /// <summary>
-/// The game's cars and motorbikes: their specs, and templates built from them in code (physics body, wheel
+/// The game's cars and motorbikes: their profiles, and templates built from them in code (physics body, wheel
 /// colliders with their surface effects, controller, low-poly model, lights, nitro flames, sounds, on-board camera
 /// mounts, driver or rider). Each vehicle is registered twice: "PlayerVehicles/&lt;name&gt;" with the human driver
 /// and the "Player" tag, and "OpponentVehicles/&lt;name&gt;" with the computer driver.
@@ -18,9 +18,9 @@ public static class VehicleTemplates
     public const string DefaultVehicle = "Hatchback";
 
     /// <summary>Every vehicle of the game, cars first.</summary>
-    public static IReadOnlyList<VehicleSpec> All { get; } =
+    public static IReadOnlyList<VehicleProfile> All { get; } =
     [
-        new VehicleSpec
+        new VehicleProfile
         {
             resourceName = "Hatchback", vehicleName = "Hatchback", propulsion = Car_Controller.Propulsion.FWD,
             mass = 1050f, bodySize = new(1.7f, 0.6f, 3.8f), cabinSize = new(1.55f, 0.6f, 2.1f), cabinOffset = -0.35f,
@@ -29,7 +29,7 @@ public static class VehicleTemplates
             forwardGrip = 1.35f, sidewaysGrip = 1.3f, steerHelper = 0.85f, enginePitch = 1.15f,
             bodyColor = new(0.95f, 0.75f, 0.1f),
         },
-        new VehicleSpec
+        new VehicleProfile
         {
             resourceName = "SportsCoupe", vehicleName = "Sports Coupe", propulsion = Car_Controller.Propulsion.RWD,
             mass = 1250f, bodySize = new(1.85f, 0.5f, 4.3f), bodyClearance = 0.25f, cabinSize = new(1.5f, 0.42f, 1.8f), cabinOffset = -0.25f,
@@ -38,7 +38,7 @@ public static class VehicleTemplates
             forwardGrip = 1.4f, sidewaysGrip = 1.35f, downforce = 70f, enginePitch = 1.05f,
             bodyColor = new(0.85f, 0.05f, 0.08f),
         },
-        new VehicleSpec
+        new VehicleProfile
         {
             resourceName = "MuscleCar", vehicleName = "Muscle Car", propulsion = Car_Controller.Propulsion.RWD,
             mass = 1650f, bodySize = new(1.95f, 0.62f, 4.8f), cabinSize = new(1.6f, 0.5f, 2.0f), cabinOffset = -0.4f,
@@ -47,7 +47,7 @@ public static class VehicleTemplates
             forwardGrip = 1.25f, sidewaysGrip = 1.1f, steerHelper = 0.7f, traction = 0.35f, antiRollAmount = 10000f, enginePitch = 0.8f,
             bodyColor = new(0.1f, 0.25f, 0.75f), trimColor = new(0.9f, 0.9f, 0.9f),
         },
-        new VehicleSpec
+        new VehicleProfile
         {
             resourceName = "Roadster", vehicleName = "Roadster", propulsion = Car_Controller.Propulsion.RWD, kph = true,
             mass = 900f, bodySize = new(1.7f, 0.45f, 3.9f), bodyClearance = 0.22f, cabinSize = new(1.3f, 0.22f, 0.9f), cabinOffset = -0.5f,
@@ -56,7 +56,7 @@ public static class VehicleTemplates
             forwardGrip = 1.45f, sidewaysGrip = 1.4f, downforce = 60f, enginePitch = 1.25f,
             bodyColor = new(0.1f, 0.65f, 0.3f), cabinColor = new(0.3f, 0.2f, 0.12f),
         },
-        new VehicleSpec
+        new VehicleProfile
         {
             resourceName = "SportBike", vehicleName = "Sport Bike", motorbike = true, kph = true,
             mass = 240f, bodySize = new(0.45f, 0.55f, 1.9f), wheelbase = 1.4f, wheelRadius = 0.32f, wheelWidth = 0.18f,
@@ -66,7 +66,7 @@ public static class VehicleTemplates
             forwardGrip = 1.3f, sidewaysGrip = 1.3f, enginePitch = 1.3f,
             bodyColor = new(0.9f, 0.35f, 0.05f),
         },
-        new VehicleSpec
+        new VehicleProfile
         {
             resourceName = "Cruiser", vehicleName = "Cruiser", motorbike = true,
             mass = 300f, bodySize = new(0.55f, 0.5f, 2.2f), wheelbase = 1.65f, wheelRadius = 0.34f, wheelWidth = 0.2f,
@@ -79,7 +79,7 @@ public static class VehicleTemplates
         },
     ];
 
-    public static VehicleSpec? Find(string resourceName)
+    public static VehicleProfile? Find(string resourceName)
     {
         foreach (var s in All) if (s.resourceName == resourceName) return s;
         return null;
@@ -88,18 +88,18 @@ public static class VehicleTemplates
     /// <summary>Registers every vehicle under "PlayerVehicles/" and "OpponentVehicles/"; templates are built on first load.</summary>
     public static void Register(Resources resources)
     {
-        foreach (var spec in All)
+        foreach (var profile in All)
         {
-            var s = spec;
+            var s = profile;
             resources.RegisterFactory(PlayerFolder + s.resourceName, () => Build(s, player: true));
             resources.RegisterFactory(OpponentFolder + s.resourceName, () => Build(s, player: false));
         }
     }
 
     /// <summary>Builds a racer template outside every scene.</summary>
-    public static SceneObject Build(VehicleSpec spec, bool player)
+    public static SceneObject Build(VehicleProfile profile, bool player)
     {
-        var root = BuildVehicle(spec);
+        var root = BuildVehicle(profile);
         root.Tag = player ? "Player" : "Untagged";
         // A desktop game: keyboard or controller, switching between them by itself; the on-screen touch and tilt
         // controls when the player chose them for this run.
@@ -107,23 +107,23 @@ public static class VehicleTemplates
             root.AddComponent<PlayerControl>().inputType = MobileControlsLayout.MobileInputChosen ? PlayerControl.InputTypes.Mobile : PlayerControl.InputTypes.Desktop;
         else root.AddComponent<OpponentControl>();
         var stats = root.AddComponent<Statistics>();
-        stats.racerDetails.racerName = spec.vehicleName;
-        stats.racerDetails.vehicleName = spec.vehicleName;
+        stats.racerDetails.racerName = profile.vehicleName;
+        stats.racerDetails.vehicleName = profile.vehicleName;
         root.AddComponent<ProgressTracker>();
         return root;
     }
 
     /// <summary>The vehicle alone (body, wheels, controller, model, sounds), without driver or race components.</summary>
-    public static SceneObject BuildVehicle(VehicleSpec spec)
+    public static SceneObject BuildVehicle(VehicleProfile profile)
     {
-        var root = SceneObject.CreateTemplate(spec.resourceName);
-        if (spec.motorbike) BuildBike(root, spec); else BuildCar(root, spec);
+        var root = SceneObject.CreateTemplate(profile.resourceName);
+        if (profile.motorbike) BuildBike(root, profile); else BuildCar(root, profile);
         return root;
     }
 
     // ------------------------------------------------------------------ cars
 
-    private static void BuildCar(SceneObject root, VehicleSpec s)
+    private static void BuildCar(SceneObject root, VehicleProfile s)
     {
         var body = root.AddComponent<Rigidbody>();
         body.Mass = s.mass;
@@ -269,7 +269,7 @@ public static class VehicleTemplates
 
     // ------------------------------------------------------------------ motorbikes
 
-    private static void BuildBike(SceneObject root, VehicleSpec s)
+    private static void BuildBike(SceneObject root, VehicleProfile s)
     {
         var body = root.AddComponent<Rigidbody>();
         body.Mass = s.mass;
@@ -365,7 +365,7 @@ public static class VehicleTemplates
 
     // ------------------------------------------------------------------ shared parts
 
-    private static WheelCollider Wheel(Transform parent, string name, Vector3 localPos, VehicleSpec s)
+    private static WheelCollider Wheel(Transform parent, string name, Vector3 localPos, VehicleProfile s)
     {
         var o = SceneObject.Create(name, parent, localPos);
         var w = o.AddComponent<WheelCollider>();

@@ -7,7 +7,7 @@ namespace Korvex;
 /// What makes one vehicle of the game: its name, its body and wheels, its tuning and its colours. The templates
 /// are built from these by <see cref="VehicleTemplates"/>.
 /// </summary>
-public sealed class VehicleSpec
+public sealed class VehicleProfile
 {
     /// <summary>Resource name under "PlayerVehicles/" (and "OpponentVehicles/").</summary>
     public string resourceName = "";
