@@ -80,7 +80,7 @@ public static class TrackScenery
         mesh.RecalculateBounds();
         var o = new SceneObject("Ground Surface", root.Transform);
         o.AddComponent<MeshFilter>().Mesh = mesh;
-        o.AddComponent<MeshRenderer>().SharedMaterial = Lit("Ground", GroundTexture(root, size));
+        o.AddComponent<MeshRenderer>().SharedMaterial = Lit("Ground", GroundTexture(size));
     }
 
     private static void AddBarriers(GeneratedTrack track)
@@ -262,11 +262,11 @@ public static class TrackScenery
     /// The whole ground in one texture: grass, with sand where the scene's ground surface map is mostly sand (its
     /// second layer), so that what the player sees matches the dust the wheels raise.
     /// </summary>
-    private static Texture GroundTexture(SceneObject root, Vector3 size)
+    private static Texture GroundTexture(Vector3 size)
     {
         const int res = 512;
         var tex = new Texture(res, res) { Name = "Ground" };
-        var terrain = Terrain.ActiveTerrain?.TerrainData ?? FindTerrainData(root);
+        var terrain = Terrain.ActiveTerrain?.TerrainData ?? FindTerrainData();
         var random = new Random(13);
         Span<float> weights = stackalloc float[8];
         for (int y = 0; y < res; y++)
@@ -289,7 +289,7 @@ public static class TrackScenery
         return tex;
     }
 
-    private static TerrainData? FindTerrainData(SceneObject root)
+    private static TerrainData? FindTerrainData()
     {
         foreach (var t in SceneObject.FindAll<Terrain>(includeInactive: true))
             if (t.TerrainData != null) return t.TerrainData;

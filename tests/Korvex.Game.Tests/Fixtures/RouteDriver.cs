@@ -5,9 +5,9 @@ using Korvex.Engine;
 namespace Korvex.Game.Tests;
 
 /// <summary>
-/// Stands in for drivers, vehicles and physics in race tests: every fixed step it moves the racers it was given
+/// Stands in for drivers and vehicles in race tests: every fixed step it moves the racers it was given
 /// along the route at their speeds (keeping each racer's sideways offset), sets their body velocity and displayed
-/// speed, and reports trigger volumes they cross to their components, as the physics step will. Put it in a scene
+/// speed; the physics reports the trigger volumes they cross. Put it in a scene
 /// with <see cref="Add"/>; give speeds with <see cref="Drive"/>.
 /// </summary>
 public sealed class RouteDriver : Component
@@ -21,17 +21,13 @@ public sealed class RouteDriver : Component
         public float Distance;
         public Vector3 Offset;
         public bool Placed;
-        public readonly HashSet<BoxCollider> Inside = new();
     }
 
     private readonly List<Driven> _driven = new();
-    private BoxCollider[] _triggers = Array.Empty<BoxCollider>();
     private WaypointCircuit? _circuit;
 
     /// <summary>Only move while the race is on (after the release); false moves from the first step.</summary>
     public bool waitForRelease = true;
-    /// <summary>Report trigger volumes crossed by the racers from here, for racers whose colliders the physics cannot see.</summary>
-    public bool reportTriggers;
     /// <summary>Racers that have finished stop moving (instead of driving on as the computer would).</summary>
     public bool stopWhenFinished;
 
@@ -62,14 +58,12 @@ public sealed class RouteDriver : Component
         if (waitForRelease && (race == null || !race.raceStarted)) return;
         _circuit ??= SceneObject.FindFirst<WaypointCircuit>();
         if (_circuit == null) return;
-        if (_triggers.Length == 0) _triggers = SceneObject.FindAll<BoxCollider>().Where(b => b.IsTrigger).ToArray();
         float dt = Time.DeltaTime;
         foreach (var d in _driven)
         {
             if (!d.Racer.Alive()) continue;
             if (!d.Placed) Place(d);
             if (stopWhenFinished && d.Racer.finishedRace) { SetSpeed(d.Racer, Vector3.Zero); continue; }
-            var before = d.Racer.Transform.Position;
             d.Distance += d.Speed * dt;
             var point = _circuit.GetRoutePoint(d.Distance);
             var right = Vector3.Cross(MathEx.Up, point.direction).Normalized();
@@ -77,7 +71,6 @@ public sealed class RouteDriver : Component
             var heading = d.Speed >= 0f ? point.direction : -point.direction;
             d.Racer.Transform.SetPositionAndRotation(position, MathEx.LookRotation(heading, MathEx.Up));
             SetSpeed(d.Racer, heading * MathF.Abs(d.Speed));
-            if (reportTriggers) ReportTriggers(d, before, position);
         }
     }
 
@@ -111,25 +104,6 @@ public sealed class RouteDriver : Component
         d.Distance = bestAt;
         d.Offset = new Vector3(Vector3.Dot(delta, right), delta.Y, 0f);
         d.Placed = true;
-    }
-
-    private void ReportTriggers(Driven d, Vector3 from, Vector3 to)
-    {
-        int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, to) / 0.5f));
-        foreach (var trigger in _triggers)
-        {
-            bool inside = false;
-            for (int s = 1; s <= steps && !inside; s++) inside = Contains(trigger, Vector3.Lerp(from, to, s / (float)steps));
-            if (inside && d.Inside.Add(trigger)) ReportEnter(d.Racer.SceneObject, trigger);
-            else if (!inside) d.Inside.Remove(trigger);
-        }
-    }
-
-    private static bool Contains(BoxCollider box, Vector3 world)
-    {
-        var local = box.Transform.InverseTransformPoint(world) - box.Center;
-        var half = box.Size * 0.5f;
-        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
     }
 
     /// <summary>Reports a trigger entry to every enabled component of the racer, as the physics step does.</summary>
