@@ -105,7 +105,9 @@ internal sealed class ColliderRuntime : ICopyable
     /// <summary>The body carrying the shapes: a static body of its own, or its rigid body's.</summary>
     public PhysicsBody? Body;
     public readonly List<RigidBodyShape> Shapes = new();
-    public uint TransformVersion;
+    public ulong TransformVersion;
+    /// <summary>Counted into its transform's physics watch (see <see cref="Transform.AddPhysics"/>).</summary>
+    public bool Watched;
     public int Id;
     public bool Dirty, WarnedStatic;
     public object CopyFor(Func<object, object> remap) => new ColliderRuntime();

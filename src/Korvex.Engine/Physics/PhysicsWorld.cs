@@ -70,6 +70,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (_disposed) return;
         c._rt.World = this;
         if (c._rt.Id == 0) c._rt.Id = _nextColliderId++;
+        if (!c._rt.Watched) { c._rt.Watched = true; c.Transform.AddPhysics(1); }
         MarkColliderDirty(c);
     }
 
@@ -81,6 +82,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _dirtyColliders.Remove(c);
         _movedStatics.Remove(c);
         c._rt.World = null;
+        if (c._rt.Watched) { c._rt.Watched = false; c.Transform.AddPhysics(-1); }
     }
 
     internal void MarkColliderDirty(Collider c)
@@ -95,6 +97,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         if (_disposed) return;
         rb._rt.World = this;
+        if (!rb._rt.Watched) { rb._rt.Watched = true; rb.Transform.AddPhysics(1); }
         rb._rt.ShapesDirty = rb._rt.MassDirty = rb._rt.MotionDirty = true;
         _bodies.Add(rb);
         _structureDirty = true;
@@ -120,6 +123,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         }
         rb._rt.Body = null;
         rb._rt.World = null;
+        if (rb._rt.Watched) { rb._rt.Watched = false; rb.Transform.AddPhysics(-1); }
         rb._rt.Wheels.Clear();
         // Its colliders become static ones until a body takes them again.
         rb.SceneObject.GetComponentsInChildren(_scratchColliders);
@@ -203,10 +207,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
     /// </summary>
     internal void SyncForQuery()
     {
-        if (!_structureDirty && _dirtyColliders.Count == 0 && _queryChanges == Transform.s_changes && _queryStep == StepCount
+        if (!_structureDirty && _dirtyColliders.Count == 0 && _queryChanges == Transform.s_physicsChanges && _queryStep == StepCount
             && _queryBodies == _bodies.Count && _queryStatics == _staticColliders.Count && _queryWheels == _wheels.Count) return;
         Sync();
-        _queryChanges = Transform.s_changes;
+        _queryChanges = Transform.s_physicsChanges;
         _queryStep = StepCount;
         _queryBodies = _bodies.Count;
         _queryStatics = _staticColliders.Count;

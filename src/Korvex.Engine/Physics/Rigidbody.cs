@@ -217,7 +217,9 @@ internal sealed class RigidbodyRuntime : ICopyable
     public bool HasMovePosition, HasMoveRotation, VelocitySetDuringMove;
     public Vector3 MoveTargetPosition, SavedVelocity, SavedAngularVelocity;
     public Quaternion MoveTargetRotation = Quaternion.Identity;
-    public uint TransformVersion;
+    public ulong TransformVersion;
+    /// <summary>Counted into its transform's physics watch (see <see cref="Transform.AddPhysics"/>).</summary>
+    public bool Watched;
     /// <summary>Wheel colliders riding on this body, stepped before the body.</summary>
     public readonly List<WheelCollider> Wheels = new();
     public object CopyFor(Func<object, object> remap) => new RigidbodyRuntime();

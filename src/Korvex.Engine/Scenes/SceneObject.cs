@@ -227,8 +227,10 @@ public sealed partial class SceneObject
     {
         if (Transform._parent != null)
         {
+            if (Transform._physicsBelow != 0) Transform._parent.AddPhysics(-Transform._physicsBelow);
             Transform._parent._children.Remove(Transform);
             Transform._parent = null;
+            Transform.LeftParent();
         }
         else
         {

@@ -22,8 +22,19 @@ public sealed class Transform : Component
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
 
-    /// <summary>Incremented whenever this transform or one of its parents is moved by any code.</summary>
-    public uint Version { get; private set; }
+    /// <summary>
+    /// Changes whenever this transform or one of its parents is moved by any code (compare for equality only).
+    /// It is the newest change stamp along the chain to the root, so a move marks nothing below the moved object.
+    /// </summary>
+    public ulong Version
+    {
+        get
+        {
+            ulong v = _stamp;
+            for (var p = _parent; p != null; p = p._parent) if (p._stamp > v) v = p._stamp;
+            return v;
+        }
+    }
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
@@ -223,6 +234,7 @@ public sealed class Transform : Component
         _parent = parent;
         if (parent != null)
         {
+            if (_physicsBelow != 0) parent.AddPhysics(_physicsBelow);
             parent._children.Add(this);
             SceneObject.MoveToContainerOf(parent.SceneObject);
         }
@@ -282,14 +294,32 @@ public sealed class Transform : Component
 
     // ---- internals ----
 
-    /// <summary>Counts transform changes on this thread (one engine per thread), so queries can tell that nothing moved.</summary>
-    [ThreadStatic] internal static uint s_changes;
+    /// <summary>The change stamps of this thread (one engine per thread): every move takes the next one.</summary>
+    [ThreadStatic] private static ulong s_stamps;
+
+    /// <summary>
+    /// Counts the moves of transforms that carry something the physics world watches (a collider or a rigid body,
+    /// here or below), so that queries can tell that nothing they depend on moved.
+    /// </summary>
+    [ThreadStatic] internal static uint s_physicsChanges;
+
+    private ulong _stamp;
+
+    /// <summary>Colliders and rigid bodies registered with a physics world on this transform or below it.</summary>
+    internal int _physicsBelow;
+
+    /// <summary>Counts physics components on this transform into it and every parent.</summary>
+    internal void AddPhysics(int count)
+    {
+        for (var t = this; t != null; t = t._parent) t._physicsBelow += count;
+    }
 
     private void MarkDirty()
     {
-        Version++;
-        s_changes++;
-        if (_worldDirty) { MarkChildrenDirty(); return; }
+        _stamp = ++s_stamps;
+        if (_physicsBelow != 0) s_physicsChanges++;
+        // A dirty transform's children are all dirty already: a world value is only refreshed after its parent's.
+        if (_worldDirty) return;
         _worldDirty = true;
         MarkChildrenDirty();
     }
@@ -299,10 +329,19 @@ public sealed class Transform : Component
         for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
-            c.Version++;
+            if (c._worldDirty) continue;
             c._worldDirty = true;
             c.MarkChildrenDirty();
         }
+    }
+
+    /// <summary>The object left its parent without a move of its own (it is being taken apart).</summary>
+    internal void LeftParent()
+    {
+        _stamp = ++s_stamps;
+        if (_worldDirty) return;
+        _worldDirty = true;
+        MarkChildrenDirty();
     }
 
     private void UpdateWorld()

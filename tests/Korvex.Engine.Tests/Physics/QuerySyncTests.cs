@@ -31,4 +31,38 @@ public class QuerySyncTests
         Assert.True(Physics.Raycast(origin, Vector3.UnitZ, out hit, 50f));
         Assert.Same(body, hit.Rigidbody);
     }
+
+    [Fact]
+    public void Rays_see_a_collider_moved_through_its_parents_or_a_new_parent()
+    {
+        using var s = new PhysicsTestScene();
+        var grand = new SceneObject("Gantry");
+        var holder = new SceneObject("Holder", grand.Transform);
+        var wall = Box("Wall", new Vector3(0.13f, 1f, 10f), new Vector3(4f, 2f, 1f));
+        wall.Transform.SetParent(holder.Transform);
+        var other = new SceneObject("Other");
+        s.Step();
+        var origin = new Vector3(0.13f, 1f, 0.17f);
+        float Distance() => Physics.Raycast(origin, Vector3.UnitZ, out var hit, 50f) ? hit.Distance : -1f;
+
+        Assert.InRange(Distance(), 9.3f, 9.4f);
+        grand.Transform.Position = new Vector3(0f, 0f, 5f); // two levels up
+        Assert.InRange(Distance(), 14.3f, 14.4f);
+        holder.Transform.LocalPosition = new Vector3(0f, 0f, -3f);
+        Assert.InRange(Distance(), 11.3f, 11.4f);
+
+        // Under a new parent, the new parent's moves count and the old one's do not.
+        wall.Transform.SetParent(other.Transform);
+        grand.Transform.Position = new Vector3(0f, 0f, 30f);
+        Assert.InRange(Distance(), 11.3f, 11.4f);
+        other.Transform.Position = new Vector3(0f, 0f, 4f);
+        Assert.InRange(Distance(), 15.3f, 15.4f);
+
+        // A body turned by code between two rays is found where the code put it.
+        var car = Body(Box("Car", new Vector3(3f, 1f, 2f), new Vector3(1f, 1f, 6f)));
+        car.UseGravity = false;
+        Assert.InRange(Distance(), 15.3f, 15.4f);
+        car.Transform.Rotation = MathEx.Euler(0f, 90f, 0f); // now lies across the ray
+        Assert.InRange(Distance(), 1.3f, 1.4f);
+    }
 }

@@ -61,4 +61,37 @@ public class TransformTests
         child.Transform.RotateAround(Vector3.Zero, MathEx.Up, 90f);
         Near(new Vector3(0, 0, -9), child.Transform.Position);
     }
+
+    [Fact]
+    public void DeepChildrenFollowEveryMoveWhateverWasReadInBetween()
+    {
+        using var t = new TestEngine();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b", a.Transform);
+        var c = new SceneObject("c", b.Transform);
+        var sibling = new SceneObject("sibling", a.Transform);
+        b.Transform.LocalPosition = new Vector3(0, 0, 1);
+        c.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(0, 0, 2), c.Transform.Position);
+        ulong seen = c.Transform.Version;
+
+        sibling.Transform.LocalPosition = new Vector3(5, 0, 0);
+        Assert.Equal(seen, c.Transform.Version); // a sibling's move is not ours
+
+        a.Transform.Position = new Vector3(10, 0, 0);           // c not read in between:
+        b.Transform.LocalPosition = new Vector3(0, 0, 3);       // b is still dirty from a's move
+        Assert.NotEqual(seen, c.Transform.Version);
+        Near(new Vector3(10, 0, 4), c.Transform.Position);
+
+        Near(new Vector3(10, 0, 3), b.Transform.Position);      // b read, c left dirty
+        a.Transform.Rotation = MathEx.Euler(0, 90, 0);
+        Near(new Vector3(14, 0, 0), c.Transform.Position);
+        seen = c.Transform.Version;
+
+        c.Transform.SetParent(sibling.Transform);               // keeps its place in the world
+        Assert.NotEqual(seen, c.Transform.Version);
+        Near(new Vector3(14, 0, 0), c.Transform.Position);
+        sibling.Transform.LocalPosition = Vector3.Zero;
+        Near(new Vector3(14, 0, 0) - new Vector3(0, 0, -5), c.Transform.Position);
+    }
 }
