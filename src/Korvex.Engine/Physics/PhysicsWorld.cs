@@ -387,10 +387,27 @@ public sealed partial class PhysicsWorld : ISceneSystem
         pb.Wake();
     }
 
+    /// <summary>
+    /// Puts a body where its transform was just placed by code, at once. When the world was in step with the scene
+    /// before, it still is: the next query needs no sync for this move.
+    /// </summary>
+    internal void PlaceNow(Rigidbody rb)
+    {
+        var rt = rb._rt;
+        if (rt.Body == null || rt.ShapesDirty || rt.MassDirty || rt.MotionDirty) return; // the next sync does it all
+        // Synced before this move: the counter moved by exactly the move just made.
+        bool synced = !_structureDirty && _dirtyColliders.Count == 0 && _queryChanges + 1 == Transform.s_physicsChanges
+            && _queryStep == StepCount && _queryBodies == _bodies.Count && _queryStatics == _staticColliders.Count
+            && _queryWheels == _wheels.Count;
+        Teleport(rb);
+        if (synced) _queryChanges = Transform.s_physicsChanges;
+    }
+
     private static void Teleport(Rigidbody rb)
     {
         var body = rb._rt.Body!.Body;
-        body.Position = rb.WorldCenterOfMass.ToJ();
+        // One move of the body in the broad phase, not one for the place and one for the turn.
+        body.Data.Position = rb.WorldCenterOfMass.ToJ();
         body.Orientation = rb.Transform.Rotation.ToJ();
         rb._rt.TransformVersion = rb.Transform.Version;
         rb._rt.Body.Wake();

@@ -88,8 +88,10 @@ public sealed partial class Rigidbody : Component
     }
 
     /// <summary>The transform's position as the physics sees it (the object's origin, not the centre of mass).</summary>
-    public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
-    public Quaternion Rotation { get => Transform.Rotation; set => Transform.Rotation = value; }
+    /// <summary>The object's place; setting it moves the body there at once (a teleport, no sweep).</summary>
+    public Vector3 Position { get => Transform.Position; set { Transform.Position = value; _rt.World?.PlaceNow(this); } }
+    /// <summary>The object's rotation; setting it turns the body at once (a teleport, no sweep).</summary>
+    public Quaternion Rotation { get => Transform.Rotation; set { Transform.Rotation = value; _rt.World?.PlaceNow(this); } }
 
     /// <summary>True while the body sleeps (only bodies with <see cref="NeverSleep"/> off).</summary>
     public bool IsSleeping => _rt.Body != null && !_rt.Body.Body.IsActive;

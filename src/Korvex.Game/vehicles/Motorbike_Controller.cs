@@ -339,7 +339,7 @@ public sealed class Motorbike_Controller : Component
         var ct = chassis.Transform;
         ct.LocalRotation = MathEx.Euler(0f, ct.LocalEulerAngles.Y, lean);
         var e = Transform.EulerAngles;
-        Transform.Rotation = MathEx.Euler(e.X, e.Y, 0f);
+        body.Rotation = MathEx.Euler(e.X, e.Y, 0f);
         body.CenterOfMass = centerOfMass * Transform.LocalScale;
     }
 

@@ -64,5 +64,10 @@ public class QuerySyncTests
         Assert.InRange(Distance(), 15.3f, 15.4f);
         car.Transform.Rotation = MathEx.Euler(0f, 90f, 0f); // now lies across the ray
         Assert.InRange(Distance(), 1.3f, 1.4f);
+        car.Rotation = Quaternion.Identity; // through the body: placed at once
+        Assert.InRange(Distance(), 15.3f, 15.4f);
+        car.Rotation = MathEx.Euler(0f, 90f, 0f);
+        s.Step();
+        Assert.InRange(Distance(), 1.3f, 1.4f);
     }
 }
