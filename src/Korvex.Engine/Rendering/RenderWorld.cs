@@ -15,6 +15,7 @@ public sealed class RenderWorld
     private readonly EngineContext _engine;
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
+    private readonly HashSet<Renderer> _registered = new(ReferenceEqualityComparer.Instance);
     private readonly List<Light> _lights = new();
     private readonly List<Camera> _sortedCameras = new();
     private readonly List<List<RenderItem>> _listPool = new();
@@ -39,8 +40,19 @@ public sealed class RenderWorld
 
     internal void Add(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void Remove(Camera c) => _cameras.Remove(c);
-    internal void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
-    internal void Remove(Renderer r) => _renderers.Remove(r);
+    internal void Add(Renderer r)
+    {
+        if (_registered.Add(r)) _renderers.Add(r);
+    }
+
+    internal void Remove(Renderer r)
+    {
+        if (!_registered.Remove(r)) return;
+        // From the end, by reference: what was switched on last is switched off first most often. The order stays.
+        for (int i = _renderers.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_renderers[i], r)) { _renderers.RemoveAt(i); return; }
+    }
+
     internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void Remove(Light l) => _lights.Remove(l);
 

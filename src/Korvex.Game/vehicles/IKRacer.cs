@@ -19,6 +19,11 @@ public sealed class IKRacer : Component
     public Transform? leftHandRef, rightHandRef;
     public float initialDriverLookX;
     public float steer;
+    /// <summary>
+    /// Poses the figure even where nothing draws the scene (a headless run). The pose is only for the eye, so a
+    /// headless race skips the solve unless this is set.
+    /// </summary>
+    public bool poseWhenHeadless;
 
     private readonly List<Transform> _bonesScratch = new();
     private readonly List<Transform> _refScratch = new();
@@ -45,6 +50,7 @@ public sealed class IKRacer : Component
 
     protected override void OnLateUpdate()
     {
+        if (!poseWhenHeadless && EngineContext.Current.IsHeadless) return;
         OnAnimatorIK();
         CopyFingers();
     }

@@ -15,6 +15,11 @@ public class IKRacerTests
         var o = w.Spawn(vehicle, new Vector3(0f, 0.02f, 0f));
         var ik = o.GetComponentInChildren<IKRacer>()!;
         Assert.Equal(figure, ik.Name);
+        Assert.True(ik.Transform.Root == o.Transform && w.Engine.IsHeadless);
+        var unposed = ik.animator!.leftHand!.LocalRotation;
+        w.Step(2);
+        Assert.Equal(unposed, ik.animator.leftHand.LocalRotation); // headless: nobody sees the pose
+        ik.poseWhenHeadless = true;
         var rig = ik.animator!;
         var car = o.GetComponent<Car_Controller>();
         var bike = o.GetComponent<Motorbike_Controller>();

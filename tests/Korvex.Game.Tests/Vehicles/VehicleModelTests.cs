@@ -143,6 +143,7 @@ public class VehicleModelTests
         using var w = new VehicleWorld();
         w.Ground();
         var o = w.Spawn(name, new Vector3(0f, 0.02f, 0f));
+        o.GetComponentInChildren<IKRacer>()!.poseWhenHeadless = true;
         w.Step(3);
         var profile = VehicleTemplates.Find(name)!;
         var head = o.GetComponentInChildren<RiderRig>()!.head!;
