@@ -51,8 +51,9 @@ public static partial class BenchmarkRegistry
         var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         int frames = 0;
-        // A steady stretch in the middle of the first lap (the pack has spread, every list has grown) for allocations.
-        const int warm = 500, steady = 500;
+        // A steady stretch in the middle of the first lap for allocations: from 30 s on the pack has spread out of the
+        // start's pile-up and the pools of contacts and sounds have grown to what the race needs.
+        const int warm = 1500, steady = 1000;
         host.Step(warm);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(steady);

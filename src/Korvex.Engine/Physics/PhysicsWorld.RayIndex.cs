@@ -26,6 +26,12 @@ public sealed partial class PhysicsWorld
         public int Shape;
     }
 
+    private sealed class HighestFirst : IComparer<IndexedBox>
+    {
+        public static readonly HighestFirst Instance = new();
+        public int Compare(IndexedBox a, IndexedBox b) => b.Max.Y.CompareTo(a.Max.Y);
+    }
+
     private const float IndexCell = 4f;
     /// <summary>A static shape covering more cells than this goes to the loose list (a ground plane).</summary>
     private const int IndexMaxCellsPerShape = 64;
@@ -157,6 +163,9 @@ public sealed partial class PhysicsWorld
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++) entries[fill[z * _ixNx + x]++] = entry;
         }
+        // Highest first in every cell: a ray above the road stops looking at a cell's road triangles at the first one.
+        for (int c = 0; c + 1 < counts.Length; c++)
+            if (counts[c + 1] - counts[c] > 1) Array.Sort(entries, counts[c], counts[c + 1] - counts[c], HighestFirst.Instance);
         _ixCellMinY = new float[_ixNx * _ixNz];
         _ixCellMaxY = new float[_ixNx * _ixNz];
         for (int c = 0; c < _ixCellMinY.Length; c++)
@@ -289,10 +298,12 @@ public sealed partial class PhysicsWorld
             float tExit = MathF.Min(tNextX, tNextZ);
             // The ray's height over its stretch in this cell, against the height of what the cell holds.
             float ya = origin.Y + dir.Y * tEnter, yb = origin.Y + dir.Y * MathF.Min(MathF.Min(tExit, tEnd), lambda);
-            bool overlaps = MathF.Min(ya, yb) <= _ixCellMaxY[cell] && MathF.Max(ya, yb) >= _ixCellMinY[cell];
+            float low = MathF.Min(ya, yb);
+            bool overlaps = low <= _ixCellMaxY[cell] && MathF.Max(ya, yb) >= _ixCellMinY[cell];
             for (int e = _ixCellStart[cell], end = overlaps ? _ixCellStart[cell + 1] : e; e < end; e++)
             {
                 ref var entry = ref _ixEntries[e];
+                if (entry.Max.Y < low) break; // this one and all after it lie below the ray here
                 if (_ixStamp[entry.Shape] == _ixQuery) continue;
                 _ixStamp[entry.Shape] = _ixQuery;
                 if (!SlabHit(origin, inv, entry.Min, entry.Max, lambda)) continue;

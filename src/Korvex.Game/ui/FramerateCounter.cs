@@ -21,6 +21,7 @@ public sealed class FramerateCounter : Component
     public Key toggleKey = Key.F3;
     /// <summary>Whether the readout is shown (it counts either way).</summary>
     public bool visible;
+    private int _shownFps = int.MinValue;
 
     protected override void OnStart()
     {
@@ -56,7 +57,13 @@ public sealed class FramerateCounter : Component
         else if (fps < 20f) color = UiColor.Red;
         if (fpsText != null)
         {
-            fpsText.Text = ((int)fps).ToString(CultureInfo.InvariantCulture) + " FPS";
+            // The same rate as last time keeps its text: no new string twice a second for an unchanged readout.
+            int shown = (int)fps;
+            if (shown != _shownFps)
+            {
+                _shownFps = shown;
+                fpsText.Text = shown.ToString(CultureInfo.InvariantCulture) + " FPS";
+            }
             fpsText.Color = color;
         }
         accum = 0f;

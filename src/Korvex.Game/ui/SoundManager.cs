@@ -65,6 +65,7 @@ public sealed class SoundManager : Component
 
     protected override void OnUpdate()
     {
+        ParkShots();
         if (bgmAudio == null) return;
         if (!bgmAudio.IsPlaying)
         {
@@ -153,22 +154,50 @@ public sealed class SoundManager : Component
     }
 
     /// <summary>
-    /// Plays a clip from a temporary positioned source at <paramref name="position"/>, destroyed when the clip has
-    /// played (the vehicles' crash sounds).
+    /// Plays a clip from a positioned source at <paramref name="position"/> that is switched off when the clip has
+    /// played (the vehicles' crash sounds). The sources are kept and played again: a pile-up plays dozens of clips a
+    /// second.
     /// </summary>
     public AudioSource? PlayClip(AudioClip? clip, Vector3 position, float volume, float minDistance)
     {
         if (clip == null) return null;
-        var shot = new SceneObject("One shot audio");
-        shot.Transform.Position = position;
-        var source = shot.AddComponent<AudioSource>();
+        // Game time, as for delayed work: a pause keeps a short clip's source a little longer.
+        float now = Time.Elapsed;
+        AudioSource? source = null;
+        for (int i = _shots.Count - 1; i >= 0; i--)
+        {
+            var shot = _shots[i];
+            if (shot.IsDestroyed) { _shots.RemoveAt(i); _shotEnds.RemoveAt(i); continue; }
+            if (source == null && now >= _shotEnds[i]) { source = shot; _shotEnds[i] = now + clip.Length; }
+        }
+        if (source == null)
+        {
+            source = new SceneObject("One shot audio").AddComponent<AudioSource>();
+            _shots.Add(source);
+            _shotEnds.Add(now + clip.Length);
+        }
+        var o = source.SceneObject;
+        o.Transform.Position = position;
+        o.SetActive(true);
         source.SpatialBlend = 1f;
         source.Clip = clip;
         source.Volume = volume;
         source.MinDistance = minDistance;
         source.Play();
-        // Destroyed on game time, like every delayed destroy; a clip is short, so a pause only keeps it a little longer.
-        SceneObject.Destroy(shot, clip.Length);
         return source;
+    }
+
+    private readonly List<AudioSource> _shots = new();
+    private readonly List<float> _shotEnds = new();
+
+    /// <summary>Switches off the positioned sources whose clips have played.</summary>
+    private void ParkShots()
+    {
+        float now = Time.Elapsed;
+        for (int i = 0; i < _shots.Count; i++)
+        {
+            var shot = _shots[i];
+            if (now >= _shotEnds[i] && !shot.IsDestroyed && shot.SceneObject.ActiveSelf) shot.SceneObject.SetActive(false);
+        }
     }
 }

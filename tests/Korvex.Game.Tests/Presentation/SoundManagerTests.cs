@@ -122,7 +122,7 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
-    public void A_positioned_one_shot_is_removed_after_its_clip_has_played()
+    public void A_positioned_one_shot_is_switched_off_after_its_clip_and_played_again_later()
     {
         using var g = new GameTestEngine();
         var m = Manager(_ => { });
@@ -131,9 +131,15 @@ public sealed class SoundManagerTests
         Assert.Equal((1f, 0.7f, 5f, true), (shot.SpatialBlend, shot.Volume, shot.MinDistance, shot.IsPlaying));
         Assert.Null(m.PlayClip(null, Vector3.Zero, 1f, 1f));
         g.RunFor(0.2f);
-        Assert.False(shot.IsDestroyed);
+        Assert.True(shot.SceneObject.ActiveSelf);
+        var second = m.PlayClip(Clip("bang", 0.5f), Vector3.Zero, 1f, 1f)!; // the first still plays: a second source
+        Assert.NotSame(shot, second);
         g.RunFor(0.2f);
-        Assert.True(shot.IsDestroyed);
+        Assert.False(shot.SceneObject.ActiveSelf);
+        Assert.True(second.SceneObject.ActiveSelf);
+        var again = m.PlayClip(Clip("thud", 0.2f), new Vector3(4f, 0f, 0f), 0.5f, 2f)!;
+        Assert.Same(shot, again);
+        Assert.Equal(("thud", new Vector3(4f, 0f, 0f), true, true), (again.Clip!.Name, again.Transform.Position, again.SceneObject.ActiveSelf, again.IsPlaying));
         m.PlayDefaultSound(null); // a missing clip plays nothing
         m.PlayDefaultSound(Clip("go", 0.2f));
         Assert.Equal(("go", 0f), (m.audioSource!.OneShots.Single().Clip.Name, m.audioSource.SpatialBlend));
