@@ -51,10 +51,15 @@ public sealed partial class PhysicsWorld
 
     // One box around each body's shapes, valid for one query epoch (bodies move in steps and syncs).
     private long _queryEpoch, _boxesEpoch = -1;
-    // The boxes as columns, padded to whole vectors with empty boxes: the rays test a vector of bodies at a time.
+    // The boxes sorted by their low x, so that a ray looks only at the bodies whose x range meets its own: with dozens
+    // of racers on the track, a short wheel or sensor ray meets a handful. Columns of the sorted boxes, and the body
+    // of each.
     private float[] _bMinX = Array.Empty<float>(), _bMinY = Array.Empty<float>(), _bMinZ = Array.Empty<float>();
     private float[] _bMaxX = Array.Empty<float>(), _bMaxY = Array.Empty<float>(), _bMaxZ = Array.Empty<float>();
-    private int _bodyLanes;
+    private int[] _bBody = Array.Empty<int>();
+    private int _bodyBoxes;
+    /// <summary>The widest body box along x: a box starting this far left of a ray may still reach it.</summary>
+    private float _bWidestX;
 
     /// <summary>Something moved the bodies: their boxes are read again by the next ray.</summary>
     private void BodiesMoved() => _queryEpoch++;
@@ -194,20 +199,21 @@ public sealed partial class PhysicsWorld
 
     private void EnsureBodyBoxes()
     {
-        int w = System.Numerics.Vector<float>.Count;
-        int lanes = (_bodies.Count + w - 1) / w * w;
-        if (_boxesEpoch == _queryEpoch && _bodyLanes == lanes) return;
+        int count = _bodies.Count;
+        if (_boxesEpoch == _queryEpoch && _bodyBoxes == count) return;
         _boxesEpoch = _queryEpoch;
-        _bodyLanes = lanes;
-        if (_bMinX.Length < lanes)
+        _bodyBoxes = count;
+        if (_bMinX.Length < count)
         {
-            int n = Math.Max(lanes, _bMinX.Length * 2);
+            int n = Math.Max(count, _bMinX.Length * 2);
             _bMinX = new float[n]; _bMinY = new float[n]; _bMinZ = new float[n];
             _bMaxX = new float[n]; _bMaxY = new float[n]; _bMaxZ = new float[n];
+            _bBody = new int[n];
         }
-        for (int i = 0; i < lanes; i++)
+        float widest = 0f;
+        for (int i = 0; i < count; i++)
         {
-            var pb = i < _bodies.Count ? _bodies[i]._rt.Body : null;
+            var pb = _bodies[i]._rt.Body;
             // An empty box (min at +∞, max at −∞) is never near any ray, not even an endless one.
             Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
             if (pb != null)
@@ -220,9 +226,21 @@ public sealed partial class PhysicsWorld
                     max = Vector3.Max(max, b.Max.ToV());
                 }
             }
-            _bMinX[i] = min.X; _bMinY[i] = min.Y; _bMinZ[i] = min.Z;
-            _bMaxX[i] = max.X; _bMaxY[i] = max.Y; _bMaxZ[i] = max.Z;
+            if (max.X - min.X > widest) widest = max.X - min.X;
+            // Insertion by low x: the bodies keep nearly the same order from one step to the next.
+            int k = i;
+            while (k > 0 && _bMinX[k - 1] > min.X)
+            {
+                _bMinX[k] = _bMinX[k - 1]; _bMinY[k] = _bMinY[k - 1]; _bMinZ[k] = _bMinZ[k - 1];
+                _bMaxX[k] = _bMaxX[k - 1]; _bMaxY[k] = _bMaxY[k - 1]; _bMaxZ[k] = _bMaxZ[k - 1];
+                _bBody[k] = _bBody[k - 1];
+                k--;
+            }
+            _bMinX[k] = min.X; _bMinY[k] = min.Y; _bMinZ[k] = min.Z;
+            _bMaxX[k] = max.X; _bMaxY[k] = max.Y; _bMaxZ[k] = max.Z;
+            _bBody[k] = i;
         }
+        _bWidestX = float.IsFinite(widest) ? widest : float.PositiveInfinity;
     }
 
     /// <summary>
@@ -249,29 +267,22 @@ public sealed partial class PhysicsWorld
             segMin = Vector3.Min(origin, end);
             segMax = Vector3.Max(origin, end);
         }
-        var sMinX = new System.Numerics.Vector<float>(segMin.X); var sMaxX = new System.Numerics.Vector<float>(segMax.X);
-        var sMinY = new System.Numerics.Vector<float>(segMin.Y); var sMaxY = new System.Numerics.Vector<float>(segMax.Y);
-        var sMinZ = new System.Numerics.Vector<float>(segMin.Z); var sMaxZ = new System.Numerics.Vector<float>(segMax.Z);
-        int w = System.Numerics.Vector<float>.Count;
-        for (int i = 0; i < _bodyLanes; i += w)
+        // The first box whose low x lies within the widest box's width left of the ray.
+        float fromX = segMin.X - _bWidestX;
+        int first = 0, last = _bodyBoxes;
+        while (first < last)
         {
-            var near = System.Numerics.Vector.LessThanOrEqual(new System.Numerics.Vector<float>(_bMinX, i), sMaxX)
-                & System.Numerics.Vector.GreaterThanOrEqual(new System.Numerics.Vector<float>(_bMaxX, i), sMinX)
-                & System.Numerics.Vector.LessThanOrEqual(new System.Numerics.Vector<float>(_bMinZ, i), sMaxZ)
-                & System.Numerics.Vector.GreaterThanOrEqual(new System.Numerics.Vector<float>(_bMaxZ, i), sMinZ)
-                & System.Numerics.Vector.LessThanOrEqual(new System.Numerics.Vector<float>(_bMinY, i), sMaxY)
-                & System.Numerics.Vector.GreaterThanOrEqual(new System.Numerics.Vector<float>(_bMaxY, i), sMinY);
-            if (near == System.Numerics.Vector<int>.Zero) continue;
-            for (int k = 0; k < w; k++)
-            {
-                int b = i + k;
-                if (near[k] == 0 || b >= _bodies.Count) continue;
-                if (!SlabHit(origin, inv, new Vector3(_bMinX[b], _bMinY[b], _bMinZ[b]), new Vector3(_bMaxX[b], _bMaxY[b], _bMaxZ[b]), lambda)) continue;
-                var pb = _bodies[b]._rt.Body;
-                if (pb == null) continue;
-                var list = pb.Body.Shapes;
-                for (int s = 0; s < list.Count; s++) TryShape(list[s], jo, jd, origin, inv, wheel, true, ref proxy, ref normal, ref lambda);
-            }
+            int mid = (first + last) >> 1;
+            if (_bMinX[mid] < fromX) first = mid + 1; else last = mid;
+        }
+        for (int k = first; k < _bodyBoxes && _bMinX[k] <= segMax.X; k++)
+        {
+            if (_bMaxX[k] < segMin.X || _bMinZ[k] > segMax.Z || _bMaxZ[k] < segMin.Z || _bMinY[k] > segMax.Y || _bMaxY[k] < segMin.Y) continue;
+            if (!SlabHit(origin, inv, new Vector3(_bMinX[k], _bMinY[k], _bMinZ[k]), new Vector3(_bMaxX[k], _bMaxY[k], _bMaxZ[k]), lambda)) continue;
+            var pb = _bodies[_bBody[k]]._rt.Body;
+            if (pb == null) continue;
+            var list = pb.Body.Shapes;
+            for (int s = 0; s < list.Count; s++) TryShape(list[s], jo, jd, origin, inv, wheel, true, ref proxy, ref normal, ref lambda);
         }
         for (int i = 0; i < _ixLoose.Count; i++) TryShape(_ixLoose[i], jo, jd, origin, inv, wheel, true, ref proxy, ref normal, ref lambda);
         if (_ixNx == 0) { hitLambda = lambda; return proxy != null; }

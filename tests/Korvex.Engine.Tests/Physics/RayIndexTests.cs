@@ -56,10 +56,15 @@ public class RayIndexTests
             boxes.Add(b);
         }
         Box("Trigger", new Vector3(5.3f, 1f, 5.1f), new Vector3(10f, 3f, 10f), trigger: true);
-        for (int i = 0; i < 6; i++)
+        // Bodies of every size, a long one across x among them: the bodies are searched along x, the widest box first
+        // reaching furthest.
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 16; i++)
         {
-            var rb = Body(Box("Car " + i, new Vector3(R(-40f, 40f), 3f, R(-40f, 40f)), new Vector3(1.8f, 1.2f, 4.2f)));
+            var size = i == 0 ? new Vector3(40f, 1f, 1f) : new Vector3(R(0.5f, 3f), R(0.5f, 2f), R(1f, 6f));
+            var rb = Body(Box("Car " + i, new Vector3(R(-40f, 40f), R(1f, 5f), R(-40f, 40f)), size));
             rb.UseGravity = false;
+            bodies.Add(rb);
         }
         s.Step(3);
         var world = PhysicsWorld.Of(mesh.Scene!)!;
@@ -89,6 +94,7 @@ public class RayIndexTests
             }
             // Statics that move and bodies that move: the index follows.
             for (int i = 0; i < 10; i++) boxes[i].Transform.Position += new Vector3(R(-20f, 20f), 0f, R(-20f, 20f));
+            foreach (var rb in bodies) rb.Velocity = new Vector3(R(-60f, 60f), 0f, R(-60f, 60f)); // they pass each other
             s.Step(5);
         }
         Assert.InRange(hits, 1500, 7500);
