@@ -33,8 +33,12 @@ public sealed partial class PhysicsWorld
     }
 
     private const float IndexCell = 4f;
-    /// <summary>A static shape covering more cells than this goes to the loose list (a ground plane).</summary>
-    private const int IndexMaxCellsPerShape = 64;
+    /// <summary>
+    /// A static shape covering more cells than this goes to the loose list, which every ray tests (a ground plane
+    /// kilometres wide). A large triangle of the ground below a track is still worth its thousands of cells: it sorts
+    /// last in each of them, under the road, and rays above the road never look at it.
+    /// </summary>
+    private const int IndexMaxCellsPerShape = 1 << 16;
 
     private int _staticVersion, _indexVersion = -1;
     private RigidBodyShape[] _ixShapes = Array.Empty<RigidBodyShape>();
