@@ -45,9 +45,15 @@ public sealed partial class PhysicsWorld
     private int[] _ixStamp = Array.Empty<int>();
     private int _ixQuery;
     private IndexedBox[] _ixEntries = Array.Empty<IndexedBox>();
-    private int[] _ixCellStart = new int[1];
-    /// <summary>Per cell, the lowest and highest point of its boxes: a ray passing above (or below) skips the cell.</summary>
-    private float[] _ixCellMinY = Array.Empty<float>(), _ixCellMaxY = Array.Empty<float>();
+    /// <summary>Per cell, where its boxes lie in the entries and the lowest and highest point of them, side by side: a
+    /// ray's walk reads one place in memory per cell.</summary>
+    private struct IndexCellInfo
+    {
+        public int Start, End;
+        public float MinY, MaxY;
+    }
+
+    private IndexCellInfo[] _ixCells = Array.Empty<IndexCellInfo>();
     private float _ixMinX, _ixMinZ;
     private int _ixNx, _ixNz;
     private readonly List<RigidBodyShape> _ixLoose = new();
@@ -137,7 +143,7 @@ public sealed partial class PhysicsWorld
         {
             _ixShapes = Array.Empty<RigidBodyShape>();
             _ixEntries = Array.Empty<IndexedBox>();
-            _ixCellStart = new int[1];
+            _ixCells = Array.Empty<IndexCellInfo>();
             _ixNx = _ixNz = 0;
             return;
         }
@@ -175,20 +181,19 @@ public sealed partial class PhysicsWorld
         // Highest first in every cell: a ray above the road stops looking at a cell's road triangles at the first one.
         for (int c = 0; c + 1 < counts.Length; c++)
             if (counts[c + 1] - counts[c] > 1) Array.Sort(entries, counts[c], counts[c + 1] - counts[c], HighestFirst.Instance);
-        _ixCellMinY = new float[_ixNx * _ixNz];
-        _ixCellMaxY = new float[_ixNx * _ixNz];
-        for (int c = 0; c < _ixCellMinY.Length; c++)
+        // A ray passing above (or below) everything in a cell skips the cell.
+        var cells = new IndexCellInfo[_ixNx * _ixNz];
+        for (int c = 0; c < cells.Length; c++)
         {
             float lo = float.MaxValue, hi = float.MinValue;
             for (int e = counts[c]; e < counts[c + 1]; e++) { lo = MathF.Min(lo, entries[e].Min.Y); hi = MathF.Max(hi, entries[e].Max.Y); }
-            _ixCellMinY[c] = lo;
-            _ixCellMaxY[c] = hi;
+            cells[c] = new IndexCellInfo { Start = counts[c], End = counts[c + 1], MinY = lo, MaxY = hi };
         }
         _ixShapes = kept.ToArray();
         _ixStamp = new int[_ixShapes.Length];
         _ixQuery = 0;
         _ixEntries = entries;
-        _ixCellStart = counts;
+        _ixCells = cells;
     }
 
     private float _ixCellX = IndexCell, _ixCellZ = IndexCell;
@@ -314,8 +319,9 @@ public sealed partial class PhysicsWorld
             // The ray's height over its stretch in this cell, against the height of what the cell holds.
             float ya = origin.Y + dir.Y * tEnter, yb = origin.Y + dir.Y * MathF.Min(MathF.Min(tExit, tEnd), lambda);
             float low = MathF.Min(ya, yb);
-            bool overlaps = low <= _ixCellMaxY[cell] && MathF.Max(ya, yb) >= _ixCellMinY[cell];
-            for (int e = _ixCellStart[cell], end = overlaps ? _ixCellStart[cell + 1] : e; e < end; e++)
+            ref var info = ref _ixCells[cell];
+            bool overlaps = low <= info.MaxY && MathF.Max(ya, yb) >= info.MinY;
+            for (int e = info.Start, end = overlaps ? info.End : e; e < end; e++)
             {
                 ref var entry = ref _ixEntries[e];
                 if (entry.Max.Y < low) break; // this one and all after it lie below the ray here

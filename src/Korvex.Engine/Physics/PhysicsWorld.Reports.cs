@@ -223,12 +223,23 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // The library runs its full contact test on every pair whose loose tree boxes overlap, and a fast car's
+            // loose box reaches metres ahead over the road's triangles. Shapes whose own boxes are apart cannot touch.
+            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb && Apart(sa.WorldBoundingBox, sb.WorldBoundingBox)) return false;
             var a = _w.ColliderOf(proxyA);
             var b = _w.ColliderOf(proxyB);
             if (a == null || b == null) return true;
             if (a.IsTrigger && b.IsTrigger) return false;
             return _w._ctx.PhysicsSettings.CollisionMatrix.Collides(a.SceneObject.Layer, b.SceneObject.Layer);
         }
+    }
+
+    private static bool Apart(in JBoundingBox a, in JBoundingBox b)
+    {
+        const float slack = 1e-3f;
+        return a.Min.X > b.Max.X + slack || b.Min.X > a.Max.X + slack
+            || a.Min.Y > b.Max.Y + slack || b.Min.Y > a.Max.Y + slack
+            || a.Min.Z > b.Max.Z + slack || b.Min.Z > a.Max.Z + slack;
     }
 
     private sealed class NarrowFilter : INarrowPhaseFilter
