@@ -149,11 +149,15 @@ public sealed class Wheels : Component
             if (list[i].texture != null && ReferenceEquals(list[i].texture, currentTexture)) Apply(list[i]);
     }
 
+    private ParticleSystem? _particleTemplate;
+
     private void Apply(SurfaceManager.SurfaceEntry entry)
     {
         if (skidAudioSource != null && entry.skidSound != null) skidAudioSource.Clip = entry.skidSound;
-        if (entry.skidParticle != null)
+        if (entry.skidParticle != null && !ReferenceEquals(entry.skidParticle, _particleTemplate))
         {
+            // Looked up when the surface's particle changes, not every frame on the same ground.
+            _particleTemplate = entry.skidParticle;
             string? name = null;
             for (int i = 0; i < _cloneNames.Count && name == null; i++)
                 if (ReferenceEquals(_cloneNames[i].template, entry.skidParticle)) name = _cloneNames[i].cloneName;
