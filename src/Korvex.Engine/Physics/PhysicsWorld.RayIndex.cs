@@ -250,6 +250,46 @@ public sealed partial class PhysicsWorld
             _bBody[k] = i;
         }
         _bWidestX = float.IsFinite(widest) ? widest : float.PositiveInfinity;
+        for (int k = 0; k < count; k++) _bodies[_bBody[k]]._rt.BoxSlot = k;
+    }
+
+    /// <summary>
+    /// A body was placed by code between steps: its box is read again and moved to its place in the order, without
+    /// reading every other body's box (the motorbikes stand themselves up every step).
+    /// </summary>
+    private void BodyPlaced(Rigidbody rb)
+    {
+        int k = rb._rt.BoxSlot;
+        if (_boxesEpoch != _queryEpoch || _bodyBoxes != _bodies.Count || (uint)k >= (uint)_bodyBoxes
+            || !ReferenceEquals(_bodies[_bBody[k]], rb) || rb._rt.Body == null)
+        {
+            BodiesMoved();
+            return;
+        }
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        var list = rb._rt.Body.Body.Shapes;
+        for (int s = 0; s < list.Count; s++)
+        {
+            var b = list[s].WorldBoundingBox;
+            min = Vector3.Min(min, b.Min.ToV());
+            max = Vector3.Max(max, b.Max.ToV());
+        }
+        if (!(max.X - min.X <= _bWidestX)) _bWidestX = float.IsFinite(max.X - min.X) ? max.X - min.X : float.PositiveInfinity;
+        int body = _bBody[k];
+        while (k > 0 && _bMinX[k - 1] > min.X) { MoveBox(k - 1, k); k--; }
+        while (k + 1 < _bodyBoxes && _bMinX[k + 1] < min.X) { MoveBox(k + 1, k); k++; }
+        _bMinX[k] = min.X; _bMinY[k] = min.Y; _bMinZ[k] = min.Z;
+        _bMaxX[k] = max.X; _bMaxY[k] = max.Y; _bMaxZ[k] = max.Z;
+        _bBody[k] = body;
+        rb._rt.BoxSlot = k;
+    }
+
+    private void MoveBox(int from, int to)
+    {
+        _bMinX[to] = _bMinX[from]; _bMinY[to] = _bMinY[from]; _bMinZ[to] = _bMinZ[from];
+        _bMaxX[to] = _bMaxX[from]; _bMaxY[to] = _bMaxY[from]; _bMaxZ[to] = _bMaxZ[from];
+        _bBody[to] = _bBody[from];
+        _bodies[_bBody[to]]._rt.BoxSlot = to;
     }
 
     /// <summary>

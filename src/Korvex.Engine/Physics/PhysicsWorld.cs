@@ -400,6 +400,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             && _queryStep == StepCount && _queryBodies == _bodies.Count && _queryStatics == _staticColliders.Count
             && _queryWheels == _wheels.Count;
         Teleport(rb);
+        BodyPlaced(rb);
         if (synced) _queryChanges = Transform.s_physicsChanges;
     }
 

@@ -214,6 +214,8 @@ internal sealed class RigidbodyRuntime : ICopyable
 {
     public PhysicsWorld? World;
     public PhysicsBody? Body;
+    /// <summary>Where the body's box sits among the ray casts' sorted body boxes (see the ray index).</summary>
+    public int BoxSlot = -1;
     public bool ShapesDirty = true, MassDirty = true, MotionDirty = true;
     public Vector3 Force, Torque, AngularAcceleration;
     public bool HasMovePosition, HasMoveRotation, VelocitySetDuringMove;

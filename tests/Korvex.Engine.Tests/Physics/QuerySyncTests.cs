@@ -69,5 +69,12 @@ public class QuerySyncTests
         car.Rotation = MathEx.Euler(0f, 90f, 0f);
         s.Step();
         Assert.InRange(Distance(), 1.3f, 1.4f);
+
+        // Placed off the ray and seen gone, then placed back onto it between two rays: found at its new place.
+        car.Position = new Vector3(40f, 1f, 2f);
+        s.Step();
+        Assert.InRange(Distance(), 15.3f, 15.4f);
+        car.Position = new Vector3(3f, 1f, 8f);
+        Assert.InRange(Distance(), 7.3f, 7.4f);
     }
 }

@@ -74,6 +74,9 @@ public class RayIndexTests
         {
             for (int i = 0; i < 3000; i++)
             {
+                // Bodies placed by code between rays, across the others along x: the sorted boxes follow at once.
+                if (i % 500 == 250)
+                    for (int b = 1; b < 4; b++) bodies[rand.Next(bodies.Count)].Position = new Vector3(R(-60f, 60f), R(1f, 5f), R(-60f, 60f));
                 var origin = new Vector3(R(-90f, 90f), R(-1f, 8f), R(-90f, 90f));
                 Vector3 dir = (i % 7) switch
                 {
