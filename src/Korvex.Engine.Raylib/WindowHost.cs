@@ -18,6 +18,7 @@ public sealed class WindowHost
     private SceneRenderer? _renderer;
     private AudioBackend? _audio;
     private bool _screenshotRequested;
+    private bool _drawn;
     private string? _nativeDirectory;
 
     /// <summary>The native library's own messages on the console: warnings and worse.</summary>
@@ -87,8 +88,11 @@ public sealed class WindowHost
                     catch (Exception e) { _engine.Log.Exception(e, $"{p.GetType().Name} failed"); }
                 }
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(RColor.Black);
+                // The scene renderer clears the picture (or lets its first camera fill it); a frame that never
+                // reached drawing is cleared here.
+                _drawn = false;
                 _engine.Tick(Raylib.GetFrameTime());
+                if (!_drawn) Raylib.ClearBackground(RColor.Black);
                 _audio.Update();
                 if (_screenshotRequested || _settings.ScreenshotFrames.Contains(Frame))
                 {
@@ -167,6 +171,7 @@ public sealed class WindowHost
 
     private void DrawPhase()
     {
+        _drawn = true;
         _renderer!.DrawFrame();
         foreach (var p in _passes)
         {
