@@ -97,8 +97,18 @@ public sealed class RenderWorld
         {
             var c = _frameCameras[i];
             _frameCameras[i] = null!;
-            if (c.IsActiveAndEnabled) RenderCamera(c);
+            if (!c.IsActiveAndEnabled || SkipsThisFrame(c)) continue;
+            RenderCamera(c);
         }
+    }
+
+    private bool SkipsThisFrame(Camera c)
+    {
+        if (c.FrameInterval <= 1 || c.TargetTexture == null) return false;
+        int frame = _engine.Time.FrameCount;
+        if (c._lastIntervalFrame != int.MinValue && frame - c._lastIntervalFrame < c.FrameInterval && frame >= c._lastIntervalFrame) return true;
+        c._lastIntervalFrame = frame;
+        return false;
     }
 
     internal void RenderNow(Camera camera)
@@ -142,6 +152,10 @@ public sealed class RenderWorld
         FrustumPlanes(vp, planes);
         var eye = camera.ViewPosition;
         int mask = camera.CullingMask;
+        // Smallest size: a renderer's bounds span about diameter × scale / w pixels, with w the clip-space w of
+        // its centre (the depth in front of a perspective camera, 1 for an orthographic one).
+        float minPixels = camera.MinPixelSize;
+        float pixelScale = minPixels > 0f ? MathF.Abs(camera.ProjectionMatrix.M22) * camera.PixelRect.Height * 0.5f : 0f;
         int frame = _engine.Time.FrameCount;
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -149,6 +163,7 @@ public sealed class RenderWorld
             if (((mask >> r.SceneObject.Layer) & 1) == 0) continue;
             var b = r.Bounds;
             if (!Inside(planes, b)) continue;
+            if (minPixels > 0f && TooSmall(b, vp, pixelScale, minPixels)) continue;
             var materials = r.SharedMaterials;
             int queue = materials.Length > 0 ? materials[0].RenderQueue : (r is ParticleSystem or TextMesh ? Shader.TransparentQueue : Shader.GeometryQueue);
             result.Add(new RenderItem(r, Vector3.Distance(eye, b.Center), queue));
@@ -226,6 +241,15 @@ public sealed class RenderWorld
         planes[0] = c4 + c1; planes[1] = c4 - c1;
         planes[2] = c4 + c2; planes[3] = c4 - c2;
         planes[4] = c4 + c3; planes[5] = c4 - c3;
+    }
+
+    private static bool TooSmall(Bounds b, Matrix4x4 vp, float pixelScale, float minPixels)
+    {
+        var c = b.Center;
+        float w = c.X * vp.M14 + c.Y * vp.M24 + c.Z * vp.M34 + vp.M44;
+        // A camera inside or at the box sees it large.
+        if (w <= 1e-3f) return false;
+        return 2f * b.Extents.Length() * pixelScale < minPixels * w;
     }
 
     private static bool Inside(ReadOnlySpan<Vector4> planes, Bounds b)
