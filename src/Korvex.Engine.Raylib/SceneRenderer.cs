@@ -83,18 +83,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         _engine.Rendering.CameraDrawer = DrawCamera;
     }
 
+    // Below a render scale of 1 (RenderWorld.RenderScale) the window's cameras draw into this smaller picture,
+    // stretched over the window with filtering before the UI is drawn at full size: fewer pixels to shade.
+    private RenderTexture2D _scenePicture;
+    private bool _drawingScaled;
+
+    /// <summary>The size of the picture the window's cameras draw into (the window's size at a render scale of 1).</summary>
+    public (int Width, int Height) ScenePictureSize { get; private set; }
+
     /// <summary>Draws every enabled camera (the window's drawing phase).</summary>
     public void DrawFrame()
     {
         DrawCalls = 0;
+        var first = FirstWindowCamera();
+        _drawingScaled = first != WindowCameras.None && PrepareScenePicture();
+        if (!_drawingScaled) ScenePictureSize = (_engine.ScreenWidth, _engine.ScreenHeight);
         // A window picture starts black, unless the first camera drawing on it fills it anyway.
-        if (!FirstWindowCameraFills()) Raylib.ClearBackground(RColor.Black);
+        if (first != WindowCameras.Fills)
+        {
+            if (_drawingScaled) Raylib.BeginTextureMode(_scenePicture);
+            Raylib.ClearBackground(RColor.Black);
+            if (_drawingScaled) Raylib.EndTextureMode();
+        }
         _engine.Rendering.RenderFrame();
+        if (_drawingScaled) ShowScenePicture();
         PruneTexts();
         if (++_framesSinceSweep >= 600) { _framesSinceSweep = 0; GpuSweeper.Sweep(); }
     }
 
-    private bool FirstWindowCameraFills()
+    private enum WindowCameras { None, Fills, Partial }
+
+    private WindowCameras FirstWindowCamera()
     {
         var cameras = _engine.Rendering.SortedCameras();
         for (int i = 0; i < cameras.Count; i++)
@@ -103,9 +122,49 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!c.IsActiveAndEnabled || c.TargetTexture != null) continue;
             var r = c.Rect;
             return c.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor
-                && r.X <= 0f && r.Y <= 0f && r.X + r.Width >= 1f && r.Y + r.Height >= 1f;
+                && r.X <= 0f && r.Y <= 0f && r.X + r.Width >= 1f && r.Y + r.Height >= 1f ? WindowCameras.Fills : WindowCameras.Partial;
         }
-        return false;
+        return WindowCameras.None;
+    }
+
+    /// <summary>Makes the scaled scene picture the size the window and scale ask for; false at full scale.</summary>
+    private bool PrepareScenePicture()
+    {
+        float scale = _engine.Rendering.RenderScale;
+        int w = Math.Max(1, (int)MathF.Round(_engine.ScreenWidth * scale));
+        int h = Math.Max(1, (int)MathF.Round(_engine.ScreenHeight * scale));
+        if (scale >= 1f || (w >= _engine.ScreenWidth && h >= _engine.ScreenHeight))
+        {
+            ReleaseScenePicture();
+            return false;
+        }
+        if (_scenePicture.Id == 0 || _scenePicture.Texture.Width != w || _scenePicture.Texture.Height != h)
+        {
+            ReleaseScenePicture();
+            _scenePicture = Raylib.LoadRenderTexture(w, h);
+            if (_scenePicture.Id == 0) return false;
+            Raylib.SetTextureFilter(_scenePicture.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_scenePicture.Texture, TextureWrap.Clamp);
+        }
+        ScenePictureSize = (w, h);
+        return true;
+    }
+
+    /// <summary>Stretches the scaled scene picture over the window, as it is (no blending: its alpha is not coverage).</summary>
+    private void ShowScenePicture()
+    {
+        var tex = _scenePicture.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, _engine.ScreenWidth, _engine.ScreenHeight), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void ReleaseScenePicture()
+    {
+        if (_scenePicture.Id != 0) Raylib.UnloadRenderTexture(_scenePicture);
+        _scenePicture = default;
     }
 
     private static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
@@ -125,9 +184,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (target == null) return;
             Raylib.BeginTextureMode(target.Value);
         }
+        else if (_drawingScaled)
+        {
+            target = _scenePicture;
+            Raylib.BeginTextureMode(_scenePicture);
+        }
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
         var (px, py, pw, ph) = camera.PixelRect;
+        if (camera.TargetTexture == null && _drawingScaled)
+        {
+            float sx = _scenePicture.Texture.Width / (float)Math.Max(1, _engine.ScreenWidth);
+            float sy = _scenePicture.Texture.Height / (float)Math.Max(1, _engine.ScreenHeight);
+            (px, py, pw, ph) = (px * sx, py * sy, pw * sx, ph * sy);
+        }
         int x = (int)px, y = (int)py, w = Math.Max(1, (int)pw), h = Math.Max(1, (int)ph);
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();
@@ -515,6 +585,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        ReleaseScenePicture();
         if (_engine.Rendering.CameraDrawer == DrawCamera) _engine.Rendering.CameraDrawer = null;
         foreach (var t in _texts.Values) if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
         _texts.Clear();

@@ -63,6 +63,12 @@ public sealed class WindowHost
             return 1;
         }
         GpuContext.NewContext();
+        var rendererName = GraphicsProbe.RendererName();
+        if (rendererName.Length > 0)
+        {
+            _engine.Rendering.DrawsInSoftware = GraphicsProbe.IsSoftwareRenderer(rendererName);
+            _engine.Log.Info(_engine.Rendering.DrawsInSoftware ? $"Drawing in software ({rendererName})." : $"Drawing with {rendererName}.");
+        }
         // Escape belongs to the game (pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_settings.TargetFps is int fps) Raylib.SetTargetFPS(fps);

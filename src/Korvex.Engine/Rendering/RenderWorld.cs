@@ -30,6 +30,21 @@ public sealed class RenderWorld
     /// <summary>Draws one camera's picture from its prepared list (set by the window backend; null headless).</summary>
     public Action<Camera, IReadOnlyList<RenderItem>>? CameraDrawer { get; set; }
 
+    /// <summary>
+    /// The share of the window's width and height at which the cameras that draw on the window render (0.25 to 1;
+    /// 1 by default). The window backend draws their pictures that much smaller and stretches them over the window
+    /// before the UI, which stays at full size. Headless it changes nothing.
+    /// </summary>
+    public float RenderScale { get => _renderScale; set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f; }
+    public const float MinRenderScale = 0.25f;
+    private float _renderScale = 1f;
+
+    /// <summary>
+    /// Whether the picture is drawn by a software rasteriser (on the processor): the window backend sets it when its
+    /// window opens, a host may set its best guess before. Games choose cheaper picture settings by it.
+    /// </summary>
+    public bool DrawsInSoftware { get; set; }
+
     public IReadOnlyList<Renderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
     /// <summary>The camera being prepared or drawn, or null.</summary>
