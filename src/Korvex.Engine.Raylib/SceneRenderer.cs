@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
-using RMaterial = Raylib_cs.Material;
 using RShader = Raylib_cs.Shader;
 
 namespace Korvex.Engine.RaylibBackend;
@@ -11,7 +10,8 @@ namespace Korvex.Engine.RaylibBackend;
 /// Draws the engine's cameras with Raylib: sky or colour clear, opaque renderers, then translucent ones far to near
 /// with depth writes off, particles as camera-facing quads and world texts as textured quads. The world's
 /// left-handed axes reach OpenGL through a view matrix that mirrors z, so front faces (clockwise on screen) are
-/// kept by culling OpenGL's front faces instead of its back faces. Window thread only.
+/// kept by culling OpenGL's front faces instead of its back faces. Cameras that draw on the window draw at
+/// <see cref="RenderWorld.RenderScale"/> of its size. Window thread only.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
