@@ -10,7 +10,7 @@ public static partial class BenchmarkRegistry
 {
     static void RegisterRaceWindow(List<Benchmark> list)
     {
-        list.Add(new Benchmark("race-window", "frame time of an 8-racer race in a 1280x720 window (vsync off), and the share spent drawing", _ => RaceWindow()));
+        list.Add(new Benchmark("race-window", "frame time of an 8-racer race in a 1280x720 window (vsync off, the picture settings a player gets on this machine), and the share spent drawing", _ => RaceWindow()));
     }
 
     [DllImport("libc", EntryPoint = "kill")]
@@ -40,6 +40,8 @@ public static partial class BenchmarkRegistry
             Preferences.SetString("RaceType", "Circuit");
             Preferences.SetInt("Opponents", 7);
             Preferences.SetInt("Laps", 3);
+            // The picture settings a player gets on this machine by default (as the executable chooses them).
+            engine.Rendering.DrawsInSoftware = GraphicsProbe.SoftwareRenderingLikely();
             engine.Scenes.LoadScene(GameSetup.RaceScene);
             Autopilot.Engage();
 
@@ -49,7 +51,7 @@ public static partial class BenchmarkRegistry
             var frameClock = new Stopwatch();
             var drawClock = new Stopwatch();
             bool wrapped = false;
-            var host = new WindowHost(engine, new WindowSettings { VSync = false, Sound = false, MaxFrames = 100_000 });
+            var host = new WindowHost(engine, new WindowSettings { VSync = false, Sound = false, MaxFrames = 100_000, Antialiasing = GraphicsSettings.Antialiasing() });
             host.AddPass(new RaylibInputPass());
             host.AddPass(new RaylibUiPass());
             host.FrameDrawn = (_, _) =>
@@ -78,6 +80,9 @@ public static partial class BenchmarkRegistry
             Console.WriteLine(string.Create(inv, $"race-window.frame_p99: {p99:0.00} ms"));
             Console.WriteLine(string.Create(inv, $"race-window.draw_share: {100.0 * drawSeconds / total:0.0} %"));
             Console.WriteLine(string.Create(inv, $"race-window.frames: {frames.Count} frames"));
+            Console.WriteLine(string.Create(inv, $"race-window.render_scale: {engine.Rendering.RenderScale:0.00} of 1280x720"));
+            Console.WriteLine($"race-window.antialiasing: {(GraphicsSettings.Antialiasing() ? "on" : "off")}");
+            Console.WriteLine($"race-window.software_rendering: {(engine.Rendering.DrawsInSoftware ? "yes" : "no")}");
         }
         finally
         {

@@ -20,6 +20,10 @@ public sealed class LaunchOptions
     public string? Vehicle { get; set; }
     public bool Autopilot { get; set; }
     public string? Controls { get; set; }
+    /// <summary>"auto" or a scale from 0.25 to 1.</summary>
+    public string? RenderScale { get; set; }
+    /// <summary>"on", "off" or "auto".</summary>
+    public string? Antialiasing { get; set; }
     public List<int> ScreenshotAt { get; } = new();
 }
 
@@ -48,6 +52,10 @@ public static class CommandLine
           --seed N                 seed of the game's random numbers
           --data-dir DIR           keep all files of this run under DIR (also KORVEX_DATA_DIR)
           --screenshot-at F1,F2,…  write a PNG screenshot into the data folder at those frames
+          --render-scale S         draw the 3D picture at S (0.25 to 1) of the window's size, or auto
+                                   (kept as a setting; auto: 0.75 when drawing in software, else 1)
+          --antialiasing A         on, off or auto: smoothed edges (kept as a setting; auto: off when
+                                   drawing in software)
           --help                   show this help
           --version                show the version
         """;
@@ -101,6 +109,22 @@ public static class CommandLine
                     if (o.Controls is not ("keyboard" or "touch" or "tilt"))
                         throw new CommandLineException($"korvex: option --controls must be keyboard, touch or tilt, not '{o.Controls}'");
                     break;
+                case "--render-scale":
+                    {
+                        string v = Value();
+                        if (v != "auto" && (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !(scale >= 0.25f && scale <= 1f)))
+                            throw new CommandLineException($"korvex: option --render-scale must be auto or a number from 0.25 to 1, not '{v}'");
+                        o.RenderScale = v;
+                        break;
+                    }
+                case "--antialiasing":
+                    {
+                        string v = Value();
+                        if (v is not ("on" or "off" or "auto"))
+                            throw new CommandLineException($"korvex: option --antialiasing must be on, off or auto, not '{v}'");
+                        o.Antialiasing = v;
+                        break;
+                    }
                 case "--screenshot-at":
                     {
                         string v = Value();

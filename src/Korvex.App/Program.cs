@@ -34,6 +34,7 @@ public static class Program
         }
 
         StoreControls(options);
+        StoreGraphics(options);
         if (options.Race != null)
         {
             // The vehicle is checked against the registered templates; nothing is stored before every value is good.
@@ -64,9 +65,12 @@ public static class Program
         }
 
         engine.IsHeadless = false;
+        // The window tells for sure once it is open; the antialiasing has to be chosen before.
+        engine.Rendering.DrawsInSoftware = Korvex.Engine.RaylibBackend.GraphicsProbe.SoftwareRenderingLikely();
         var window = new Korvex.Engine.RaylibBackend.WindowHost(engine, new Korvex.Engine.RaylibBackend.WindowSettings
         {
             Title = Application.ProductName,
+            Antialiasing = GraphicsSettings.Antialiasing(),
             MaxFrames = options.Frames,
             ScreenshotFrames = options.ScreenshotAt,
         });
@@ -86,6 +90,22 @@ public static class Program
         Preferences.SetString(MobileControlsLayout.InputTypeKey, options.Controls == "keyboard" ? "Desktop" : "Mobile");
         if (options.Controls != "keyboard") Preferences.SetString(MobileControlManager.ControlTypeKey, options.Controls == "tilt" ? "Tilt" : "Touch");
         Preferences.Save();
+    }
+
+    /// <summary>The picture settings of the command line, kept as the player's settings ("auto" forgets them).</summary>
+    internal static void StoreGraphics(LaunchOptions options)
+    {
+        if (options.RenderScale is { } scale)
+        {
+            if (scale == "auto") Preferences.DeleteKey(GraphicsSettings.RenderScaleKey);
+            else Preferences.SetFloat(GraphicsSettings.RenderScaleKey, float.Parse(scale, CultureInfo.InvariantCulture));
+        }
+        if (options.Antialiasing is { } aa)
+        {
+            if (aa == "auto") Preferences.DeleteKey(GraphicsSettings.AntialiasingKey);
+            else Preferences.SetInt(GraphicsSettings.AntialiasingKey, aa == "on" ? 1 : 0);
+        }
+        if (options.RenderScale != null || options.Antialiasing != null) Preferences.Save();
     }
 
     internal static void StoreRaceSetup(LaunchOptions options)

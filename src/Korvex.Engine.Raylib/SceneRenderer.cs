@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
-using RMaterial = Raylib_cs.Material;
 using RShader = Raylib_cs.Shader;
 
 namespace Korvex.Engine.RaylibBackend;
@@ -11,13 +10,18 @@ namespace Korvex.Engine.RaylibBackend;
 /// Draws the engine's cameras with Raylib: sky or colour clear, opaque renderers, then translucent ones far to near
 /// with depth writes off, particles as camera-facing quads and world texts as textured quads. The world's
 /// left-handed axes reach OpenGL through a view matrix that mirrors z, so front faces (clockwise on screen) are
-/// kept by culling OpenGL's front faces instead of its back faces. Window thread only.
+/// kept by culling OpenGL's front faces instead of its back faces. Cameras that draw on the window draw at
+/// <see cref="RenderWorld.RenderScale"/> of its size. Window thread only.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly EngineContext _engine;
     private RShader _shader;
-    private RMaterial _material;
+    private int _locMvp, _locModel, _locNormal, _locTint;
+    private Matrix4x4 _viewProjection;
+    private bool _shaderBound;
+    private uint _boundTexture0, _boundTexture1;
+    private Blend _blend = Blend.Alpha;
     private Texture2D _white;
     private Texture2D _particle;
     private Font _font, _fontBold;
@@ -27,7 +31,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<TextMesh> _textScratch = new();
     private bool _initialised;
     // The per-material uniforms last sent, to skip sending the same values again for the next renderer.
-    private Vector4 _sentUv, _sentOptions;
+    private Vector4 _sentUv, _sentOptions, _sentTint;
     private bool _sentValid;
     private int _framesSinceSweep;
 
@@ -61,8 +65,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
             _locOptions = Raylib.GetShaderLocation(_shader, "options");
             _locViewport = Raylib.GetShaderLocation(_shader, "viewport");
-            _material = Raylib.LoadMaterialDefault();
-            _material.Shader = _shader;
+            _locMvp = Raylib.GetShaderLocation(_shader, "mvp");
+            _locModel = Raylib.GetShaderLocation(_shader, "matModel");
+            _locNormal = Raylib.GetShaderLocation(_shader, "matNormal");
+            _locTint = Raylib.GetShaderLocation(_shader, "colDiffuse");
+            Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "texture0"), 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "texture1"), 1, ShaderUniformDataType.Int);
+            Rlgl.DisableShader();
             var img = Raylib.GenImageColor(2, 2, RColor.White);
             _white = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
@@ -74,13 +83,88 @@ public sealed unsafe class SceneRenderer : IDisposable
         _engine.Rendering.CameraDrawer = DrawCamera;
     }
 
+    // Below a render scale of 1 (RenderWorld.RenderScale) the window's cameras draw into this smaller picture,
+    // stretched over the window with filtering before the UI is drawn at full size: fewer pixels to shade.
+    private RenderTexture2D _scenePicture;
+    private bool _drawingScaled;
+
+    /// <summary>The size of the picture the window's cameras draw into (the window's size at a render scale of 1).</summary>
+    public (int Width, int Height) ScenePictureSize { get; private set; }
+
     /// <summary>Draws every enabled camera (the window's drawing phase).</summary>
     public void DrawFrame()
     {
         DrawCalls = 0;
+        var first = FirstWindowCamera();
+        _drawingScaled = first != WindowCameras.None && PrepareScenePicture();
+        if (!_drawingScaled) ScenePictureSize = (_engine.ScreenWidth, _engine.ScreenHeight);
+        // A window picture starts black, unless the first camera drawing on it fills it anyway.
+        if (first != WindowCameras.Fills)
+        {
+            if (_drawingScaled) Raylib.BeginTextureMode(_scenePicture);
+            Raylib.ClearBackground(RColor.Black);
+            if (_drawingScaled) Raylib.EndTextureMode();
+        }
         _engine.Rendering.RenderFrame();
+        if (_drawingScaled) ShowScenePicture();
         PruneTexts();
         if (++_framesSinceSweep >= 600) { _framesSinceSweep = 0; GpuSweeper.Sweep(); }
+    }
+
+    private enum WindowCameras { None, Fills, Partial }
+
+    private WindowCameras FirstWindowCamera()
+    {
+        var cameras = _engine.Rendering.SortedCameras();
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (!c.IsActiveAndEnabled || c.TargetTexture != null) continue;
+            var r = c.Rect;
+            return c.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor
+                && r.X <= 0f && r.Y <= 0f && r.X + r.Width >= 1f && r.Y + r.Height >= 1f ? WindowCameras.Fills : WindowCameras.Partial;
+        }
+        return WindowCameras.None;
+    }
+
+    /// <summary>Makes the scaled scene picture the size the window and scale ask for; false at full scale.</summary>
+    private bool PrepareScenePicture()
+    {
+        float scale = _engine.Rendering.RenderScale;
+        int w = Math.Max(1, (int)MathF.Round(_engine.ScreenWidth * scale));
+        int h = Math.Max(1, (int)MathF.Round(_engine.ScreenHeight * scale));
+        if (scale >= 1f || (w >= _engine.ScreenWidth && h >= _engine.ScreenHeight))
+        {
+            ReleaseScenePicture();
+            return false;
+        }
+        if (_scenePicture.Id == 0 || _scenePicture.Texture.Width != w || _scenePicture.Texture.Height != h)
+        {
+            ReleaseScenePicture();
+            _scenePicture = Raylib.LoadRenderTexture(w, h);
+            if (_scenePicture.Id == 0) return false;
+            Raylib.SetTextureFilter(_scenePicture.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_scenePicture.Texture, TextureWrap.Clamp);
+        }
+        ScenePictureSize = (w, h);
+        return true;
+    }
+
+    /// <summary>Stretches the scaled scene picture over the window, as it is (no blending: its alpha is not coverage).</summary>
+    private void ShowScenePicture()
+    {
+        var tex = _scenePicture.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, _engine.ScreenWidth, _engine.ScreenHeight), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void ReleaseScenePicture()
+    {
+        if (_scenePicture.Id != 0) Raylib.UnloadRenderTexture(_scenePicture);
+        _scenePicture = default;
     }
 
     private static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
@@ -88,7 +172,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);
-    private const uint GlDepthBufferBit = 0x100;
+    private const uint GlDepthBufferBit = 0x100, GlStencilBufferBit = 0x400, GlColorBufferBit = 0x4000;
 
     private void DrawCamera(Camera camera, IReadOnlyList<RenderItem> items)
     {
@@ -100,9 +184,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (target == null) return;
             Raylib.BeginTextureMode(target.Value);
         }
+        else if (_drawingScaled)
+        {
+            target = _scenePicture;
+            Raylib.BeginTextureMode(_scenePicture);
+        }
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
         var (px, py, pw, ph) = camera.PixelRect;
+        if (camera.TargetTexture == null && _drawingScaled)
+        {
+            float sx = _scenePicture.Texture.Width / (float)Math.Max(1, _engine.ScreenWidth);
+            float sy = _scenePicture.Texture.Height / (float)Math.Max(1, _engine.ScreenHeight);
+            (px, py, pw, ph) = (px * sx, py * sy, pw * sx, ph * sy);
+        }
         int x = (int)px, y = (int)py, w = Math.Max(1, (int)pw), h = Math.Max(1, (int)ph);
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();
@@ -116,6 +211,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetMatrixProjection(ToRaylib(projection));
         Rlgl.SetMatrixModelView(ToRaylib(view));
+        _viewProjection = view * projection;
+        // What the native library's batch left: alpha blending on.
+        _blend = Blend.Alpha;
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(camera.InvertCulling ? 1 : 0);
@@ -131,6 +229,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 translucent = true;
                 Rlgl.DrawRenderBatchActive();
+                SetBlend(Blend.Alpha);
                 Rlgl.DisableDepthMask();
             }
             switch (item.Renderer)
@@ -141,6 +240,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
+        ForgetBoundState();
+        SetBlend(Blend.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
@@ -154,21 +255,22 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Clear(Camera camera, SceneLighting lighting, Matrix4x4 view, Matrix4x4 projection)
     {
+        // Depth and stencil together: the software rasteriser fills a combined depth-stencil buffer with one plain
+        // store, where clearing depth alone reads and masks every value to keep the stencil.
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
                 var bg = ToRaylib(camera.BackgroundColor);
                 Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-                Rlgl.ClearScreenBuffers();
+                GlClear(GlColorBufferBit | GlDepthBufferBit | GlStencilBufferBit);
                 break;
             case CameraClearFlags.Skybox:
-                var hz = ToRaylib(lighting.SkyHorizonColor);
-                Rlgl.ClearColor(hz.R, hz.G, hz.B, 255);
-                Rlgl.ClearScreenBuffers();
+                // The sky covers the whole picture: clearing the colour first would fill every pixel twice.
+                GlClear(GlDepthBufferBit | GlStencilBufferBit);
                 DrawSky(lighting, view, projection);
                 break;
             case CameraClearFlags.Depth:
-                GlClear(GlDepthBufferBit);
+                GlClear(GlDepthBufferBit | GlStencilBufferBit);
                 break;
         }
     }
@@ -239,24 +341,83 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (gpu == null) return;
         var materials = mr.SharedMaterials;
         var world = mr.Transform.LocalToWorldMatrix;
-        var model = ToRaylib(world);
         // A mirrored scale turns the triangles over: swap the culled side for this draw.
         bool mirrored = world.GetDeterminant() < 0f;
         if (mirrored) { Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(CurrentCull() ^ 1); }
+        var mvp = ToRaylib(world * _viewProjection);
+        var model = ToRaylib(world);
+        // The normal matrix is the transposed inverse of the model matrix; in the native library's layout that
+        // is the inverse as it stands.
+        Matrix4x4.Invert(world, out var normal);
         foreach (var (submesh, rm) in gpu.Chunks)
         {
             var mat = materials.Length == 0 ? null : materials[Math.Min(submesh, materials.Length - 1)];
             var kind = mat?.Shader.Kind ?? ShaderKind.Lit;
             bool translucent = mat?.IsTranslucent ?? false;
             ApplyMaterial(mat, kind, translucent);
-            Raylib.DrawMesh(rm, _material, model);
+            Rlgl.SetUniformMatrix(_locMvp, mvp);
+            Rlgl.SetUniformMatrix(_locModel, model);
+            Rlgl.SetUniformMatrix(_locNormal, normal);
+            Rlgl.EnableVertexArray(rm.VaoId);
+            if (rm.Indices != null) Rlgl.DrawVertexArrayElements(0, rm.TriangleCount * 3, null);
+            else Rlgl.DrawVertexArray(0, rm.VertexCount);
             DrawCalls++;
         }
-        if (translucentPass) Raylib.EndBlendMode();
+        if (translucentPass) SetBlend(Blend.Alpha);
         if (mirrored) Rlgl.SetCullFace(CurrentCull() ^ 1);
     }
 
     private int CurrentCull() => _engine.Rendering.CurrentCamera?.InvertCulling == true ? 1 : 0;
+
+    private enum Blend { Opaque, Alpha, Additive }
+
+    /// <summary>
+    /// Meshes are drawn straight through the native library's low-level calls, not its mesh call, which unbinds the
+    /// shader and every texture after each mesh: the software rasteriser then revalidates its whole pipeline on
+    /// every draw. Here the shader, textures and blending stay bound between meshes and change only when they
+    /// differ. Anything that draws through the native library's batch (sky, particles, texts) unbinds them again:
+    /// <see cref="ForgetBoundState"/>.
+    /// </summary>
+    private void BindSceneShader()
+    {
+        if (_shaderBound) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_shader.Id);
+        _shaderBound = true;
+        _boundTexture0 = _boundTexture1 = uint.MaxValue;
+        _sentValid = false;
+    }
+
+    private void ForgetBoundState()
+    {
+        if (_shaderBound)
+        {
+            Rlgl.DisableVertexArray();
+            if (_boundTexture1 != 0 && _boundTexture1 != uint.MaxValue) { Rlgl.ActiveTextureSlot(1); Rlgl.DisableTexture(); Rlgl.ActiveTextureSlot(0); }
+            Rlgl.DisableShader();
+        }
+        _shaderBound = false;
+        _sentValid = false;
+    }
+
+    /// <summary>
+    /// Opaque meshes draw with blending off (the native library leaves alpha blending on for everything, which
+    /// makes the rasteriser read back every pixel it writes); translucent ones blend by alpha or add.
+    /// </summary>
+    private void SetBlend(Blend blend)
+    {
+        if (blend == _blend) return;
+        Rlgl.DrawRenderBatchActive();
+        if (blend == Blend.Opaque) Rlgl.DisableColorBlend();
+        else
+        {
+            if (_blend == Blend.Opaque) Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(blend == Blend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        }
+        _blend = blend;
+        // The batch flush may have unbound the shader.
+        _shaderBound = false;
+    }
 
     private void ApplyMaterial(Korvex.Engine.Material? mat, ShaderKind kind, bool translucent)
     {
@@ -265,25 +426,33 @@ public sealed unsafe class SceneRenderer : IDisposable
         Texture2D t = _white;
         bool flip = true;
         if (tex != null && TextureUpload.Resolve(tex) is { } gt) { t = gt; flip = !TextureUpload.IsBottomUp(tex); }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         float reflection = 0f;
-        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _white;
+        Texture2D t1 = _white;
         if (kind == ShaderKind.Reflective && mat!.GetTexture("_ReflectionTex") is { } rtex && TextureUpload.Resolve(rtex) is { } rt)
         {
-            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = rt;
+            t1 = rt;
             reflection = mat.GetFloat("_ReflectionStrength", 0.5f);
         }
+        SetBlend(translucent ? (kind == ShaderKind.Additive ? Blend.Additive : Blend.Alpha) : Blend.Opaque);
+        BindSceneShader();
+        if (t.Id != _boundTexture0) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(t.Id); _boundTexture0 = t.Id; }
+        if (t1.Id != _boundTexture1) { Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(t1.Id); Rlgl.ActiveTextureSlot(0); _boundTexture1 = t1.Id; }
         var scale = mat?.MainTextureScale ?? Vector2.One;
         var offset = mat?.MainTextureOffset ?? Vector2.Zero;
         var uv = new Vector4(scale, offset.X, offset.Y);
         bool lit = kind is ShaderKind.Lit or ShaderKind.Transparent or ShaderKind.Reflective;
         var options = new Vector4(lit ? 1f : 0f, flip ? 1f : 0f, reflection, translucent ? 0.004f : 0.5f * (tex != null ? 1f : 0f));
-        if (!_sentValid || uv != _sentUv) Raylib.SetShaderValue(_shader, _locUv, uv, ShaderUniformDataType.Vec4);
-        if (!_sentValid || options != _sentOptions) Raylib.SetShaderValue(_shader, _locOptions, options, ShaderUniformDataType.Vec4);
-        (_sentUv, _sentOptions, _sentValid) = (uv, options, true);
-        if (translucent) Raylib.BeginBlendMode(kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
-        else Raylib.EndBlendMode();
+        var c = ToRaylib(color);
+        var tint = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        if (!_sentValid || uv != _sentUv) SetUniform(_locUv, uv);
+        if (!_sentValid || options != _sentOptions) SetUniform(_locOptions, options);
+        if (!_sentValid || tint != _sentTint) SetUniform(_locTint, tint);
+        (_sentUv, _sentOptions, _sentTint, _sentValid) = (uv, options, tint, true);
+    }
+
+    private static void SetUniform(int location, Vector4 value)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     private void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up)
@@ -295,6 +464,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool flip = true;
         if (mat?.MainTexture is { } mt && TextureUpload.Resolve(mt) is { } t) { tex = t; flip = !TextureUpload.IsBottomUp(mt); }
         var tint = mat?.Color ?? Korvex.Engine.Color.White;
+        ForgetBoundState();
+        SetBlend(Blend.Alpha);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(mat?.Shader.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
         Rlgl.DisableBackfaceCulling();
@@ -343,6 +514,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = tm.Transform.LocalToWorldMatrix;
         Vector3 P(float lx, float ly) => Vector3.Transform(new Vector3(lx, ly, 0f), m);
         var c = ToRaylib(tm.Color);
+        ForgetBoundState();
+        SetBlend(Blend.Alpha);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(BlendMode.Alpha);
         Rlgl.DisableBackfaceCulling();
@@ -412,6 +585,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        ReleaseScenePicture();
         if (_engine.Rendering.CameraDrawer == DrawCamera) _engine.Rendering.CameraDrawer = null;
         foreach (var t in _texts.Values) if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
         _texts.Clear();

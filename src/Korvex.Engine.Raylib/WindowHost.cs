@@ -18,6 +18,7 @@ public sealed class WindowHost
     private SceneRenderer? _renderer;
     private AudioBackend? _audio;
     private bool _screenshotRequested;
+    private bool _drawn;
     private string? _nativeDirectory;
 
     /// <summary>The native library's own messages on the console: warnings and worse.</summary>
@@ -62,6 +63,12 @@ public sealed class WindowHost
             return 1;
         }
         GpuContext.NewContext();
+        var rendererName = GraphicsProbe.RendererName();
+        if (rendererName.Length > 0)
+        {
+            _engine.Rendering.DrawsInSoftware = GraphicsProbe.IsSoftwareRenderer(rendererName);
+            _engine.Log.Info(_engine.Rendering.DrawsInSoftware ? $"Drawing in software ({rendererName})." : $"Drawing with {rendererName}.");
+        }
         // Escape belongs to the game (pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_settings.TargetFps is int fps) Raylib.SetTargetFPS(fps);
@@ -87,8 +94,11 @@ public sealed class WindowHost
                     catch (Exception e) { _engine.Log.Exception(e, $"{p.GetType().Name} failed"); }
                 }
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(RColor.Black);
+                // The scene renderer clears the picture (or lets its first camera fill it); a frame that never
+                // reached drawing is cleared here.
+                _drawn = false;
                 _engine.Tick(Raylib.GetFrameTime());
+                if (!_drawn) Raylib.ClearBackground(RColor.Black);
                 _audio.Update();
                 if (_screenshotRequested || _settings.ScreenshotFrames.Contains(Frame))
                 {
@@ -167,6 +177,7 @@ public sealed class WindowHost
 
     private void DrawPhase()
     {
+        _drawn = true;
         _renderer!.DrawFrame();
         foreach (var p in _passes)
         {

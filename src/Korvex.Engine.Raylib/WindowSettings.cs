@@ -10,7 +10,10 @@ public sealed class WindowSettings
     public bool VSync { get; init; } = true;
     /// <summary>Frames per second to hold at most (null: as fast as vsync allows).</summary>
     public int? TargetFps { get; init; }
-    /// <summary>Multisampled edges.</summary>
+    /// <summary>
+    /// Multisampled edges. The window keeps the choice for its whole life; the scaled picture of a render scale
+    /// below 1 (<see cref="RenderWorld.RenderScale"/>) is drawn without them.
+    /// </summary>
     public bool Antialiasing { get; init; } = true;
     /// <summary>Open the sound device (tests and benchmarks turn it off).</summary>
     public bool Sound { get; init; } = true;

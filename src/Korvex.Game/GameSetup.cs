@@ -16,7 +16,11 @@ public static class GameSetup
     {
         engine.Scenes.Register(SplashScene, "Splash", _ => SplashScreen.Build());
         engine.Scenes.Register(MenuScene, MenuSceneName, _ => QuickRaceMenu.Build());
-        engine.Scenes.Register(RaceScene, RaceSceneName, RaceSceneBuilder.Build);
+        engine.Scenes.Register(RaceScene, RaceSceneName, builder =>
+        {
+            GraphicsSettings.Apply();
+            RaceSceneBuilder.Build(builder);
+        });
         RegisterResources(engine.Resources);
     }
 

@@ -33,6 +33,19 @@ public sealed partial class Camera : Component
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
     /// <summary>The layers this camera draws (bit i = layer i).</summary>
     public int CullingMask { get; set; } = Layers.Everything;
+    /// <summary>
+    /// Renderers whose bounds would span fewer pixels than this across the camera's picture are not drawn (0: every
+    /// renderer in view is). Each draw has a fixed cost however few pixels it covers, which a software rasteriser
+    /// feels most: a top-down map has no use for wheel nuts.
+    /// </summary>
+    public float MinPixelSize { get; set; }
+    /// <summary>
+    /// A camera drawing into <see cref="TargetTexture"/> draws only every this many frames (1: every frame); the
+    /// texture keeps its last picture in between. It draws on the first frame after it is enabled.
+    /// </summary>
+    public int FrameInterval { get => _frameInterval; set => _frameInterval = Math.Max(1, value); }
+    private int _frameInterval = 1;
+    internal int _lastIntervalFrame = int.MinValue;
     /// <summary>Draw into this texture instead of the window (null: the window).</summary>
     public RenderTexture? TargetTexture { get; set; }
     /// <summary>The part of the target this camera fills, in fractions from the bottom-left.</summary>
@@ -271,6 +284,10 @@ public sealed partial class Camera : Component
     /// </summary>
     public void Render() => EngineContext.Current.Rendering.RenderNow(this);
 
-    protected override void OnEnable() => EngineContext.Current.Rendering.Add(this);
+    protected override void OnEnable()
+    {
+        _lastIntervalFrame = int.MinValue;
+        EngineContext.Current.Rendering.Add(this);
+    }
     protected override void OnDisable() => EngineContext.CurrentOrNull?.Rendering.Remove(this);
 }

@@ -31,6 +31,21 @@ public sealed class RenderWorld
     /// <summary>Draws one camera's picture from its prepared list (set by the window backend; null headless).</summary>
     public Action<Camera, IReadOnlyList<RenderItem>>? CameraDrawer { get; set; }
 
+    /// <summary>
+    /// The share of the window's width and height at which the cameras that draw on the window render (0.25 to 1;
+    /// 1 by default). The window backend draws their pictures that much smaller and stretches them over the window
+    /// before the UI, which stays at full size. Headless it changes nothing.
+    /// </summary>
+    public float RenderScale { get => _renderScale; set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f; }
+    public const float MinRenderScale = 0.25f;
+    private float _renderScale = 1f;
+
+    /// <summary>
+    /// Whether the picture is drawn by a software rasteriser (on the processor): the window backend sets it when its
+    /// window opens, a host may set its best guess before. Games choose cheaper picture settings by it.
+    /// </summary>
+    public bool DrawsInSoftware { get; set; }
+
     public IReadOnlyList<Renderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
     /// <summary>The camera being prepared or drawn, or null.</summary>
@@ -109,8 +124,18 @@ public sealed class RenderWorld
         {
             var c = _frameCameras[i];
             _frameCameras[i] = null!;
-            if (c.IsActiveAndEnabled) RenderCamera(c);
+            if (!c.IsActiveAndEnabled || SkipsThisFrame(c)) continue;
+            RenderCamera(c);
         }
+    }
+
+    private bool SkipsThisFrame(Camera c)
+    {
+        if (c.FrameInterval <= 1 || c.TargetTexture == null) return false;
+        int frame = _engine.Time.FrameCount;
+        if (c._lastIntervalFrame != int.MinValue && frame - c._lastIntervalFrame < c.FrameInterval && frame >= c._lastIntervalFrame) return true;
+        c._lastIntervalFrame = frame;
+        return false;
     }
 
     internal void RenderNow(Camera camera)
@@ -154,6 +179,10 @@ public sealed class RenderWorld
         FrustumPlanes(vp, planes);
         var eye = camera.ViewPosition;
         int mask = camera.CullingMask;
+        // Smallest size: a renderer's bounds span about diameter × scale / w pixels, with w the clip-space w of
+        // its centre (the depth in front of a perspective camera, 1 for an orthographic one).
+        float minPixels = camera.MinPixelSize;
+        float pixelScale = minPixels > 0f ? MathF.Abs(camera.ProjectionMatrix.M22) * camera.PixelRect.Height * 0.5f : 0f;
         int frame = _engine.Time.FrameCount;
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -161,6 +190,7 @@ public sealed class RenderWorld
             if (((mask >> r.SceneObject.Layer) & 1) == 0) continue;
             var b = r.Bounds;
             if (!Inside(planes, b)) continue;
+            if (minPixels > 0f && TooSmall(b, vp, pixelScale, minPixels)) continue;
             var materials = r.SharedMaterials;
             int queue = materials.Length > 0 ? materials[0].RenderQueue : (r is ParticleSystem or TextMesh ? Shader.TransparentQueue : Shader.GeometryQueue);
             result.Add(new RenderItem(r, Vector3.Distance(eye, b.Center), queue));
@@ -238,6 +268,15 @@ public sealed class RenderWorld
         planes[0] = c4 + c1; planes[1] = c4 - c1;
         planes[2] = c4 + c2; planes[3] = c4 - c2;
         planes[4] = c4 + c3; planes[5] = c4 - c3;
+    }
+
+    private static bool TooSmall(Bounds b, Matrix4x4 vp, float pixelScale, float minPixels)
+    {
+        var c = b.Center;
+        float w = c.X * vp.M14 + c.Y * vp.M24 + c.Z * vp.M34 + vp.M44;
+        // A camera inside or at the box sees it large.
+        if (w <= 1e-3f) return false;
+        return 2f * b.Extents.Length() * pixelScale < minPixels * w;
     }
 
     private static bool Inside(ReadOnlySpan<Vector4> planes, Bounds b)

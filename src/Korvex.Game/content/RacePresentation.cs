@@ -48,6 +48,10 @@ public static class RacePresentation
         map.ClearFlags = CameraClearFlags.SolidColor;
         map.BackgroundColor = new Color(0.05f, 0.08f, 0.1f);
         map.FarClipPlane = 300f;
+        // The map shows the track and the racers' markers: car parts a few pixels across and a picture redrawn
+        // at full frame rate cost more draws than the whole chase view for nothing anyone can see.
+        map.MinPixelSize = 4f;
+        map.FrameInterval = 2;
         map.Depth = -5f;
         map.Enabled = false;
         mapObject.AddComponent<MinimapFollowTarget>().followRotation = true;

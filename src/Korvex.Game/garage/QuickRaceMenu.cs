@@ -18,6 +18,8 @@ public sealed class QuickRaceMenu : Component
 
     public Dropdown? raceType, vehicle, difficulty;
     public Slider? opponents, laps;
+    /// <summary>The picture's render scale: "Auto" (the machine's default), then <see cref="GraphicsSettings.RenderScales"/>.</summary>
+    public Dropdown? picture;
     public Button? play, quit;
 
     /// <summary>Builds the menu's canvas and widgets in the active scene.</summary>
@@ -37,8 +39,8 @@ public sealed class QuickRaceMenu : Component
         var sub = UIFactory.Label("Subtitle", c, "Quick race", 26f, TextAnchor.MiddleCenter, new Vector2(800, 40));
         sub.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(800, 40));
 
-        var panel = UIFactory.Panel("Race Setup", c, new Color(0.13f, 0.15f, 0.2f, 0.95f), new Vector2(640, 420));
-        panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(640, 420));
+        var panel = UIFactory.Panel("Race Setup", c, new Color(0.13f, 0.15f, 0.2f, 0.95f), new Vector2(640, 482));
+        panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(640, 482));
         panel.Intro = new PanelMotion(PanelMotionKind.Fade | PanelMotionKind.Scale, 0.35f) { Easing = Easing.BackOut };
         var p = panel.Transform;
 
@@ -50,6 +52,9 @@ public sealed class QuickRaceMenu : Component
         menu.difficulty = Row(p, 2, "Difficulty", UIFactory.Dropdown("Difficulty", p, Difficulties, Index(Difficulties, Preferences.GetString("AiDifficulty", "Meduim")), new Vector2(300, 44)));
         menu.opponents = SliderRow(p, 3, "Opponents", 0, MaxOpponents, Preferences.GetInt("Opponents", 7));
         menu.laps = SliderRow(p, 4, "Laps", 1, 10, Preferences.GetInt("Laps", 3));
+        menu.picture = Row(p, 5, "Picture size", UIFactory.Dropdown("Picture Size", p, PictureChoices(), PictureIndex(), new Vector2(300, 44)));
+        // Applied at once and kept: the race scene reads it as it loads.
+        menu.picture.OnValueChanged.AddListener(i => GraphicsSettings.SetRenderScale(i == 0 ? null : GraphicsSettings.RenderScales[i - 1]));
 
         menu.play = UIFactory.Button("Play", p, "Play", new Vector2(260, 56), 28f);
         menu.play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-140, 24), new Vector2(260, 56));
@@ -77,6 +82,19 @@ public sealed class QuickRaceMenu : Component
         Preferences.SetInt("Laps", (int)laps!.Value);
         Preferences.Save();
         EngineContext.Current.Scenes.LoadScene(GameSetup.RaceScene);
+    }
+
+    private static string[] PictureChoices()
+        => ["Auto", .. GraphicsSettings.RenderScales.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s * 100f:0} %"))];
+
+    private static int PictureIndex()
+    {
+        if (!Preferences.HasKey(GraphicsSettings.RenderScaleKey)) return 0;
+        float stored = GraphicsSettings.RenderScale();
+        int best = 0;
+        for (int i = 1; i < GraphicsSettings.RenderScales.Length; i++)
+            if (MathF.Abs(GraphicsSettings.RenderScales[i] - stored) < MathF.Abs(GraphicsSettings.RenderScales[best] - stored)) best = i;
+        return best + 1;
     }
 
     private static int Index(string[] values, string value) => Math.Max(0, Array.IndexOf(values, value));

@@ -140,6 +140,60 @@ public class RenderWorldTests
         Assert.Null(t.Engine.Rendering.CurrentCamera);
     }
 
+    [Theory]
+    // A 1 m box (diameter √3 m) seen by a 60° camera 720 pixels high spans about 1080 / distance pixels.
+    [InlineData(false, 100f, 8f, true)]
+    [InlineData(false, 200f, 8f, false)]
+    [InlineData(false, 200f, 0f, true)]
+    // Orthographic, 20 m high on 720 pixels: 62 pixels whatever the distance.
+    [InlineData(true, 250f, 60f, true)]
+    [InlineData(true, 250f, 70f, false)]
+    public void Renderers_smaller_than_the_cameras_smallest_size_on_its_picture_are_left_out(bool orthographic, float distance, float minPixels, bool drawn)
+    {
+        using var t = DrawingEngine();
+        t.Engine.ScreenWidth = 1280;
+        t.Engine.ScreenHeight = 720;
+        Camera cam = null!;
+        CameraLog log = null!;
+        t.Engine.Scenes.LoadAdHoc("s", _ =>
+        {
+            cam = Cam("A", new Vector3(0, 0, -distance), Vector3.Zero);
+            cam.Orthographic = orthographic;
+            cam.OrthographicSize = 10f;
+            cam.FarClipPlane = 1000f;
+            cam.MinPixelSize = minPixels;
+            log = Box("Box", Vector3.Zero).SceneObject.AddComponent<CameraLog>();
+        });
+        t.Step();
+        Assert.Equal(drawn, log.seen.Count == 1);
+    }
+
+    [Fact]
+    public void A_texture_camera_with_a_frame_interval_draws_every_nth_frame_and_at_once_when_enabled_again()
+    {
+        using var t = DrawingEngine();
+        Camera map = null!;
+        CameraLog log = null!;
+        t.Engine.Scenes.LoadAdHoc("s", _ =>
+        {
+            map = Cam("Map", new Vector3(0, 2, -10), Vector3.Zero);
+            map.TargetTexture = new RenderTexture(64, 64);
+            map.FrameInterval = 3;
+            log = Box("Seen", Vector3.Zero).SceneObject.AddComponent<CameraLog>();
+        });
+        t.Step(7);
+        Assert.Equal(3, log.seen.Count);
+        map.Enabled = false;
+        t.Step();
+        map.Enabled = true;
+        t.Step();
+        Assert.Equal(4, log.seen.Count);
+        // A camera drawing on the window ignores the interval: the window is drawn anew every frame.
+        map.TargetTexture = null;
+        t.Step(3);
+        Assert.Equal(7, log.seen.Count);
+    }
+
     [Fact]
     public void Renderer_materials_are_copied_on_first_use_and_shared_ones_stay_shared()
     {

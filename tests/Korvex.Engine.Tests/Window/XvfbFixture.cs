@@ -113,3 +113,12 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of cases that each open a window: skipped with the reason when no display can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (XvfbFixture.Unavailable is { } why) Skip = why;
+    }
+}

@@ -13,6 +13,9 @@ public class CommandLineTests
     [InlineData("--screenshot-at 3,x", "option --screenshot-at needs frame numbers of 1 or more, not 'x'")]
     [InlineData("--laps 3", "--track, --racers, --laps, --difficulty and --vehicle go with --race")]
     [InlineData("--scene 9 --headless", "option --scene names no scene: '9'")]
+    [InlineData("--render-scale 2", "option --render-scale must be auto or a number from 0.25 to 1, not '2'")]
+    [InlineData("--render-scale half", "option --render-scale must be auto or a number from 0.25 to 1, not 'half'")]
+    [InlineData("--antialiasing yes", "option --antialiasing must be on, off or auto, not 'yes'")]
     public void WrongOptionsPrintOneLineAndExitWithTwo(string args, string message)
     {
         var dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
@@ -34,6 +37,23 @@ public class CommandLineTests
         stdout = new StringWriter();
         Assert.Equal(0, Program.Run(["--version"], stdout, TextWriter.Null));
         Assert.StartsWith("Korvex ", stdout.ToString());
+    }
+
+    [Fact]
+    public void PictureOptionsAreKeptAsSettingsAndAutoForgetsThem()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        (float Scale, bool Aa, bool Stored) Read(bool software)
+        {
+            using var engine = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = Korvex.Engine.DataPaths.FromEnvironment(dir), LogToConsole = false });
+            engine.Rendering.DrawsInSoftware = software;
+            return (GraphicsSettings.RenderScale(), GraphicsSettings.Antialiasing(), Korvex.Engine.Preferences.HasKey(GraphicsSettings.RenderScaleKey));
+        }
+        Assert.Equal(0, Program.Run(["--headless", "--scene", "Menu", "--frames", "1", "--render-scale", "0.6", "--antialiasing", "on", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+        Assert.Equal((0.6f, true, true), Read(software: true));
+        Assert.Equal(0, Program.Run(["--headless", "--scene", "Menu", "--frames", "1", "--render-scale", "auto", "--antialiasing", "auto", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+        Assert.Equal((GraphicsSettings.SoftwareRenderScale, false, false), Read(software: true));
+        Assert.Equal((1f, true, false), Read(software: false));
     }
 
     [Fact]

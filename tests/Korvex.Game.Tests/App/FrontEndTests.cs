@@ -10,6 +10,7 @@ public class FrontEndTests
         using var t = new GameTestEngine();
         Preferences.SetString("PlayerVehicle", "Roadster");
         Preferences.SetInt("Opponents", 99); // out of range: the slider holds it to the grid
+        Preferences.SetFloat(GraphicsSettings.RenderScaleKey, 0.6f);
         t.Engine.Scenes.LoadScene(GameSetup.SplashScene);
         t.Step();
         Assert.Equal("Splash", t.Engine.Scenes.ActiveScene.Name);
@@ -18,6 +19,13 @@ public class FrontEndTests
         var menu = SceneObject.FindFirst<QuickRaceMenu>()!;
         Assert.Equal("Roadster", VehicleTemplates.All[menu.vehicle!.Value].resourceName); // opens on the last choice
         Assert.Equal(QuickRaceMenu.MaxOpponents, (int)menu.opponents!.Value);
+        Assert.Equal(0.6f, GraphicsSettings.RenderScales[menu.picture!.Value - 1]);
+        // The picture size applies at once and is kept; "Auto" forgets it.
+        menu.picture.Value = Array.IndexOf(GraphicsSettings.RenderScales, 0.85f) + 1;
+        Assert.Equal((0.85f, 0.85f), (Preferences.GetFloat(GraphicsSettings.RenderScaleKey), t.Engine.Rendering.RenderScale));
+        menu.picture.Value = 0;
+        Assert.False(Preferences.HasKey(GraphicsSettings.RenderScaleKey));
+        menu.picture.Value = Array.IndexOf(GraphicsSettings.RenderScales, 0.5f) + 1;
         menu.raceType!.Value = (int)RaceManager.RaceType.LapKnockout;
         menu.difficulty!.Value = 2;
         menu.opponents.Value = 3;
@@ -28,5 +36,6 @@ public class FrontEndTests
         Assert.Equal(("LapKnockout", "Hard", 3, 2, "Roadster"),
             (Preferences.GetString("RaceType"), Preferences.GetString("AiDifficulty"), Preferences.GetInt("Opponents"), Preferences.GetInt("Laps"), Preferences.GetString("PlayerVehicle")));
         Assert.Equal(4, SceneObject.FindAll<Statistics>().Length);
+        Assert.Equal(0.5f, t.Engine.Rendering.RenderScale);
     }
 }
