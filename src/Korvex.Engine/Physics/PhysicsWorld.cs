@@ -404,14 +404,41 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (synced) _queryChanges = Transform.s_physicsChanges;
     }
 
-    private static void Teleport(Rigidbody rb)
+    private void Teleport(Rigidbody rb)
     {
         var body = rb._rt.Body!.Body;
-        // One move of the body in the broad phase, not one for the place and one for the turn.
         body.Data.Position = rb.WorldCenterOfMass.ToJ();
-        body.Orientation = rb.Transform.Rotation.ToJ();
+        var q = rb.Transform.Rotation.ToJ();
+        // One move of the body in the broad phase (the turn's), not one for the place and one for the turn; none at
+        // all when the shapes stay inside the loose boxes the broad phase keeps for them.
+        if (!TurnWithinLooseBoxes(body, q)) body.Orientation = q;
         rb._rt.TransformVersion = rb.Transform.Version;
         rb._rt.Body.Wake();
+    }
+
+    /// <summary>
+    /// Turns a moving body that code placed a little (a motorbike standing itself up every step) and refreshes its
+    /// shapes' boxes. True when every box still lies inside the loose box the broad phase keeps for the shape: the
+    /// library's contact pairs are found from those, so nothing there needs redoing before the step's own update,
+    /// which is what the library's own move of a body would have forced at once. The world inertia follows at the
+    /// end of the step, as after any turn in the step.
+    /// </summary>
+    private bool TurnWithinLooseBoxes(RigidBody body, JQuaternion q)
+    {
+        if (body.MotionType != MotionType.Dynamic) return false;
+        body.Data.Orientation = q;
+        var nodes = _world.DynamicTree.Nodes;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i] is not RigidBodyShape s) return false;
+            s.UpdateWorldBoundingBox(0f);
+            int node = ((IDynamicTreeProxy)s).NodePtr;
+            if ((uint)node >= (uint)nodes.Length) return false;
+            var box = s.WorldBoundingBox;
+            if (!nodes[node].ExpandedBox.Contains(box)) return false;
+        }
+        return true;
     }
 
     // ---- static colliders ----

@@ -77,6 +77,9 @@ public class RayIndexTests
                 // Bodies placed by code between rays, across the others along x: the sorted boxes follow at once.
                 if (i % 500 == 250)
                     for (int b = 1; b < 4; b++) bodies[rand.Next(bodies.Count)].Position = new Vector3(R(-60f, 60f), R(1f, 5f), R(-60f, 60f));
+                // And turned a little while they move (they stay inside the broad phase's loose boxes).
+                if (i % 100 == 50 && round > 0)
+                    foreach (var rb in bodies) rb.Rotation = rb.Rotation * MathEx.Euler(0f, R(-2f, 2f), R(-2f, 2f));
                 var origin = new Vector3(R(-90f, 90f), R(-1f, 8f), R(-90f, 90f));
                 Vector3 dir = (i % 7) switch
                 {
