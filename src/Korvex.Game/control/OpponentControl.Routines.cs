@@ -90,7 +90,63 @@ public sealed partial class OpponentControl
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("NitroTrigger")) return;
-        if (Rand.Value <= nitroProbability) StartRoutine(UseNitro(5f));
+        if (Rand.Value <= nitroProbability) BurnNitro(5f);
+    }
+
+    /// <summary>Seconds of game time left of a burn started by <see cref="BurnNitro"/> (0: none running).</summary>
+    private float _nitroLeft;
+
+    /// <summary>
+    /// What <see cref="UseNitro"/> does, kept by a timer instead of a routine: racers pass nitro triggers every lap,
+    /// and a routine is a few objects each time. A driver switched off during a burn hands the rest of it to a
+    /// routine, so that the burn still ends on time.
+    /// </summary>
+    private void BurnNitro(float duration)
+    {
+        if (!Enabled || (stats != null && stats.knockedOut)) return;
+        if (car_controller != null)
+        {
+            if (car_controller.usingNitro) return;
+            car_controller.usingNitro = !somethingFront;
+        }
+        else if (bike_controller != null)
+        {
+            if (bike_controller.usingNitro) return;
+            bike_controller.usingNitro = true;
+        }
+        else return;
+        _nitroLeft = duration;
+    }
+
+    /// <summary>Ends a burn when its time is up (every frame, with the driver's update).</summary>
+    private void TickNitro()
+    {
+        if (_nitroLeft <= 0f) return;
+        _nitroLeft -= Time.DeltaTime;
+        if (_nitroLeft <= 0f) EndNitro();
+    }
+
+    private void EndNitro()
+    {
+        _nitroLeft = 0f;
+        if (car_controller != null) car_controller.usingNitro = false;
+        else if (bike_controller != null) bike_controller.usingNitro = false;
+    }
+
+    private IEnumerator EndNitroAfter(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        EndNitro();
+    }
+
+    /// <summary>The driver is switched off: a burn under way ends on time all the same.</summary>
+    private void HandNitroToRoutine()
+    {
+        // A racer switched off as a whole keeps its timer: the burn goes on when it comes back, as a routine would.
+        if (_nitroLeft <= 0f || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        float left = _nitroLeft;
+        _nitroLeft = 0f;
+        StartRoutine(EndNitroAfter(left));
     }
 
     protected override void OnTriggerStay(Collider other)

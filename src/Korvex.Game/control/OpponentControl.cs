@@ -154,7 +154,11 @@ public sealed partial class OpponentControl : Component
     [ThreadStatic] private static int s_sensedFrame;
 
     protected override void OnEnable() => (s_drivers ??= new()).Add(this);
-    protected override void OnDisable() => s_drivers?.Remove(this);
+    protected override void OnDisable()
+    {
+        s_drivers?.Remove(this);
+        HandNitroToRoutine();
+    }
 
     protected override void OnUpdate()
     {
@@ -168,6 +172,7 @@ public sealed partial class OpponentControl : Component
                 if (drivers[i].SceneObject.Scene == SceneObject.Scene) drivers[i].Sensors();
         }
         CheckIfStuck();
+        TickNitro();
     }
 
     // The overtaking manoeuvre advances after every frame's updates, as a routine would, without allocating one.

@@ -288,6 +288,8 @@ public class OpponentControlTests
         float share = racers.Count(r => r.Car.usingNitro) / (float)racers.Count;
         if (probability >= 1f) Assert.Equal(1f, share);
         else Assert.InRange(share, probability - 0.15f, probability + 0.15f);
+        // Half of the drivers are switched off during the burn: their burns end on time all the same.
+        for (int i = 0; i < racers.Count; i += 2) racers[i].Ai.Enabled = false;
         w.RunFor(4.8f);
         Assert.Equal(share, racers.Count(r => r.Car.usingNitro) / (float)racers.Count);
         w.RunFor(0.3f);
