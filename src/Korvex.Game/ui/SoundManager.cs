@@ -170,6 +170,14 @@ public sealed class SoundManager : Component
             if (shot.IsDestroyed) { _shots.RemoveAt(i); _shotEnds.RemoveAt(i); continue; }
             if (source == null && now >= _shotEnds[i]) { source = shot; _shotEnds[i] = now + clip.Length; }
         }
+        if (source == null && _shots.Count >= MaxPositionedShots)
+        {
+            // As many as a pile-up can make heard at once: the one nearest its end makes way.
+            int oldest = 0;
+            for (int i = 1; i < _shots.Count; i++) if (_shotEnds[i] < _shotEnds[oldest]) oldest = i;
+            source = _shots[oldest];
+            _shotEnds[oldest] = now + clip.Length;
+        }
         if (source == null)
         {
             source = new SceneObject("One shot audio").AddComponent<AudioSource>();
@@ -186,6 +194,9 @@ public sealed class SoundManager : Component
         source.Play();
         return source;
     }
+
+    /// <summary>The most positioned one-shots that play at once.</summary>
+    public const int MaxPositionedShots = 24;
 
     private readonly List<AudioSource> _shots = new();
     private readonly List<float> _shotEnds = new();

@@ -140,6 +140,12 @@ public sealed class SoundManagerTests
         var again = m.PlayClip(Clip("thud", 0.2f), new Vector3(4f, 0f, 0f), 0.5f, 2f)!;
         Assert.Same(shot, again);
         Assert.Equal(("thud", new Vector3(4f, 0f, 0f), true, true), (again.Clip!.Name, again.Transform.Position, again.SceneObject.ActiveSelf, again.IsPlaying));
+
+        // A pile-up: no more sources than can be heard at once; the one nearest its end plays the newest clip.
+        var pile = new List<AudioSource>();
+        for (int i = 0; i < SoundManager.MaxPositionedShots + 5; i++) pile.Add(m.PlayClip(Clip("crash" + i, 1f + 0.01f * i), Vector3.Zero, 1f, 1f)!);
+        Assert.Equal(SoundManager.MaxPositionedShots, pile.Concat(new[] { shot, second }).Distinct().Count());
+        Assert.Equal("crash" + (SoundManager.MaxPositionedShots + 4), pile[^1].Clip!.Name);
         m.PlayDefaultSound(null); // a missing clip plays nothing
         m.PlayDefaultSound(Clip("go", 0.2f));
         Assert.Equal(("go", 0f), (m.audioSource!.OneShots.Single().Clip.Name, m.audioSource.SpatialBlend));
