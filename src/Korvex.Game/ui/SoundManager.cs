@@ -163,6 +163,16 @@ public sealed class SoundManager : Component
         if (clip == null) return null;
         // Game time, as for delayed work: a pause keeps a short clip's source a little longer.
         float now = Time.Elapsed;
+        // The sources are made together at the first clip (the first contact of a race), not one by one as a race's
+        // crashes pile up.
+        if (_shots.Count == 0)
+            for (int i = 0; i < MaxPositionedShots; i++)
+            {
+                var spare = new SceneObject("One shot audio").AddComponent<AudioSource>();
+                spare.SceneObject.SetActive(false);
+                _shots.Add(spare);
+                _shotEnds.Add(float.NegativeInfinity);
+            }
         AudioSource? source = null;
         for (int i = _shots.Count - 1; i >= 0; i--)
         {
