@@ -84,37 +84,15 @@ public sealed partial class PhysicsWorld
         _staticVersion++;
     }
 
-    // The static colliders' transforms in one flat array: every sync looks at all of them, and rays sync often.
-    private int _watchVersion = -1;
-    private Transform[] _watchTransforms = Array.Empty<Transform>();
-    private Collider[] _watchColliders = Array.Empty<Collider>();
-    private readonly List<TerrainCollider> _watchTerrains = new();
-
     /// <summary>Moves the static colliders whose transforms moved; terrains whose data changed are rebuilt.</summary>
     private void SyncStatics()
     {
-        if (_watchVersion != _staticVersion)
+        for (int i = 0; i < _staticColliders.Count; i++)
         {
-            _watchVersion = _staticVersion;
-            int n = _staticColliders.Count;
-            if (_watchTransforms.Length != n) { _watchTransforms = new Transform[n]; _watchColliders = new Collider[n]; }
-            _watchTerrains.Clear();
-            for (int i = 0; i < n; i++)
-            {
-                var c = _staticColliders[i];
-                _watchTransforms[i] = c.Transform;
-                _watchColliders[i] = c;
-                if (c is TerrainCollider tc) _watchTerrains.Add(tc);
-            }
-        }
-        for (int i = 0; i < _watchTerrains.Count; i++)
-            if (_watchTerrains[i].NeedsRebuild) MarkColliderDirty(_watchTerrains[i]);
-        var transforms = _watchTransforms;
-        for (int i = 0; i < transforms.Length; i++)
-        {
-            var c = _watchColliders[i];
-            if (transforms[i].Version == c._rt.TransformVersion || c._rt.Dirty) continue;
-            MoveStatic(c);
+            var c = _staticColliders[i];
+            if (c._rt.Dirty) continue;
+            if (c is TerrainCollider tc && tc.NeedsRebuild) MarkColliderDirty(tc);
+            else if (c.Transform.Version != c._rt.TransformVersion) MoveStatic(c);
         }
     }
 
@@ -219,38 +197,15 @@ public sealed partial class PhysicsWorld
             _bMaxX = new float[n]; _bMaxY = new float[n]; _bMaxZ = new float[n];
             _bBody = new int[n];
         }
-        float widest = 0f;
+        _bWidestX = 0f;
         for (int i = 0; i < count; i++)
         {
-            var pb = _bodies[i]._rt.Body;
-            // An empty box (min at +∞, max at −∞) is never near any ray, not even an endless one.
-            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
-            if (pb != null)
-            {
-                var list = pb.Body.Shapes;
-                for (int s = 0; s < list.Count; s++)
-                {
-                    var b = list[s].WorldBoundingBox;
-                    min = Vector3.Min(min, b.Min.ToV());
-                    max = Vector3.Max(max, b.Max.ToV());
-                }
-            }
-            if (max.X - min.X > widest) widest = max.X - min.X;
+            BoxOf(_bodies[i]._rt.Body, out var min, out var max);
             // Insertion by low x: the bodies keep nearly the same order from one step to the next.
             int k = i;
-            while (k > 0 && _bMinX[k - 1] > min.X)
-            {
-                _bMinX[k] = _bMinX[k - 1]; _bMinY[k] = _bMinY[k - 1]; _bMinZ[k] = _bMinZ[k - 1];
-                _bMaxX[k] = _bMaxX[k - 1]; _bMaxY[k] = _bMaxY[k - 1]; _bMaxZ[k] = _bMaxZ[k - 1];
-                _bBody[k] = _bBody[k - 1];
-                k--;
-            }
-            _bMinX[k] = min.X; _bMinY[k] = min.Y; _bMinZ[k] = min.Z;
-            _bMaxX[k] = max.X; _bMaxY[k] = max.Y; _bMaxZ[k] = max.Z;
-            _bBody[k] = i;
+            while (k > 0 && _bMinX[k - 1] > min.X) { MoveBox(k - 1, k); k--; }
+            PutBox(k, i, min, max);
         }
-        _bWidestX = float.IsFinite(widest) ? widest : float.PositiveInfinity;
-        for (int k = 0; k < count; k++) _bodies[_bBody[k]]._rt.BoxSlot = k;
     }
 
     /// <summary>
@@ -266,22 +221,35 @@ public sealed partial class PhysicsWorld
             BodiesMoved();
             return;
         }
-        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
-        var list = rb._rt.Body.Body.Shapes;
+        BoxOf(rb._rt.Body, out var min, out var max);
+        int body = _bBody[k];
+        while (k > 0 && _bMinX[k - 1] > min.X) { MoveBox(k - 1, k); k--; }
+        while (k + 1 < _bodyBoxes && _bMinX[k + 1] < min.X) { MoveBox(k + 1, k); k++; }
+        PutBox(k, body, min, max);
+    }
+
+    /// <summary>The box around a body's shapes; an empty one (min at +∞, max at −∞), never near any ray, without a body.</summary>
+    private static void BoxOf(PhysicsBody? pb, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.PositiveInfinity);
+        max = new Vector3(float.NegativeInfinity);
+        if (pb == null) return;
+        var list = pb.Body.Shapes;
         for (int s = 0; s < list.Count; s++)
         {
             var b = list[s].WorldBoundingBox;
             min = Vector3.Min(min, b.Min.ToV());
             max = Vector3.Max(max, b.Max.ToV());
         }
-        if (!(max.X - min.X <= _bWidestX)) _bWidestX = float.IsFinite(max.X - min.X) ? max.X - min.X : float.PositiveInfinity;
-        int body = _bBody[k];
-        while (k > 0 && _bMinX[k - 1] > min.X) { MoveBox(k - 1, k); k--; }
-        while (k + 1 < _bodyBoxes && _bMinX[k + 1] < min.X) { MoveBox(k + 1, k); k++; }
+    }
+
+    private void PutBox(int k, int body, Vector3 min, Vector3 max)
+    {
         _bMinX[k] = min.X; _bMinY[k] = min.Y; _bMinZ[k] = min.Z;
         _bMaxX[k] = max.X; _bMaxY[k] = max.Y; _bMaxZ[k] = max.Z;
         _bBody[k] = body;
-        rb._rt.BoxSlot = k;
+        _bodies[body]._rt.BoxSlot = k;
+        if (max.X - min.X > _bWidestX) _bWidestX = max.X - min.X;
     }
 
     private void MoveBox(int from, int to)

@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (_disposed) return;
         c._rt.World = this;
         if (c._rt.Id == 0) c._rt.Id = _nextColliderId++;
-        if (!c._rt.Watched) { c._rt.Watched = true; c.Transform.AddPhysics(1); }
+        Watch(ref c._rt.Watched, c.Transform, true);
         MarkColliderDirty(c);
     }
 
@@ -82,7 +82,15 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _dirtyColliders.Remove(c);
         _movedStatics.Remove(c);
         c._rt.World = null;
-        if (c._rt.Watched) { c._rt.Watched = false; c.Transform.AddPhysics(-1); }
+        Watch(ref c._rt.Watched, c.Transform, false);
+    }
+
+    /// <summary>Counts a collider or body into its transform's physics watch once while registered, and out again.</summary>
+    private static void Watch(ref bool watched, Transform transform, bool on)
+    {
+        if (watched == on) return;
+        watched = on;
+        transform.AddPhysics(on ? 1 : -1);
     }
 
     internal void MarkColliderDirty(Collider c)
@@ -97,7 +105,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         if (_disposed) return;
         rb._rt.World = this;
-        if (!rb._rt.Watched) { rb._rt.Watched = true; rb.Transform.AddPhysics(1); }
+        Watch(ref rb._rt.Watched, rb.Transform, true);
         rb._rt.ShapesDirty = rb._rt.MassDirty = rb._rt.MotionDirty = true;
         _bodies.Add(rb);
         _structureDirty = true;
@@ -123,7 +131,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         }
         rb._rt.Body = null;
         rb._rt.World = null;
-        if (rb._rt.Watched) { rb._rt.Watched = false; rb.Transform.AddPhysics(-1); }
+        Watch(ref rb._rt.Watched, rb.Transform, false);
         rb._rt.Wheels.Clear();
         // Its colliders become static ones until a body takes them again.
         rb.SceneObject.GetComponentsInChildren(_scratchColliders);
@@ -207,8 +215,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     /// </summary>
     internal void SyncForQuery()
     {
-        if (!_structureDirty && _dirtyColliders.Count == 0 && _queryChanges == Transform.s_physicsChanges && _queryStep == StepCount
-            && _queryBodies == _bodies.Count && _queryStatics == _staticColliders.Count && _queryWheels == _wheels.Count) return;
+        if (InStepWithScene(Transform.s_physicsChanges)) return;
         Sync();
         _queryChanges = Transform.s_physicsChanges;
         _queryStep = StepCount;
@@ -218,6 +225,11 @@ public sealed partial class PhysicsWorld : ISceneSystem
     }
 
     private bool _structureDirty;
+
+    /// <summary>Whether the last sync saw the scene as it is, had the watched transforms' change count been <paramref name="changes"/>.</summary>
+    private bool InStepWithScene(uint changes)
+        => !_structureDirty && _dirtyColliders.Count == 0 && _queryChanges == changes && _queryStep == StepCount
+        && _queryBodies == _bodies.Count && _queryStatics == _staticColliders.Count && _queryWheels == _wheels.Count;
 
     /// <summary>Brings the Jitter2 world up to date with the components: shapes, bodies, teleports, static moves, wheels.</summary>
     internal void Sync()
@@ -395,10 +407,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         var rt = rb._rt;
         if (rt.Body == null || rt.ShapesDirty || rt.MassDirty || rt.MotionDirty) return; // the next sync does it all
-        // Synced before this move: the counter moved by exactly the move just made.
-        bool synced = !_structureDirty && _dirtyColliders.Count == 0 && _queryChanges + 1 == Transform.s_physicsChanges
-            && _queryStep == StepCount && _queryBodies == _bodies.Count && _queryStatics == _staticColliders.Count
-            && _queryWheels == _wheels.Count;
+        // In step before this move: the counter moved by exactly the move just made.
+        bool synced = InStepWithScene(Transform.s_physicsChanges - 1);
         Teleport(rb);
         BodyPlaced(rb);
         if (synced) _queryChanges = Transform.s_physicsChanges;

@@ -87,8 +87,10 @@ public sealed partial class Rigidbody : Component
         }
     }
 
-    /// <summary>The transform's position as the physics sees it (the object's origin, not the centre of mass).</summary>
-    /// <summary>The object's place; setting it moves the body there at once (a teleport, no sweep).</summary>
+    /// <summary>
+    /// The transform's position as the physics sees it (the object's origin, not the centre of mass); setting it moves
+    /// the body there at once (a teleport, no sweep).
+    /// </summary>
     public Vector3 Position { get => Transform.Position; set { Transform.Position = value; _rt.World?.PlaceNow(this); } }
     /// <summary>The object's rotation; setting it turns the body at once (a teleport, no sweep).</summary>
     public Quaternion Rotation { get => Transform.Rotation; set { Transform.Rotation = value; _rt.World?.PlaceNow(this); } }

@@ -230,7 +230,7 @@ public sealed partial class SceneObject
             if (Transform._physicsBelow != 0) Transform._parent.AddPhysics(-Transform._physicsBelow);
             Transform._parent._children.Remove(Transform);
             Transform._parent = null;
-            Transform.LeftParent();
+            Transform.Restamp();
         }
         else
         {

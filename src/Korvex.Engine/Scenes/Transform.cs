@@ -316,12 +316,8 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
-        _stamp = ++s_stamps;
         if (_physicsBelow != 0) s_physicsChanges++;
-        // A dirty transform's children are all dirty already: a world value is only refreshed after its parent's.
-        if (_worldDirty) return;
-        _worldDirty = true;
-        MarkChildrenDirty();
+        Restamp();
     }
 
     private void MarkChildrenDirty()
@@ -335,10 +331,14 @@ public sealed class Transform : Component
         }
     }
 
-    /// <summary>The object left its parent without a move of its own (it is being taken apart).</summary>
-    internal void LeftParent()
+    /// <summary>
+    /// A new change stamp and the world values dirty: a move, or the object leaving its parent without a move of its
+    /// own (it is being taken apart).
+    /// </summary>
+    internal void Restamp()
     {
         _stamp = ++s_stamps;
+        // A dirty transform's children are all dirty already: a world value is only refreshed after its parent's.
         if (_worldDirty) return;
         _worldDirty = true;
         MarkChildrenDirty();
