@@ -70,21 +70,24 @@ public sealed partial class OpponentControl
     /// <summary>Burns nitro for <paramref name="duration"/> seconds (a car not with something right ahead).</summary>
     public IEnumerator UseNitro(float duration)
     {
-        if (!Enabled || (stats != null && stats.knockedOut)) yield break;
+        if (!StartNitro()) yield break;
+        yield return Wait.Seconds(duration);
+        EndNitro();
+    }
+
+    /// <summary>Lights the nitro unless the racer is out or already burning; false when it did not.</summary>
+    private bool StartNitro()
+    {
+        if (!Enabled || (stats != null && stats.knockedOut)) return false;
         if (car_controller != null)
         {
-            if (car_controller.usingNitro) yield break;
+            if (car_controller.usingNitro) return false;
             car_controller.usingNitro = !somethingFront;
-            yield return Wait.Seconds(duration);
-            car_controller.usingNitro = false;
+            return true;
         }
-        else if (bike_controller != null)
-        {
-            if (bike_controller.usingNitro) yield break;
-            bike_controller.usingNitro = true;
-            yield return Wait.Seconds(duration);
-            bike_controller.usingNitro = false;
-        }
+        if (bike_controller == null || bike_controller.usingNitro) return false;
+        bike_controller.usingNitro = true;
+        return true;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -103,19 +106,7 @@ public sealed partial class OpponentControl
     /// </summary>
     private void BurnNitro(float duration)
     {
-        if (!Enabled || (stats != null && stats.knockedOut)) return;
-        if (car_controller != null)
-        {
-            if (car_controller.usingNitro) return;
-            car_controller.usingNitro = !somethingFront;
-        }
-        else if (bike_controller != null)
-        {
-            if (bike_controller.usingNitro) return;
-            bike_controller.usingNitro = true;
-        }
-        else return;
-        _nitroLeft = duration;
+        if (StartNitro()) _nitroLeft = duration;
     }
 
     /// <summary>Ends a burn when its time is up (every frame, with the driver's update).</summary>

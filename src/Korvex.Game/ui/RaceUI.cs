@@ -309,7 +309,7 @@ public sealed partial class RaceUI : Component
     /// <summary>"Best " and the track's stored best time, or "Best --:--:--" when none is stored.</summary>
     public string GetBestLapTime()
     {
-        string key = "BestTime" + EngineContext.Current.Scenes.ActiveScene.Name;
+        string key = BestKey();
         return Preferences.HasKey(key) ? "Best " + Preferences.GetString(key) : "Best --:--:--";
     }
 

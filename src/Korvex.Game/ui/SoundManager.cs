@@ -163,37 +163,10 @@ public sealed class SoundManager : Component
         if (clip == null) return null;
         // Game time, as for delayed work: a pause keeps a short clip's source a little longer.
         float now = Time.Elapsed;
-        // The sources are made together at the first clip (the first contact of a race), not one by one as a race's
-        // crashes pile up.
-        if (_shots.Count == 0)
-            for (int i = 0; i < MaxPositionedShots; i++)
-            {
-                var spare = new SceneObject("One shot audio").AddComponent<AudioSource>();
-                spare.SceneObject.SetActive(false);
-                _shots.Add(spare);
-                _shotEnds.Add(float.NegativeInfinity);
-            }
-        AudioSource? source = null;
-        for (int i = _shots.Count - 1; i >= 0; i--)
-        {
-            var shot = _shots[i];
-            if (shot.IsDestroyed) { _shots.RemoveAt(i); _shotEnds.RemoveAt(i); continue; }
-            if (source == null && now >= _shotEnds[i]) { source = shot; _shotEnds[i] = now + clip.Length; }
-        }
-        if (source == null && _shots.Count >= MaxPositionedShots)
-        {
-            // As many as a pile-up can make heard at once: the one nearest its end makes way.
-            int oldest = 0;
-            for (int i = 1; i < _shots.Count; i++) if (_shotEnds[i] < _shotEnds[oldest]) oldest = i;
-            source = _shots[oldest];
-            _shotEnds[oldest] = now + clip.Length;
-        }
-        if (source == null)
-        {
-            source = new SceneObject("One shot audio").AddComponent<AudioSource>();
-            _shots.Add(source);
-            _shotEnds.Add(now + clip.Length);
-        }
+        FillShots();
+        int pick = PickShot(now);
+        var source = _shots[pick];
+        _shotEnds[pick] = now + clip.Length;
         var o = source.SceneObject;
         o.Transform.Position = position;
         o.SetActive(true);
@@ -210,6 +183,35 @@ public sealed class SoundManager : Component
 
     private readonly List<AudioSource> _shots = new();
     private readonly List<float> _shotEnds = new();
+
+    /// <summary>
+    /// Keeps <see cref="MaxPositionedShots"/> sources, made together at the first clip (the first contact of a race)
+    /// rather than one by one as a race's crashes pile up.
+    /// </summary>
+    private void FillShots()
+    {
+        for (int i = _shots.Count - 1; i >= 0; i--)
+            if (_shots[i].IsDestroyed) { _shots.RemoveAt(i); _shotEnds.RemoveAt(i); }
+        while (_shots.Count < MaxPositionedShots)
+        {
+            var spare = new SceneObject("One shot audio").AddComponent<AudioSource>();
+            spare.SceneObject.SetActive(false);
+            _shots.Add(spare);
+            _shotEnds.Add(float.NegativeInfinity);
+        }
+    }
+
+    /// <summary>A source whose clip has played; when all still play, the one nearest its end makes way.</summary>
+    private int PickShot(float now)
+    {
+        int nearest = 0;
+        for (int i = _shots.Count - 1; i >= 0; i--)
+        {
+            if (now >= _shotEnds[i]) return i;
+            if (_shotEnds[i] < _shotEnds[nearest]) nearest = i;
+        }
+        return nearest;
+    }
 
     /// <summary>Switches off the positioned sources whose clips have played.</summary>
     private void ParkShots()
