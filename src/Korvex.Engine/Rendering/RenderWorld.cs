@@ -240,7 +240,7 @@ public sealed class RenderWorld
 
     private static readonly Comparison<RenderItem> DrawOrder = static (a, b) =>
     {
-        bool ta = a.Queue >= 2500, tb = b.Queue >= 2500;
+        bool ta = Shader.IsTranslucentQueue(a.Queue), tb = Shader.IsTranslucentQueue(b.Queue);
         if (ta != tb) return ta ? 1 : -1;
         int q = a.Queue.CompareTo(b.Queue);
         if (q != 0) return q;
