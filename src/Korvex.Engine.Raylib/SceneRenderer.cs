@@ -24,11 +24,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Texture2D _particle;
     private Font _font, _fontBold;
     private bool _fontLoaded;
-    private int _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogParams, _locUv, _locOptions, _locViewport;
+    private int _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogParams, _locUv, _locOptions, _locViewport, _locSurface;
     private readonly Dictionary<TextMesh, TextImage> _texts = new();
     private readonly List<TextMesh> _textScratch = new();
     private bool _initialised;
     private int _framesSinceSweep;
+    private float _time;
 
     private sealed class TextImage
     {
@@ -60,6 +61,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
             _locOptions = Raylib.GetShaderLocation(_shader, "options");
             _locViewport = Raylib.GetShaderLocation(_shader, "viewport");
+            _locSurface = Raylib.GetShaderLocation(_shader, "surface");
             _locMvp = Raylib.GetShaderLocation(_shader, "mvp");
             _locModel = Raylib.GetShaderLocation(_shader, "matModel");
             _locNormal = Raylib.GetShaderLocation(_shader, "matNormal");
@@ -90,6 +92,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void DrawFrame()
     {
         DrawCalls = 0;
+        _time = (float)(_engine.Time.ElapsedPrecise % 3600.0);
         var first = FirstWindowCamera();
         _drawingScaled = first != WindowCameras.None && PrepareScenePicture();
         if (!_drawingScaled) ScenePictureSize = (_engine.ScreenWidth, _engine.ScreenHeight);
@@ -387,12 +390,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         var offset = mat?.MainTextureOffset ?? Vector2.Zero;
         var uv = new Vector4(scale, offset.X, offset.Y);
         bool lit = kind is ShaderKind.Lit or ShaderKind.Transparent or ShaderKind.Reflective;
-        var options = new Vector4(lit ? 1f : 0f, flip ? 1f : 0f, reflection, translucent ? 0.004f : 0.5f * (tex != null ? 1f : 0f));
+        // Opaque lit meshes may carry lamps in their vertex alpha.
+        float lighting = !lit ? 0f : translucent ? 1f : 2f;
+        var options = new Vector4(lighting, flip ? 1f : 0f, reflection, translucent ? 0.004f : 0.5f * (tex != null ? 1f : 0f));
+        var surface = mat == null ? Vector4.Zero
+            : new Vector4(mat.GetFloat("_Glossiness"), reflection > 0f ? mat.GetFloat("_Ripple") : 0f, _time, 0f);
         var c = ToRaylib(color);
         var tint = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
         _gl.SetUniform(_locUv, uv);
         _gl.SetUniform(_locOptions, options);
         _gl.SetUniform(_locTint, tint);
+        _gl.SetUniform(_locSurface, surface);
     }
 
     private void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up)
