@@ -30,6 +30,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool _initialised;
     private int _framesSinceSweep;
     private float _time;
+    private Vector3 _eye;
 
     private sealed class TextImage
     {
@@ -72,12 +73,27 @@ public sealed unsafe class SceneRenderer : IDisposable
             var img = Raylib.GenImageColor(2, 2, RColor.White);
             _white = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
-            var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
-            _particle = Raylib.LoadTextureFromImage(dot);
-            Raylib.UnloadImage(dot);
+            _particle = SoftDot();
             Raylib.SetTextureFilter(_particle, TextureFilter.Bilinear);
         }
         _engine.Rendering.CameraDrawer = DrawCamera;
+    }
+
+    /// <summary>The default particle: white, its alpha falling smoothly from the middle to nothing at the edge.</summary>
+    private static Texture2D SoftDot()
+    {
+        const int n = 64;
+        var img = Raylib.GenImageColor(n, n, new RColor(255, 255, 255, 0));
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n * 2f - 1f, v = (y + 0.5f) / n * 2f - 1f;
+                float k = MathF.Max(0f, 1f - (u * u + v * v));
+                Raylib.ImageDrawPixel(ref img, x, y, new RColor(255, 255, 255, (int)(k * k * 255f)));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        return tex;
     }
 
     // Below a render scale of 1 (RenderWorld.RenderScale) the window's cameras draw into this smaller picture,
@@ -321,7 +337,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var amb = lighting.AmbientLight;
         var fog = lighting.FogColor;
         _gl.UseProgram(_shader.Id);
-        _gl.SetUniform(_locViewPos, camera.ViewPosition);
+        _eye = camera.ViewPosition;
+        _gl.SetUniform(_locViewPos, _eye);
         _gl.SetUniform(_locSunDir, sunDir);
         _gl.SetUniform(_locSunColor, sunColor);
         _gl.SetUniform(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
@@ -414,19 +431,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         var tint = mat?.Color ?? Korvex.Engine.Color.White;
         BeginQuads(tex.Id, mat?.Shader.Kind == ShaderKind.Additive);
         float v0 = flip ? 1f : 0f, v1 = flip ? 0f : 1f;
+        var eye = _eye;
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
             var c = ps.ColorAt(p.NormalizedAge) * tint;
+            float size = ps.SizeAt(p);
+            var at = ps.DrawnCenter(p, size);
+            c = c.WithAlpha(c.A * ps.Visibility(p, at, eye));
+            if (c.A <= 0.004f) continue;
             var rc = ToRaylib(c);
-            float half = ps.SizeAt(p) * 0.5f;
+            float half = size * 0.5f;
             var r = right * half;
             var u = up * half;
             Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-            Vertex(p.Position - r - u, 0f, v0);
-            Vertex(p.Position + r - u, 1f, v0);
-            Vertex(p.Position + r + u, 1f, v1);
-            Vertex(p.Position - r + u, 0f, v1);
+            Vertex(at - r - u, 0f, v0);
+            Vertex(at + r - u, 1f, v0);
+            Vertex(at + r + u, 1f, v1);
+            Vertex(at - r + u, 0f, v1);
         }
         EndQuads();
     }

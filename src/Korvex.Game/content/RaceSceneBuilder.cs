@@ -32,8 +32,6 @@ public static class RaceSceneBuilder
         managerObject.AddComponent<ReplayManager>();
         new SceneObject("Rank Manager").AddComponent<RankManager>();
         var ui = new SceneObject("Race UI").AddComponent<RaceUI>();
-        ui.racingUI.animCountdown = new UIAnimator();
-        ui.racingUI.animFinishTxt = new UIAnimator();
         new SceneObject("Input Manager").AddComponent<InputManager>();
 
         var track = TrackGenerator.Build(definition);
@@ -42,6 +40,9 @@ public static class RaceSceneBuilder
         TrackScenery.Build(track);
 
         race.loadRacePreferences = true;
+        // In the window the race opens on its grid: the racers, the grid camera's shot and the start control. Without
+        // one (simulations, the headless command line) there is nobody to press it.
+        race.showStartingGrid = !EngineContext.Current.IsHeadless;
         race.pathContainer = track.pathContainer;
         race.spawnpointContainer = track.spawnpointContainer;
         race.checkpointContainer = track.checkpointContainer;

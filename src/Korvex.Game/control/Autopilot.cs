@@ -33,8 +33,14 @@ public sealed class Autopilot : Component
 
     private static Autopilot Add() => new SceneObject("Autopilot").AddComponent<Autopilot>();
 
+    /// <summary>Real seconds the starting grid is shown before the autopilot presses its start control.</summary>
+    public float gridSeconds = 1.5f;
+    private float _onGrid;
+    private bool _started;
+
     protected override void OnUpdate()
     {
+        StartFromGrid();
         // The scene search runs only until the player's car has been found.
         if (_human == null || _human.IsDestroyed)
         {
@@ -55,6 +61,19 @@ public sealed class Autopilot : Component
         var race = RaceManager.instance;
         if (ai != null && !hadDriver && race != null && race.aiDifficulty != OpponentControl.AiDifficulty.Custom)
             ai.difficulty = race.aiDifficulty;
+    }
+
+    /// <summary>On the starting grid the autopilot presses the start control, as the player would, after a look at the grid.</summary>
+    private void StartFromGrid()
+    {
+        var race = RaceManager.instance;
+        var ui = RaceUI.instance;
+        if (_started || race == null || ui == null || race._raceState != RaceManager.RaceState.StartingGrid) return;
+        if (ui.startingGridPanel == null || !ui.startingGridPanel.SceneObject.ActiveInHierarchy) return;
+        _onGrid += Time.UnscaledDeltaTime;
+        if (_onGrid < gridSeconds) return;
+        _started = true;
+        ui.StartCountDown(1f);
     }
 
     private static void PauseKeys()

@@ -38,4 +38,17 @@ public static class GraphicsSettings
 
     /// <summary>Gives the engine the render scale of the settings (the race scene does as it loads).</summary>
     public static void Apply() => EngineContext.Current.Rendering.RenderScale = RenderScale();
+
+    /// <summary>
+    /// A mirror's picture follows the picture settings: 256 pixels drawn every second frame when drawing in
+    /// software, 512 at a reduced render scale, 1024 at full size; small things are left out of it in software.
+    /// </summary>
+    public static void ApplyTo(Reflection mirror)
+    {
+        float scale = RenderScale();
+        mirror.reflectionQuality = SoftwareRendering ? Reflection.ReflectionQuality.Low
+            : scale >= 1f ? Reflection.ReflectionQuality.High : Reflection.ReflectionQuality.Medium;
+        mirror.frameInterval = SoftwareRendering ? 2 : 1;
+        mirror.minPixelSize = SoftwareRendering ? 4f : 0f;
+    }
 }

@@ -57,12 +57,27 @@ public sealed class RacerName : Component
         bool show = ShouldShow();
         if (show) Display();
         var race = RaceManager.instance;
-        bool active = show && race != null && race._raceState == RaceManager.RaceState.Racing;
+        bool active = show && race != null && race._raceState == RaceManager.RaceState.Racing && !UnderHud();
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             var child = Transform.GetChild(i).SceneObject;
             if (child.ActiveSelf != active) child.SetActive(active);
         }
+    }
+
+    /// <summary>Whether the tag would show under one of the HUD's panels from the camera drawing the race.</summary>
+    private bool UnderHud()
+    {
+        var ui = RaceUI.instance;
+        var camera = CameraManager.instance?.playerCamera;
+        if (ui == null || camera == null || !camera.IsActiveAndEnabled) return false;
+        foreach (var line in (ReadOnlySpan<TextMesh?>)[racerPosition, racerDistance])
+        {
+            if (line == null) continue;
+            var p = camera.WorldToScreenPoint(line.Transform.Position);
+            if (p.Z > 0f && ui.HudCovers(new Vector2(p.X, p.Y))) return true;
+        }
+        return false;
     }
 
     private bool ShouldShow()

@@ -60,6 +60,8 @@ public sealed class VehicleProfile
     public float riderLean = 25f;
     public float handlebarHeight = 0.42f;
     public float handlebarSetback = 0.2f;
+    /// <summary>Motorbikes: a full fairing with a screen round the front (a sports bike).</summary>
+    public bool fairing;
 
     public Color bodyColor = new(0.8f, 0.1f, 0.1f);
     public Color cabinColor = new(0.15f, 0.15f, 0.2f);

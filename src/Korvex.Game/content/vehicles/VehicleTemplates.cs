@@ -66,7 +66,7 @@ public static class VehicleTemplates
         },
         new VehicleProfile
         {
-            resourceName = "SportBike", vehicleName = "Sport Bike", motorbike = true, kph = true,
+            resourceName = "SportBike", vehicleName = "Sport Bike", motorbike = true, kph = true, fairing = true,
             mass = 240f, bodySize = new(0.45f, 0.55f, 1.9f), wheelbase = 1.4f, wheelRadius = 0.32f, wheelWidth = 0.18f,
             suspensionDistance = 0.22f, centerOfMass = new(0f, 0.45f, 0f),
             engineTorque = 1000f, brakeTorque = 1000f, topSpeed = 190f, numberOfGears = 6, boost = 700f, brakeForce = 8000f,
@@ -126,6 +126,8 @@ public static class VehicleTemplates
     {
         var root = SceneObject.CreateTemplate(profile.resourceName);
         if (profile.motorbike) BuildBike(root, profile); else BuildCar(root, profile);
+        var shadow = root.AddComponent<BlobShadow>();
+        shadow.size = profile.motorbike ? new Vector2(0.95f, profile.bodySize.Z * 1.2f) : new Vector2(profile.bodySize.X * 1.3f, profile.bodySize.Z * 1.12f);
         return root;
     }
 
@@ -281,33 +283,20 @@ public static class VehicleTemplates
         var chassis = new SceneObject("Chassis", root.Transform);
         bike.chassis = chassis;
         var c = chassis.Transform;
-        m.Part("Frame", c, MeshBuilder.Box(new Vector3(0.2f, 0.3f, s.wheelbase * 0.8f)), m.Trim, new Vector3(0f, frameY, 0f));
-        m.Part("Engine", c, MeshBuilder.Box(new Vector3(0.38f, 0.32f, 0.5f)), m.Metal, new Vector3(0f, frameY - 0.05f, 0.05f));
-        m.Part("Tank", c, MeshBuilder.Box(new Vector3(0.36f, 0.24f, 0.55f)), m.Paint, new Vector3(0f, frameY + 0.27f, 0.25f));
-        m.Part("Seat", c, MeshBuilder.Box(new Vector3(0.3f, 0.1f, 0.6f)), m.Seat, new Vector3(0f, frameY + 0.22f, -0.3f));
-        m.Part("Tail", c, MeshBuilder.Box(new Vector3(0.26f, 0.16f, 0.4f)), m.Paint, new Vector3(0f, frameY + 0.22f, -0.75f));
-        m.Part("Swingarm", c, MeshBuilder.Box(new Vector3(0.14f, 0.08f, z)), m.Metal, new Vector3(0f, r + 0.05f, -z * 0.5f));
-        m.Part("Exhaust", c, MeshBuilder.Box(new Vector3(0.1f, 0.1f, 0.7f)), m.Metal, new Vector3(0.2f, r + 0.1f, -0.5f));
+        var chassisPart = m.Part("Body", c, BikeShapes.Chassis(s, frameY), m.Paint, Vector3.Zero);
+        chassisPart.GetComponent<MeshRenderer>()!.SharedMaterials = [m.Paint, m.Details];
         var brake = new SceneObject("Brake Lights", c);
-        m.Part("Brake Light", brake.Transform, MeshBuilder.Box(new Vector3(0.16f, 0.08f, 0.04f)), m.BrakeLight, new Vector3(0f, frameY + 0.25f, -0.96f));
+        m.Part("Brake Lamp", brake.Transform, BikeShapes.BrakeLamp(s, frameY), m.Details, Vector3.Zero);
         bike.brakelightGroup = brake;
-        m.Part("Tail Light", c, MeshBuilder.Box(new Vector3(0.15f, 0.07f, 0.03f)), m.TailLight, new Vector3(0f, frameY + 0.25f, -0.95f));
         bike.nitroGroup = m.NitroGroup(c, new Vector3(0.2f, r + 0.1f, -0.9f), 0f);
 
         // Handlebars a little behind the front axle turn with the front wheel, and carry the fork down to the axle
         // and the headlight; the grips are the rider's hand targets.
         var barsAt = new Vector3(0f, frameY + s.handlebarHeight, z - s.handlebarSetback);
         var bars = SceneObject.Create("Handlebars", c, barsAt);
-        m.Part("Bar", bars.Transform, MeshBuilder.Box(new Vector3(0.7f, 0.04f, 0.04f)), m.Trim, Vector3.Zero);
         var toAxle = new Vector3(0f, r, z) - barsAt;
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var leg = m.Part(side < 0 ? "Fork L" : "Fork R", bars.Transform, MeshBuilder.Box(new Vector3(0.05f, 0.05f, toAxle.Length())), m.Metal,
-                toAxle * 0.5f + new Vector3(side * (s.wheelWidth * 0.5f + 0.04f), 0f, 0f));
-            leg.Transform.LocalRotation = MathEx.LookRotation(Vector3.Normalize(toAxle), MathEx.Up);
-        }
-        m.Part("Headlight", bars.Transform, MeshBuilder.Box(new Vector3(0.18f, 0.14f, 0.05f)), m.Headlight, new Vector3(0f, -0.12f, 0.16f));
-        m.Part("Fairing", bars.Transform, MeshBuilder.Box(new Vector3(0.3f, 0.22f, 0.12f)), m.Paint, new Vector3(0f, -0.1f, 0.08f));
+        // A faired bike carries its headlamp in the fairing; a naked one on the bars.
+        m.Part("Bars", bars.Transform, BikeShapes.Handlebars(s, toAxle, withHeadlamp: true), m.Details, Vector3.Zero);
         var leftGrip = SceneObject.Create("Left Grip", bars.Transform, new Vector3(-0.32f, 0f, 0f));
         var rightGrip = SceneObject.Create("Right Grip", bars.Transform, new Vector3(0.32f, 0f, 0f));
         bike.handlebars = bars;
