@@ -70,7 +70,11 @@ internal static class Glsl
                 if (surface.x > 0.0 && diffuse > 0.0)
                 {
                     vec3 h = normalize(normalize(viewPos - fragPosition) - sunDir);
-                    float spec = pow(max(dot(n, h), 0.0), 8.0 + 56.0 * surface.x) * surface.x;
+                    // A highlight of power 16 (or 48 for the glossiest) by squaring: cheaper than pow in software.
+                    float s = max(dot(n, h), 0.0);
+                    float s4 = s * s; s4 *= s4;
+                    float s16 = s4 * s4;
+                    float spec = (surface.x > 0.7 ? s16 * s16 * s16 : s16) * surface.x;
                     rgb += sunColor * spec * 0.6;
                     albedo.a = min(1.0, albedo.a + spec);
                 }
@@ -83,8 +87,8 @@ internal static class Glsl
                 {
                     // Ripples: the mirror picture wobbles by two crossing waves.
                     float t = surface.z;
-                    suv += surface.y * vec2(sin(fragPosition.x * 0.9 + t * 1.7) + sin(fragPosition.z * 0.55 - t * 1.1),
-                                            sin(fragPosition.z * 0.8 + t * 1.3) + sin(fragPosition.x * 0.45 + t * 0.9)) * 0.5;
+                    suv += surface.y * vec2(sin(fragPosition.x * 0.9 + fragPosition.z * 0.35 + t * 1.7),
+                                            sin(fragPosition.z * 0.8 - fragPosition.x * 0.3 + t * 1.3));
                 }
                 // Looking down at it a mirror shows more of what lies below it (the Fresnel effect).
                 float facing = abs(dot(normalize(viewPos - fragPosition), n));

@@ -184,12 +184,14 @@ public sealed class RenderWorld
         float minPixels = camera.MinPixelSize;
         float pixelScale = minPixels > 0f ? MathF.Abs(camera.ProjectionMatrix.M22) * camera.PixelRect.Height * 0.5f : 0f;
         int frame = _engine.Time.FrameCount;
+        var cullBox = camera.CullingBounds;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if (((mask >> r.SceneObject.Layer) & 1) == 0) continue;
             var b = r.Bounds;
             if (!Inside(planes, b)) continue;
+            if (cullBox is { } box && !box.Intersects(b)) continue;
             if (minPixels > 0f && TooSmall(b, vp, pixelScale, minPixels)) continue;
             var materials = r.SharedMaterials;
             int queue = materials.Length > 0 ? materials[0].RenderQueue : (r is ParticleSystem or TextMesh ? Shader.TransparentQueue : Shader.GeometryQueue);

@@ -29,6 +29,8 @@ public static class RacePresentation
         var playerCamera = player.AddComponent<Camera>();
         playerCamera.CullingMask = worldMask;
         playerCamera.FieldOfView = 60f;
+        // A far car's hands and wheel nuts are a pixel or two: not worth a draw each.
+        playerCamera.MinPixelSize = 3f;
         player.AddComponent<PlayerCamera>();
         playerCamera.Enabled = false;
 
@@ -48,9 +50,9 @@ public static class RacePresentation
         map.ClearFlags = CameraClearFlags.SolidColor;
         map.BackgroundColor = new Color(0.05f, 0.08f, 0.1f);
         map.FarClipPlane = 300f;
-        // The map shows the track and the racers' markers: car parts a few pixels across and a picture redrawn
-        // at full frame rate cost more draws than the whole chase view for nothing anyone can see.
-        map.MinPixelSize = 4f;
+        // The map shows the track and the racers' markers: the cars themselves (a few pixels across) and a picture
+        // redrawn at full frame rate cost more draws than the whole chase view for nothing anyone can see.
+        map.MinPixelSize = 8f;
         map.FrameInterval = 2;
         map.Depth = -5f;
         map.Enabled = false;

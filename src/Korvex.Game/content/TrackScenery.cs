@@ -65,6 +65,8 @@ public static class TrackScenery
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
         var mirror = o.AddComponent<Reflection>();
         GraphicsSettings.ApplyTo(mirror);
+        // The quay, the boats and the trees by the water; the road lies too far off to show in it but at a glance.
+        mirror.reflectReach = MathF.Max(10f, clearOfRoad - 10f);
 
         // The quay: a stone edge standing out of the water, with bollards, and boats moored off it.
         var quay = new PartMesh();

@@ -50,5 +50,8 @@ public static class GraphicsSettings
             : scale >= 1f ? Reflection.ReflectionQuality.High : Reflection.ReflectionQuality.Medium;
         mirror.frameInterval = SoftwareRendering ? 2 : 1;
         mirror.minPixelSize = SoftwareRendering ? 4f : 0f;
+        // Drawn in software, a mirror's wide surface keeps its reflection and ripples but not the sun's glint on it.
+        if (SoftwareRendering && mirror.GetComponent<Renderer>() is { } surface)
+            foreach (var m in surface.SharedMaterials) m?.SetFloat("_Glossiness", 0f);
     }
 }

@@ -39,6 +39,11 @@ public sealed class Reflection : Component
     public int frameInterval = 1;
     /// <summary>Renderers smaller than this many pixels across the reflection are left out of it (0: none).</summary>
     public float minPixelSize;
+    /// <summary>
+    /// Metres beyond the surface's edges within which objects are reflected (0: everything in view). Far from its
+    /// edges an object's mirror image would only show at grazing angles; leaving it out saves a draw per part.
+    /// </summary>
+    public float reflectReach;
 
     private static int s_sequence;
     private readonly int _id = Interlocked.Increment(ref s_sequence);
@@ -95,6 +100,13 @@ public sealed class Reflection : Component
         reflectionCamera.CullingMask = ~(1 << Layers.Water) & m_ReflectLayers;
         reflectionCamera.TargetTexture = m_ReflectionTexture;
         reflectionCamera.MinPixelSize = minPixelSize;
+        reflectionCamera.CullingBounds = null;
+        if (reflectReach > 0f && GetComponent<Renderer>() is { } surface)
+        {
+            var b = surface.Bounds;
+            // Upwards the reach is generous: the sky side of a tree or a mast reflects from far off.
+            reflectionCamera.CullingBounds = Bounds.FromMinMax(b.Min - new Vector3(reflectReach, reflectReach, reflectReach), b.Max + new Vector3(reflectReach, reflectReach * 8f, reflectReach));
+        }
         reflectionCamera.InvertCulling = true;
         reflectionCamera.Transform.Position = newPosition;
         var euler = cam.Transform.EulerAngles;

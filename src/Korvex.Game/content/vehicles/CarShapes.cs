@@ -281,36 +281,35 @@ internal static class CarShapes
     {
         var m = new PartMesh();
         var tyre = new Color32(22, 22, 24, 255);
-        var wall = new Color32(34, 34, 36, 255);
+        var wall = new Color32(36, 36, 38, 255);
         var metal = PartMesh.Rgb(rim);
         var dark = new Color32(40, 40, 44, 255);
-        const int n = 16;
+        // Twelve sides: round enough at racing distances, and every triangle costs a software rasteriser its set-up.
+        const int n = 12;
         float h = width * 0.5f;
-        var c = Vector3.Zero;
-        m.TubeX(0, c, -h * 0.72f, radius, h * 0.72f, radius, n, tyre);
-        m.TubeX(0, c, h * 0.72f, radius, h, radius * 0.9f, n, wall);
-        m.TubeX(0, c, -h, radius * 0.9f, -h * 0.72f, radius, n, wall);
+        m.TubeX(0, Vector3.Zero, -h, radius * 0.93f, -h * 0.6f, radius, n, wall);
+        m.TubeX(0, Vector3.Zero, -h * 0.6f, radius, h * 0.6f, radius, n, tyre);
+        m.TubeX(0, Vector3.Zero, h * 0.6f, radius, h, radius * 0.93f, n, wall);
         for (int side = -1; side <= 1; side += 2)
         {
             bool hub = hubSide == 0 || hubSide == side;
-            float x = side * h;
-            // Side wall down to the rim.
-            m.DiscX(0, new(x, 0f, 0f), radius * 0.64f, radius * 0.9f, n, wall, side);
-            if (!hub) { m.DiscX(0, new(x, 0f, 0f), 0f, radius * 0.64f, n, dark, side); continue; }
-            var face = new Vector3(x - side * 0.02f, 0f, 0f);
-            m.DiscX(0, face, 0f, radius * 0.64f, 10, dark, side);
-            // Five spokes from the hub to the rim's lip, and the cap.
+            var face = new Vector3(side * h, 0f, 0f);
+            if (!hub) { m.DiscX(0, face, 0f, radius * 0.93f, n, wall, side); continue; }
+            // The side wall round a dark wheel well, five spokes from the hub to the rim and the cap.
+            m.DiscX(0, face, radius * 0.62f, radius * 0.93f, n, wall, side);
+            m.DiscX(0, face, 0f, radius * 0.62f, n, dark, side);
+            var lift = new Vector3(side * 0.012f, 0f, 0f);
             for (int k = 0; k < 5; k++)
             {
                 float a = k * MathF.Tau / 5f;
                 var dir = new Vector3(0f, MathF.Cos(a), MathF.Sin(a));
                 var across = new Vector3(0f, -dir.Z, dir.Y) * radius * 0.09f;
-                var p0 = face + new Vector3(side * 0.012f, 0f, 0f) + dir * radius * 0.16f;
-                var p1 = face + new Vector3(side * 0.012f, 0f, 0f) + dir * radius * 0.62f;
+                var p0 = face + lift + dir * radius * 0.14f;
+                var p1 = face + lift + dir * radius * 0.6f;
                 m.Quad(0, p0 - across, p1 - across * 1.4f, p1 + across * 1.4f, p0 + across, metal, new Vector3(side, 0f, 0f));
             }
-            m.DiscX(0, face + new Vector3(side * 0.014f, 0f, 0f), radius * 0.56f, radius * 0.64f, n, metal, side);
-            m.DiscX(0, face + new Vector3(side * 0.016f, 0f, 0f), 0f, radius * 0.17f, 8, metal, side);
+            m.DiscX(0, face + lift, radius * 0.55f, radius * 0.64f, n, metal, side);
+            m.DiscX(0, face + lift * 1.3f, 0f, radius * 0.17f, 6, metal, side);
         }
         return m.Build("Wheel");
     }
