@@ -192,6 +192,8 @@ public static class RacePresentation
     {
         var template = SceneObject.CreateTemplate("Racer Name");
         var tag = template.AddComponent<RacerName>();
+        // Clear of a rider's helmet and a car's roof.
+        tag.positionOffset = new Vector3(0f, 1.9f, 0f);
         TextMesh Line(string name, float y, int size, Color colour, bool bold)
         {
             var o = new SceneObject(name, template.Transform);
@@ -204,10 +206,11 @@ public static class RacePresentation
             o.SetActive(false);
             return t;
         }
-        // Well above the tag's own place (just over the roof), so a rider's helmet or a tall body never hides a line.
-        tag.racerPosition = Line("Position", 1.55f, 40, new Color(1f, 0.56f, 0.1f), true);
-        tag.racerName = Line("Name", 1.2f, 32, Color.White, true);
-        tag.racerDistance = Line("Distance", 0.9f, 30, new Color(0.9f, 0.93f, 0.97f), true);
+        // Stacked up from the tag's place just over the roof; the tag grows with distance from the camera, so the
+        // lines keep to about one size on screen.
+        tag.racerPosition = Line("Position", 0.66f, 40, new Color(1f, 0.56f, 0.1f), true);
+        tag.racerName = Line("Name", 0.32f, 32, Color.White, true);
+        tag.racerDistance = Line("Distance", 0.02f, 30, new Color(0.9f, 0.93f, 0.97f), true);
         return template;
     }
 }

@@ -58,11 +58,24 @@ public sealed class RacerName : Component
         if (show) Display();
         var race = RaceManager.instance;
         bool active = show && race != null && race._raceState == RaceManager.RaceState.Racing && !UnderHud();
+        if (active) KeepScreenSize();
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             var child = Transform.GetChild(i).SceneObject;
             if (child.ActiveSelf != active) child.SetActive(active);
         }
+    }
+
+    /// <summary>The tag's size on screen stays about the same near and far: small beside a close car, readable at 30 m.</summary>
+    public float screenScaleDistance = 11f;
+
+    private void KeepScreenSize()
+    {
+        var camera = CameraManager.instance?.playerCamera;
+        if (camera == null || !camera.IsActiveAndEnabled) return;
+        float k = MathEx.Clamp(Vector3.Distance(camera.Transform.Position, Transform.Position) / screenScaleDistance, 0.6f, 2.6f);
+        var parentScale = Transform.Parent?.LossyScale ?? Vector3.One;
+        Transform.LocalScale = new Vector3(k / parentScale.X, k / parentScale.Y, k / parentScale.Z);
     }
 
     /// <summary>Whether the tag would show under one of the HUD's panels from the camera drawing the race.</summary>

@@ -13,7 +13,7 @@ public sealed class BlobShadow : Component
     /// <summary>The patch's size across and along the vehicle, metres.</summary>
     public Vector2 size = new(2.2f, 4.6f);
     /// <summary>Darkness at the middle with the vehicle on the ground (0 to 1).</summary>
-    public float darkness = 0.6f;
+    public float darkness = 0.7f;
     /// <summary>Height above the ground at which the shadow has faded out, metres.</summary>
     public float fadeHeight = 4f;
 

@@ -96,10 +96,13 @@ internal static class BikeShapes
         return m.Build(s.resourceName + " Handlebars");
     }
 
-    public static Mesh BrakeLamp(VehicleProfile s, float frameY)
+    /// <summary>Where the brake lamp sits on the chassis (its mesh is built round this point).</summary>
+    public static Vector3 BrakeLampAt(float frameY) => new(0f, frameY + 0.28f, -0.985f);
+
+    public static Mesh BrakeLamp(VehicleProfile s)
     {
         var m = new PartMesh();
-        m.Box(0, new(0f, frameY + 0.28f, -0.985f), new(0.14f, 0.065f, 0.04f), PartMesh.Lamp(255, 30, 20));
+        m.Box(0, Vector3.Zero, new(0.14f, 0.065f, 0.04f), PartMesh.Lamp(255, 30, 20));
         return m.Build(s.resourceName + " Brake Lamp");
     }
 

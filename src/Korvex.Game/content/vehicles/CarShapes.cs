@@ -16,7 +16,7 @@ internal static class CarShapes
 
     private static readonly Color32 Black = new(14, 14, 16, 255);
     private static readonly Color32 Grille = new(22, 22, 26, 255);
-    private static readonly Color32 Dash = new(34, 34, 38, 255);
+    private static readonly Color32 Dash = new(58, 58, 64, 255);
     private static readonly Color32 Plate = new(236, 236, 228, 255);
     private static readonly Color32 Chrome = new(170, 172, 178, 255);
     private static readonly Color32 TailLamp = new(110, 10, 12, 255);
@@ -181,8 +181,11 @@ internal static class CarShapes
     private static void Pillar(PartMesh m, Vector3 bottom, Vector3 top, Color32 colour, int side)
     {
         var along = Vector3.Normalize(top - bottom);
-        var across = Vector3.Normalize(Vector3.Cross(along, new Vector3(side, 0f, 0f))) * 0.05f;
+        var across = Vector3.Normalize(Vector3.Cross(along, new Vector3(side, 0f, 0f))) * 0.035f;
         m.Quad(PaintSlot, bottom - across, bottom + across, top + across, top - across, colour, new Vector3(side, 0.2f, 0f));
+        // Its inside, dark, framing the windows from the driver's seat.
+        var inward = new Vector3(-side * 0.02f, 0f, 0f);
+        m.Quad(DetailSlot, bottom - across + inward, bottom + across + inward, top + across + inward, top - across + inward, Black, new Vector3(-side, 0f, 0f));
     }
 
     /// <summary>What the driver sees inside: floor, door panels, back wall, seats, console, dashboard and dials.</summary>
@@ -207,13 +210,14 @@ internal static class CarShapes
         }
         m.Box(DetailSlot, new(0f, f.Clearance + 0.28f, seatZ + 0.35f), new(0.2f, 0.32f, 0.8f), Dash);
         // The dashboard under the windscreen, with the driver's dials in a hooded binnacle.
-        float dashZ = f.CabinFront + 0.06f;
-        m.Box(DetailSlot, new(0f, f.Belt - 0.09f, dashZ), new(f.CabinHalfWidth * 2f, 0.2f, 0.42f), Dash);
+        // Inside the cabin, under the windscreen's foot: nothing of it shows through the bonnet.
+        float dashZ = f.CabinFront - 0.14f;
+        m.Box(DetailSlot, new(0f, f.Belt - 0.1f, dashZ), new(f.CabinHalfWidth * 2f, 0.2f, 0.36f), Dash);
         float dx = -s.cabinSize.X * 0.22f;
-        m.Box(DetailSlot, new(dx, f.Belt + 0.03f, dashZ - 0.16f), new(0.36f, 0.1f, 0.12f), Black);
+        m.Box(DetailSlot, new(dx, f.Belt + 0.05f, dashZ - 0.1f), new(0.36f, 0.14f, 0.12f), Black);
         for (int i = -1; i <= 1; i += 2)
         {
-            float cx = dx + i * 0.085f, y = f.Belt + 0.02f, z = dashZ - 0.223f;
+            float cx = dx + i * 0.085f, y = f.Belt + 0.06f, z = dashZ - 0.163f;
             m.Quad(DetailSlot, new(cx - 0.055f, y - 0.035f, z), new(cx + 0.055f, y - 0.035f, z), new(cx + 0.055f, y + 0.035f, z), new(cx - 0.055f, y + 0.035f, z), Dial, MathEx.Back);
         }
     }
@@ -258,13 +262,21 @@ internal static class CarShapes
 
     // ---- lamps, wheels, steering wheel ----
 
-    /// <summary>The brake lamps, over the tail lamps, lit while braking.</summary>
+    /// <summary>Where the left brake lamp sits: the brake lamps' mesh is built around it.</summary>
+    public static Vector3 BrakeLampAt(VehicleProfile s)
+    {
+        var f = Frame.Of(s);
+        return new Vector3(-f.HalfWidth * 0.62f, f.Belt - s.tailDrop - 0.1f, -f.HalfLength + 0.005f);
+    }
+
+    /// <summary>The brake lamps, over the tail lamps, lit while braking, around the left lamp (<see cref="BrakeLampAt"/>).</summary>
     public static Mesh BrakeLamps(VehicleProfile s)
     {
         var f = Frame.Of(s);
         var m = new PartMesh();
+        var left = BrakeLampAt(s);
         for (int side = -1; side <= 1; side += 2)
-            m.Box(0, new(side * f.HalfWidth * 0.62f, f.Belt - s.tailDrop - 0.1f, -f.HalfLength + 0.005f), new(f.HalfWidth * 0.54f, 0.1f, 0.09f), BrakeLamp);
+            m.Box(0, new Vector3(side * f.HalfWidth * 0.62f, left.Y, left.Z) - left, new(f.HalfWidth * 0.54f, 0.1f, 0.09f), BrakeLamp);
         return m.Build(s.resourceName + " Brake Lamps");
     }
 

@@ -127,7 +127,8 @@ public static class VehicleTemplates
         var root = SceneObject.CreateTemplate(profile.resourceName);
         if (profile.motorbike) BuildBike(root, profile); else BuildCar(root, profile);
         var shadow = root.AddComponent<BlobShadow>();
-        shadow.size = profile.motorbike ? new Vector2(0.95f, profile.bodySize.Z * 1.2f) : new Vector2(profile.bodySize.X * 1.3f, profile.bodySize.Z * 1.12f);
+        // A little larger than the vehicle: its dark middle lies under the body, its soft edge shows round it.
+        shadow.size = profile.motorbike ? new Vector2(1.3f, profile.bodySize.Z * 1.4f) : new Vector2(profile.bodySize.X * 1.6f, profile.bodySize.Z * 1.3f);
         return root;
     }
 
@@ -183,7 +184,7 @@ public static class VehicleTemplates
         float half = s.bodySize.Z * 0.5f;
 
         var brake = new SceneObject("Brake Lights", root.Transform);
-        m.Part("Brake Lamps", brake.Transform, CarShapes.BrakeLamps(s), m.Details, Vector3.Zero);
+        m.Part("Brake Lamps", brake.Transform, CarShapes.BrakeLamps(s), m.Details, CarShapes.BrakeLampAt(s));
         car.brakelightGroup = brake;
 
         // The nitro flames come out of the exhaust pipes.
@@ -286,7 +287,7 @@ public static class VehicleTemplates
         var chassisPart = m.Part("Body", c, BikeShapes.Chassis(s, frameY), m.Paint, Vector3.Zero);
         chassisPart.GetComponent<MeshRenderer>()!.SharedMaterials = [m.Paint, m.Details];
         var brake = new SceneObject("Brake Lights", c);
-        m.Part("Brake Lamp", brake.Transform, BikeShapes.BrakeLamp(s, frameY), m.Details, Vector3.Zero);
+        m.Part("Brake Lamp", brake.Transform, BikeShapes.BrakeLamp(s), m.Details, BikeShapes.BrakeLampAt(frameY));
         bike.brakelightGroup = brake;
         bike.nitroGroup = m.NitroGroup(c, new Vector3(0.2f, r + 0.1f, -0.9f), 0f);
 
