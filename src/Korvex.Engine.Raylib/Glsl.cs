@@ -90,9 +90,10 @@ internal static class Glsl
                     suv += surface.y * vec2(sin(fragPosition.x * 0.9 + fragPosition.z * 0.35 + t * 1.7),
                                             sin(fragPosition.z * 0.8 - fragPosition.x * 0.3 + t * 1.3));
                 }
-                // Looking down at it a mirror shows more of what lies below it (the Fresnel effect).
-                float facing = abs(dot(normalize(viewPos - fragPosition), n));
-                float strength = options.z * (1.0 - 0.55 * facing);
+                float strength = options.z;
+                // Water: looked down at, it shows more of what lies below it (the Fresnel effect). A polished floor
+                // keeps its strength.
+                if (surface.y > 0.0) strength *= 1.0 - 0.55 * abs(dot(normalize(viewPos - fragPosition), n));
                 rgb = mix(rgb, texture(texture1, suv).rgb, strength);
             }
             if (fogParams.x > 0.5)

@@ -56,8 +56,8 @@ public sealed class ParticleSystem : Renderer
     public Vector3 DrawnCenter(in Particle p, float size)
     {
         if (float.IsNegativeInfinity(p.Floor)) return p.Position;
-        // The soft picture is clear in its outer third: a quad may reach a little below the floor unseen.
-        float lowest = p.Floor + size * 0.5f * 0.7f;
+        // The soft picture is all but clear in its outer half: a quad may reach that far below the floor unseen.
+        float lowest = p.Floor + size * 0.5f * 0.5f;
         return p.Position.Y >= lowest ? p.Position : p.Position with { Y = lowest };
     }
 

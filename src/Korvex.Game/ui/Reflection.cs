@@ -64,6 +64,9 @@ public sealed class Reflection : Component
         if (rend == null || rend.SharedMaterial == null || !rend.Enabled) return;
         var cam = camera ?? Camera.Current;
         if (cam == null || s_InsideRendering) return;
+        // A mirror's near plane is made oblique in a perspective projection only; a top-down map sees the surface
+        // without its mirror picture.
+        if (cam.Orthographic) return;
         s_InsideRendering = true;
         try
         {
