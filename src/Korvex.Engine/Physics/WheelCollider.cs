@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>
 /// A ray-cast wheel with suspension and tyre friction, on an object at or below a <see cref="Rigidbody"/>. The object's

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Scenes;
 
 /// <summary>A system that lives with a scene and takes part in its fixed steps (the physics world is one).</summary>
 public interface ISceneSystem

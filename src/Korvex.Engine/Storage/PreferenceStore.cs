@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Storage;
 
 /// <summary>
 /// The key-value preference store: string keys; 32-bit integer, 32-bit float and string values, kept across runs in

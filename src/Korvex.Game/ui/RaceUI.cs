@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Korvex.Engine;
 using Korvex.Engine.UI;
-using UiColor = Korvex.Engine.Color;
+using UiColor = Korvex.Engine.Mathematics.Color;
 
 namespace Korvex;
 
