@@ -29,5 +29,5 @@ public sealed class SceneLighting : ISceneSystem
     }
 
     void ISceneSystem.FixedStep(float dt) { }
-    void ISceneSystem.Dispose() { }
+    void IDisposable.Dispose() { }
 }
