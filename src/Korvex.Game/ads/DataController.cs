@@ -46,6 +46,8 @@ public sealed class DataController : Component
     /// <summary>Raised once, on the main thread, when <see cref="loading"/> has been cleared.</summary>
     public GameEvent LoadingFinished = new();
 
+    private WebRequest? _request;
+
     protected override void OnCreate()
     {
         if (Instance != null && s_instance != this)
@@ -61,6 +63,7 @@ public sealed class DataController : Component
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
+        _request?.Dispose(); // a run that ends during the download stops it
     }
 
     /// <summary>The fetch routine: downloads, falls back to the cache, and clears <see cref="loading"/> at its end.</summary>
@@ -73,7 +76,7 @@ public sealed class DataController : Component
             Finish();
             yield break;
         }
-        var request = new WebRequest(url) { TimeoutSeconds = requestTimeout, MaxBodyBytes = ConfigurationSettings.MaxDocumentBytes };
+        var request = _request = new WebRequest(url) { TimeoutSeconds = requestTimeout, MaxBodyBytes = ConfigurationSettings.MaxDocumentBytes };
         yield return request.Send();
         if (request.IsConnectionError || request.IsProtocolError)
             GetLocalData($"Configuration download from {url} failed: {request.Error}");
@@ -87,6 +90,7 @@ public sealed class DataController : Component
         }
         Finish();
         request.Dispose();
+        _request = null;
     }
 
     private void Finish()
