@@ -18,13 +18,13 @@ public static class ConfigCommand
                                                                members are unknown to the game or missing
 
         The document is the JSON of the configuration records (application, ad, network, the four networks and
-        their formats), UTF-8. Scrambled, every UTF-16 code unit is XORed with the key's low 16 bits; the game
+        their formats), UTF-8. Scrambled, every UTF-16 code unit is XORed with the key; the game
         reads only scrambled documents, from the --config-url address, and keeps the last good one scrambled as
         "{ConfigurationSettings.DefaultCacheName}" in its data folder. Members the game does not know are ignored;
         missing ones read as false, 0 or "".
 
-          --key N    the scrambling key (default {ConfigurationSettings.DefaultKey}; the game's "{ConfigurationSettings.KeyKey}" setting);
-                     its low 16 bits must be 1 to 1023
+          --key N    the scrambling key, 1 to {ConfigurationSettings.MaxKey} (default {ConfigurationSettings.DefaultKey}: the game's "{PreferenceKeys.ConfigKey.Name}"
+                     setting, give the same here if it was changed)
           --help     show this help
         """;
 
@@ -77,7 +77,7 @@ public static class ConfigCommand
             ? int.TryParse(v.AsSpan(2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int key)
             : int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out key);
         if (!ok) throw new CommandLineException($"korvex config: option --key needs a whole number, not '{v}'");
-        if (!ConfigurationSettings.IsUsableKey(key)) throw new CommandLineException($"korvex config: option --key {v} is no usable key: its low 16 bits must be 1 to 1023");
+        if (!ConfigurationSettings.IsUsableKey(key)) throw new CommandLineException($"korvex config: option --key {v} is no usable key: keys run from 1 to {ConfigurationSettings.MaxKey}");
         return key;
     }
 

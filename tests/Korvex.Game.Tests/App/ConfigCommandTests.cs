@@ -90,10 +90,9 @@ public sealed class ConfigCommandTests : IDisposable
     public void The_game_asks_the_config_url_of_its_command_line()
     {
         using var server = ConfigServer.Answering(StartupRun.Scrambled(StartupRun.Marked("from-the-command-line")));
-        // A headless run of one frame ends long before the answer; the request has gone out in its first frame.
-        Assert.Equal(0, Korvex("--headless", "--frames", "1", "--config-url", server.Url, "--data-dir", _dir).Code);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (server.Requests == 0 && clock.Elapsed.TotalSeconds < 5) Thread.Sleep(10);
+        // Headless frames run as fast as they can: the run may end before the answer is in, never before the
+        // request has gone out (the end of the run cancels it).
+        Assert.Equal(0, Korvex("--headless", "--frames", "50000", "--config-url", server.Url, "--data-dir", _dir).Code);
         Assert.Equal(1, server.Requests);
     }
 }

@@ -37,7 +37,7 @@ public class ConfigurationDocumentTests
     {
         // 0xD800 turns 'a' into a lone surrogate: the scrambled text could not be written as UTF-8.
         Assert.Throws<EncoderFallbackException>(() => StrictUtf8.GetBytes(DataController.XOREncryptDecrypt("a", 0xD800)));
-        Assert.Equal((true, true, false, false, false, true),
+        Assert.Equal((true, true, false, false, false, false),
             (ConfigurationSettings.IsUsableKey(Key), ConfigurationSettings.IsUsableKey(1023), ConfigurationSettings.IsUsableKey(1024),
              ConfigurationSettings.IsUsableKey(0xD800), ConfigurationSettings.IsUsableKey(0x10000), ConfigurationSettings.IsUsableKey(0x10001)));
     }

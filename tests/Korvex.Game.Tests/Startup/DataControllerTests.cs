@@ -177,8 +177,8 @@ public class DataControllerTests
     public void Unusable_key_and_cache_settings_fall_back_to_the_defaults_with_a_warning(int key, string cache)
     {
         using var run = new StartupRun(url: null);
-        Preferences.SetInt(ConfigurationSettings.KeyKey, key);
-        Preferences.SetString(ConfigurationSettings.CacheKey, cache);
+        Preferences.SetInt(PreferenceKeys.ConfigKey.Name, key);
+        Preferences.SetString(PreferenceKeys.ConfigCache.Name, cache);
         run.Start();
         Assert.Equal((Key, ConfigurationSettings.DefaultCacheName), (run.Config!.KEY, run.Config.localDataConfig));
         Assert.Equal(2, run.Warnings.Count());
