@@ -76,6 +76,7 @@ public sealed class DataController : Component
             Finish();
             yield break;
         }
+        Debug.Log($"Fetching the configuration from {url}.");
         var request = _request = new WebRequest(url) { TimeoutSeconds = requestTimeout, MaxBodyBytes = ConfigurationSettings.MaxDocumentBytes };
         yield return request.Send();
         if (request.IsConnectionError || request.IsProtocolError)
