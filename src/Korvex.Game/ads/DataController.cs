@@ -56,6 +56,13 @@ public sealed class DataController : Component
             return;
         }
         s_instance = this;
+        if (!ConfigurationSettings.IsUsableCacheName(localDataConfig))
+        {
+            Debug.LogWarning($"'{localDataConfig}' is no file name inside the data folder: caching the configuration as {ConfigurationSettings.DefaultCacheName}.");
+            localDataConfig = ConfigurationSettings.DefaultCacheName;
+        }
+        // A cache write cut short by a kill leaves its temporary file behind (never a torn cache): clear those.
+        AtomicFile.DeleteLeftovers(PersistentData.PathOf(localDataConfig));
         StartRoutine(DataProcessing(remoteDataConfigUrl));
         SceneObject.DontDestroyOnLoad(SceneObject);
     }

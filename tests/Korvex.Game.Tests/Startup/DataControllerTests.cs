@@ -141,18 +141,22 @@ public class DataControllerTests
     }
 
     [Fact]
-    public void Without_an_address_the_cache_is_taken_at_once_with_one_line()
+    public void Without_an_address_the_cache_is_taken_at_once_with_one_line_and_leftovers_of_a_killed_write_go()
     {
         string dir = StartupRun.NewDirectory();
         try
         {
             StartupRun.SeedCache(dir, StartupRun.Marked("offline"));
+            // What a kill in the middle of a cache write leaves: the old cache and a temporary file beside it.
+            string leftover = Path.Combine(Path.GetDirectoryName(StartupRun.CachePath(dir))!, "." + ConfigurationSettings.DefaultCacheName + ".0123456789ab" + AtomicFile.TempSuffix);
+            File.WriteAllText(leftover, "half a docu");
             using var run = new StartupRun(url: null, dir);
             run.Start();
             Assert.False(run.Config!.loading);
             Assert.Equal(("cache", "offline"), (run.Config.source, run.Config.data.application.version));
             Assert.Empty(run.Warnings);
             Assert.Single(run.Engine.Log.Lines, l => l.Message == "No configuration address is set: using the cached configuration.");
+            Assert.False(File.Exists(leftover));
         }
         finally { StartupRun.Delete(dir); }
     }
