@@ -152,7 +152,7 @@ public sealed class WebRequest : WaitInstruction, IDisposable
         return buffer.ToArray();
     }
 
-    private static HttpRequestException TooLarge(int maxBytes) => new($"The answer is larger than {maxBytes} bytes.");
+    private static HttpRequestException TooLarge(int maxBytes) => new($"The answer is larger than {maxBytes} bytes");
 
     private static string Decode(ReadOnlySpan<byte> bytes, MediaTypeHeaderValue? type)
     {

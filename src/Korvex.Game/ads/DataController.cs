@@ -147,7 +147,7 @@ public sealed class DataController : Component
         {
             data = ConfigurationDocument.Parse(scrambled, KEY);
             source = "cache";
-            Log(level, $"{cause}: using the cached configuration.");
+            Log(level, $"{cause}; using the cached configuration.");
         }
         catch (ConfigurationException e)
         {

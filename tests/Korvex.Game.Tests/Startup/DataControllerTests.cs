@@ -155,7 +155,7 @@ public class DataControllerTests
             Assert.False(run.Config!.loading);
             Assert.Equal(("cache", "offline"), (run.Config.source, run.Config.data.application.version));
             Assert.Empty(run.Warnings);
-            Assert.Single(run.Engine.Log.Lines, l => l.Message == "No configuration address is set: using the cached configuration.");
+            Assert.Single(run.Engine.Log.Lines, l => l.Message == "No configuration address is set; using the cached configuration.");
             Assert.False(File.Exists(leftover));
         }
         finally { StartupRun.Delete(dir); }
