@@ -6,12 +6,12 @@ namespace Korvex.Game.Tests.App;
 
 public sealed class ConfigCommandTests : IDisposable
 {
-    private readonly string _dir = StartupRun.NewDirectory();
+    private readonly TestFolder _dir = new("korvex-startup-tests");
 
     public ConfigCommandTests() => Directory.CreateDirectory(_dir);
-    public void Dispose() => StartupRun.Delete(_dir);
+    public void Dispose() => _dir.Dispose();
 
-    private string PathOf(string name) => Path.Combine(_dir, name);
+    private string PathOf(string name) => _dir.File(name);
 
     private static (int Code, string Out, string Err) Korvex(params string[] args)
     {

@@ -37,26 +37,22 @@ public class DataControllerTests
     {
         using var server = serves == null ? null : new ConfigServer(serves);
         string url = server?.Url ?? $"http://127.0.0.1:{FreePort()}/config";
-        string dir = StartupRun.NewDirectory();
-        try
-        {
-            var cached = StartupRun.Marked("cached");
-            StartupRun.SeedCache(dir, cached);
-            byte[] before = File.ReadAllBytes(StartupRun.CachePath(dir));
-            using var run = new StartupRun(url, dir);
-            run.Start();
-            double? took = run.RunRealTime(() => run.InGarage, wallSeconds: 12);
-            Assert.True(took < 10, $"{fault}: the garage came after {took?.ToString("0.0") ?? "more than 12"} s");
-            var config = run.Config!;
-            Assert.False(config.loading);
-            Assert.Equal(("cache", Canonical(cached)), (config.source, Canonical(config.data)));
-            var line = Assert.Single(run.Warnings);
-            Assert.Contains(url, line.Message);
-            Assert.Contains(cause, line.Message);
-            Assert.EndsWith("using the cached configuration.", line.Message);
-            Assert.Equal(before, File.ReadAllBytes(StartupRun.CachePath(dir)));
-        }
-        finally { StartupRun.Delete(dir); }
+        using var dir = new TestFolder("korvex-startup-tests");
+        var cached = StartupRun.Marked("cached");
+        StartupRun.SeedCache(dir, cached);
+        byte[] before = File.ReadAllBytes(StartupRun.CachePath(dir));
+        using var run = new StartupRun(url, dir);
+        run.Start();
+        double? took = run.RunRealTime(() => run.InGarage, wallSeconds: 12);
+        Assert.True(took < 10, $"{fault}: the garage came after {took?.ToString("0.0") ?? "more than 12"} s");
+        var config = run.Config!;
+        Assert.False(config.loading);
+        Assert.Equal(("cache", Canonical(cached)), (config.source, Canonical(config.data)));
+        var line = Assert.Single(run.Warnings);
+        Assert.Contains(url, line.Message);
+        Assert.Contains(cause, line.Message);
+        Assert.EndsWith("using the cached configuration.", line.Message);
+        Assert.Equal(before, File.ReadAllBytes(StartupRun.CachePath(dir)));
     }
 
     [Fact]
@@ -79,32 +75,28 @@ public class DataControllerTests
             {"application": {"ad": {"enable": true, "network": {"applovin": {"sdk_key": "k-1", "enable": true}}}, "version": "7", "seasonal": {"x": 1}}}
             """;
         using var server = Answering(DataController.XOREncryptDecrypt(served, Key));
-        string dir = StartupRun.NewDirectory();
-        try
+        using var dir = new TestFolder("korvex-startup-tests");
+        DateTime firstWrite;
+        using (var first = new StartupRun(server.Url, dir))
         {
-            DateTime firstWrite;
-            using (var first = new StartupRun(server.Url, dir))
-            {
-                first.Start();
-                Assert.True(first.RunFrames(() => first.Config is { loading: false }, wallSeconds: 10));
-                Assert.Equal(("download", "7", "k-1"), (first.Config!.source, first.Config.data.application.version, first.Config.data.application.ad.network.applovin.sdk_key));
-                Assert.True(first.Engine.Log.Contains("Cached the downloaded configuration as configuration.dat."));
-                Assert.Empty(first.Warnings);
-                string cache = CacheText(dir);
-                Assert.Equal(Canonical(first.Config.data), cache);
-                Assert.DoesNotContain("seasonal", cache);
-                firstWrite = File.GetLastWriteTimeUtc(StartupRun.CachePath(dir));
-            }
-            File.SetLastWriteTimeUtc(StartupRun.CachePath(dir), firstWrite.AddHours(-1));
-            using var second = new StartupRun(server.Url, dir);
-            second.Start();
-            Assert.True(second.RunFrames(() => second.Config is { loading: false }, wallSeconds: 10));
-            Assert.Equal("download", second.Config!.source);
-            Assert.DoesNotContain(second.Engine.Log.Lines, l => l.Message.StartsWith("Cached", StringComparison.Ordinal));
-            Assert.Equal(firstWrite.AddHours(-1), File.GetLastWriteTimeUtc(StartupRun.CachePath(dir)));
-            Assert.Equal(2, server.Requests);
+            first.Start();
+            Assert.True(first.RunFrames(() => first.Config is { loading: false }, wallSeconds: 10));
+            Assert.Equal(("download", "7", "k-1"), (first.Config!.source, first.Config.data.application.version, first.Config.data.application.ad.network.applovin.sdk_key));
+            Assert.True(first.Engine.Log.Contains("Cached the downloaded configuration as configuration.dat."));
+            Assert.Empty(first.Warnings);
+            string cache = CacheText(dir);
+            Assert.Equal(Canonical(first.Config.data), cache);
+            Assert.DoesNotContain("seasonal", cache);
+            firstWrite = File.GetLastWriteTimeUtc(StartupRun.CachePath(dir));
         }
-        finally { StartupRun.Delete(dir); }
+        File.SetLastWriteTimeUtc(StartupRun.CachePath(dir), firstWrite.AddHours(-1));
+        using var second = new StartupRun(server.Url, dir);
+        second.Start();
+        Assert.True(second.RunFrames(() => second.Config is { loading: false }, wallSeconds: 10));
+        Assert.Equal("download", second.Config!.source);
+        Assert.DoesNotContain(second.Engine.Log.Lines, l => l.Message.StartsWith("Cached", StringComparison.Ordinal));
+        Assert.Equal(firstWrite.AddHours(-1), File.GetLastWriteTimeUtc(StartupRun.CachePath(dir)));
+        Assert.Equal(2, server.Requests);
     }
 
     [Theory]
@@ -114,51 +106,43 @@ public class DataControllerTests
     public void A_broken_cache_after_a_failed_download_gives_the_built_in_configuration_until_a_good_document_replaces_it(string kind, byte[] broken, string cause)
     {
         using var server = Answering("down for maintenance", 503);
-        string dir = StartupRun.NewDirectory();
-        try
+        using var dir = new TestFolder("korvex-startup-tests");
+        Directory.CreateDirectory(Path.GetDirectoryName(StartupRun.CachePath(dir))!);
+        File.WriteAllBytes(StartupRun.CachePath(dir), broken);
+        using (var run = new StartupRun(server.Url, dir))
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(StartupRun.CachePath(dir))!);
-            File.WriteAllBytes(StartupRun.CachePath(dir), broken);
-            using (var run = new StartupRun(server.Url, dir))
-            {
-                run.Start();
-                Assert.True(run.RunFrames(() => run.InGarage, wallSeconds: 10), kind);
-                Assert.Equal(("built-in", Canonical(BuiltInConfiguration.Create())), (run.Config!.source, Canonical(run.Config.data)));
-                var line = Assert.Single(run.Warnings);
-                Assert.Contains("HTTP 503", line.Message);
-                Assert.Contains(cause, line.Message);
-                Assert.EndsWith("using the built-in one.", line.Message);
-                // Kept as it is until a good document arrives: it may be the player's only copy of a good one.
-                Assert.Equal(broken, File.ReadAllBytes(StartupRun.CachePath(dir)));
-            }
-            server.Serves = new Behaviour(Kind.Answer, 200, Encoding.UTF8.GetBytes(StartupRun.Scrambled(StartupRun.Marked("fresh"))));
-            using var next = new StartupRun(server.Url, dir);
-            next.Start();
-            Assert.True(next.RunFrames(() => next.Config is { loading: false }, wallSeconds: 10));
-            Assert.Equal(Canonical(StartupRun.Marked("fresh")), CacheText(dir));
+            run.Start();
+            Assert.True(run.RunFrames(() => run.InGarage, wallSeconds: 10), kind);
+            Assert.Equal(("built-in", Canonical(BuiltInConfiguration.Create())), (run.Config!.source, Canonical(run.Config.data)));
+            var line = Assert.Single(run.Warnings);
+            Assert.Contains("HTTP 503", line.Message);
+            Assert.Contains(cause, line.Message);
+            Assert.EndsWith("using the built-in one.", line.Message);
+            // Kept as it is until a good document arrives: it may be the player's only copy of a good one.
+            Assert.Equal(broken, File.ReadAllBytes(StartupRun.CachePath(dir)));
         }
-        finally { StartupRun.Delete(dir); }
+        server.Serves = new Behaviour(Kind.Answer, 200, Encoding.UTF8.GetBytes(StartupRun.Scrambled(StartupRun.Marked("fresh"))));
+        using var next = new StartupRun(server.Url, dir);
+        next.Start();
+        Assert.True(next.RunFrames(() => next.Config is { loading: false }, wallSeconds: 10));
+        Assert.Equal(Canonical(StartupRun.Marked("fresh")), CacheText(dir));
     }
 
     [Fact]
     public void Without_an_address_the_cache_is_taken_at_once_with_one_line_and_leftovers_of_a_killed_write_go()
     {
-        string dir = StartupRun.NewDirectory();
-        try
-        {
-            StartupRun.SeedCache(dir, StartupRun.Marked("offline"));
-            // What a kill in the middle of a cache write leaves: the old cache and a temporary file beside it.
-            string leftover = Path.Combine(Path.GetDirectoryName(StartupRun.CachePath(dir))!, "." + ConfigurationSettings.DefaultCacheName + ".0123456789ab" + AtomicFile.TempSuffix);
-            File.WriteAllText(leftover, "half a docu");
-            using var run = new StartupRun(url: null, dir);
-            run.Start();
-            Assert.False(run.Config!.loading);
-            Assert.Equal(("cache", "offline"), (run.Config.source, run.Config.data.application.version));
-            Assert.Empty(run.Warnings);
-            Assert.Single(run.Engine.Log.Lines, l => l.Message == "No configuration address is set; using the cached configuration.");
-            Assert.False(File.Exists(leftover));
-        }
-        finally { StartupRun.Delete(dir); }
+        using var dir = new TestFolder("korvex-startup-tests");
+        StartupRun.SeedCache(dir, StartupRun.Marked("offline"));
+        // What a kill in the middle of a cache write leaves: the old cache and a temporary file beside it.
+        string leftover = Path.Combine(Path.GetDirectoryName(StartupRun.CachePath(dir))!, "." + ConfigurationSettings.DefaultCacheName + ".0123456789ab" + AtomicFile.TempSuffix);
+        File.WriteAllText(leftover, "half a docu");
+        using var run = new StartupRun(url: null, dir);
+        run.Start();
+        Assert.False(run.Config!.loading);
+        Assert.Equal(("cache", "offline"), (run.Config.source, run.Config.data.application.version));
+        Assert.Empty(run.Warnings);
+        Assert.Single(run.Engine.Log.Lines, l => l.Message == "No configuration address is set; using the cached configuration.");
+        Assert.False(File.Exists(leftover));
     }
 
     [Fact]

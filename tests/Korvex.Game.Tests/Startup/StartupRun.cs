@@ -5,33 +5,13 @@ using Korvex.Engine;
 namespace Korvex.Game.Tests.Startup;
 
 /// <summary>
-/// One start of the game from the splash on the headless host, in a data folder that may outlive the engine (so
-/// that a second start finds the first one's cache), with the configuration address of the test.
+/// One start of the game from the splash on the headless host, with the configuration address of the test, in a
+/// fresh folder or in one the test keeps across several starts (so that a later start finds an earlier one's cache).
 /// </summary>
-internal sealed class StartupRun : IDisposable
+internal sealed class StartupRun : GameTestEngine
 {
-    public HeadlessHost Host { get; }
-    public EngineContext Engine => Host.Engine;
-    public string Directory { get; }
-    private readonly bool _ownsDirectory;
-
-    public StartupRun(string? url, string? directory = null)
-    {
-        _ownsDirectory = directory == null;
-        Directory = directory ?? NewDirectory();
-        Host = new HeadlessHost(new EngineOptions
-        {
-            Paths = DataPaths.Under(Directory),
-            Seed = 1,
-            LogToConsole = false,
-            CaptureLog = true,
-            LogToFile = false,
-        });
-        GameSetup.Register(Engine);
-        ConfigurationSettings.OverrideUrl(Engine, url);
-    }
-
-    public static string NewDirectory() => Path.Combine(Path.GetTempPath(), "korvex-startup-tests", Guid.NewGuid().ToString("N"));
+    public StartupRun(string? url, TestFolder? folder = null) : base(folder: folder)
+        => ConfigurationSettings.OverrideUrl(Engine, url);
 
     public static string CachePath(string directory) => Path.Combine(DataPaths.Under(directory).DataDirectory, ConfigurationSettings.DefaultCacheName);
     public string CachePath() => CachePath(Directory);
@@ -97,22 +77,10 @@ internal sealed class StartupRun : IDisposable
         while (!condition())
         {
             if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-            Host.Step();
+            Step();
             onFrame?.Invoke();
             if (Config is { loading: true }) Thread.Sleep(2);
         }
         return true;
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        if (!_ownsDirectory) return;
-        Delete(Directory);
-    }
-
-    public static void Delete(string directory)
-    {
-        try { System.IO.Directory.Delete(directory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Text;
 using Korvex.Engine;
 using Korvex.Engine.RaylibBackend;
-using Korvex.Engine.Tests.Window;
-using Korvex.Engine.UI;
 using Korvex.Game.Tests.Startup;
 
 namespace Korvex.Game.Tests.Window;
@@ -16,65 +14,56 @@ public sealed class SplashWindowTests
     {
         var served = StartupRun.Marked("window");
         using var server = new ConfigServer(new ConfigServer.Behaviour(ConfigServer.Kind.Hold, 200, Encoding.UTF8.GetBytes(StartupRun.Scrambled(served)), HoldSeconds: 3));
-        string dir = StartupRun.NewDirectory();
-        try
+        using var window = new WindowRun();
+        var engine = window.Engine;
+        GameSetup.Register(engine);
+        ConfigurationSettings.OverrideUrl(engine, server.Url);
+        engine.Scenes.LoadScene(GameSetup.SplashScene);
+
+        var wall = Stopwatch.StartNew();
+        var seen = new List<string>();
+        double fetchedAt = -1;
+        int garageFrames = 0;
+        // The bar's two ends: empty while waiting, the left end lit once it fills, the right end still empty.
+        (bool Left, bool Right) waitingBar = default, fillingBar = default;
+        int waitingColours = 0;
+        window.Run(20000, (_, _) =>
         {
-            using var engine = new EngineContext(new EngineOptions { Paths = DataPaths.Under(dir), Seed = 1, LogToConsole = false, CaptureLog = true });
-            GameSetup.Register(engine);
-            ConfigurationSettings.OverrideUrl(engine, server.Url);
-            engine.Scenes.LoadScene(GameSetup.SplashScene);
-
-            var wall = Stopwatch.StartNew();
-            var seen = new List<string>();
-            double fetchedAt = -1;
-            int garageFrames = 0;
-            ScreenPixels? waiting = null, filling = null;
-            UiRect barRect = default;
-            var host = new WindowHost(engine, new WindowSettings { MaxFrames = 20000, VSync = false, Sound = false, TargetFps = 60 });
-            host.AddPass(new RaylibInputPass());
-            host.AddPass(new RaylibUiPass());
-            host.FrameDrawn = (_, _) =>
+            var config = DataController.Instance;
+            var splash = SceneObject.FindFirst<Loading>();
+            if (fetchedAt < 0 && config is { loading: false }) fetchedAt = wall.Elapsed.TotalSeconds;
+            if (engine.Scenes.ActiveScene.Name == GameSetup.MenuSceneName)
             {
-                var config = DataController.Instance;
-                var splash = SceneObject.FindFirst<Loading>();
-                if (fetchedAt < 0 && config is { loading: false }) fetchedAt = wall.Elapsed.TotalSeconds;
-                if (engine.Scenes.ActiveScene.Name == GameSetup.MenuSceneName)
+                if (!seen.Contains("garage")) seen.Add("garage");
+                // A few frames in, once the garage has drawn itself.
+                if (++garageFrames == 30) { RaceWindow.Shot("splash-3-garage"); Application.Quit(); }
+            }
+            else if (splash?.fillBar?.RectTransform is { } bar)
+            {
+                if (!seen.Contains("splash") && wall.Elapsed.TotalSeconds > 1.5 && config is { loading: true })
                 {
-                    if (!seen.Contains("garage")) seen.Add("garage");
-                    // A few frames in, once the garage has drawn itself.
-                    if (++garageFrames == 30) { RaceWindow.Shot("splash-3-garage"); Application.Quit(); }
+                    var shot = RaceWindow.Shot("splash-1-waiting");
+                    waitingBar = (Lit(WindowRun.PixelIn(shot, bar, 0.02f, 0.5f)), Lit(WindowRun.PixelIn(shot, bar, 0.98f, 0.5f)));
+                    waitingColours = RaceWindow.Colours(shot);
+                    seen.Add("splash");
                 }
-                else if (splash?.fillBar is { } bar)
+                if (!seen.Contains("bar") && splash.fillBar.FillAmount is > 0.4f and < 0.6f)
                 {
-                    if (waiting == null && wall.Elapsed.TotalSeconds > 1.5 && config is { loading: true })
-                    {
-                        waiting = RaceWindow.Shot("splash-1-waiting");
-                        barRect = bar.RectTransform!.ScreenRect;
-                        seen.Add("splash");
-                    }
-                    if (filling == null && bar.FillAmount is > 0.4f and < 0.6f)
-                    {
-                        filling = RaceWindow.Shot("splash-2-bar");
-                        seen.Add("bar");
-                    }
+                    var shot = RaceWindow.Shot("splash-2-bar");
+                    fillingBar = (Lit(WindowRun.PixelIn(shot, bar, 0.02f, 0.5f)), Lit(WindowRun.PixelIn(shot, bar, 0.98f, 0.5f)));
+                    seen.Add("bar");
                 }
-                if (wall.Elapsed.TotalSeconds > 30) Application.Quit();
-            };
-            Assert.Equal(0, host.Run());
+            }
+            if (wall.Elapsed.TotalSeconds > 30) Application.Quit();
+        }, passes: [new RaylibInputPass(), new RaylibUiPass()]);
 
-            Assert.Equal(["splash", "bar", "garage"], seen);
-            Assert.InRange(fetchedAt, 3.0, 6.0);
-            Assert.Equal(("download", "window"), (DataController.Instance?.source, DataController.Instance?.data.application.version));
-            // The bar's left end: empty while waiting, lit while filling; its right end empty in both.
-            int h = waiting!.Height;
-            int y = h - (int)barRect.Center.Y;
-            int left = (int)barRect.Min.X + 10, right = (int)barRect.Max.X - 10;
-            Assert.True(Lit(waiting.At(left, y)) is false && Lit(waiting.At(right, y)) is false, $"waiting {waiting.At(left, y)} {waiting.At(right, y)}");
-            Assert.True(Lit(filling!.At(left, y)) && !Lit(filling.At(right, y)), $"filling {filling.At(left, y)} {filling.At(right, y)}");
-            // The title is drawn in the accent colour somewhere above the bar.
-            Assert.True(RaceWindow.Colours(waiting) >= 3);
-        }
-        finally { StartupRun.Delete(dir); }
+        Assert.Equal(["splash", "bar", "garage"], seen);
+        Assert.InRange(fetchedAt, 3.0, 6.0);
+        Assert.Equal(("download", "window"), (DataController.Instance?.source, DataController.Instance?.data.application.version));
+        Assert.Equal((false, false), waitingBar);
+        Assert.Equal((true, false), fillingBar);
+        // Something besides the background is drawn while waiting: the title and the empty bar.
+        Assert.True(waitingColours >= 3, $"{waitingColours} colours");
     }
 
     /// <summary>The accent orange at full strength (the empty bar is a dim copy of it).</summary>
