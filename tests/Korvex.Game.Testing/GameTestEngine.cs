@@ -7,8 +7,8 @@ namespace Korvex.Testing;
 /// </summary>
 public class GameTestEngine : TestEngine
 {
-    public GameTestEngine(int seed = 1, bool registerGame = true, bool captureLog = true, string group = "korvex-game-tests")
-        : base(seed, captureLog, logToFile: false, group)
+    public GameTestEngine(int seed = 1, bool registerGame = true, bool captureLog = true, string group = "korvex-game-tests", TestFolder? folder = null)
+        : base(seed, captureLog, logToFile: false, group, folder)
     {
         if (registerGame) GameSetup.Register(Engine);
     }
