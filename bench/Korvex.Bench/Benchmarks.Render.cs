@@ -241,7 +241,7 @@ public static partial class BenchmarkRegistry
                     for (int i = 0; i < items.Count; i++)
                     {
                         var (r, spin) = items[i];
-                        if (spin != null) angles[i] += spin.degreesPerSecond * dt;
+                        if (spin != null) angles[i] += spin.DegreesPerSecond * dt;
                         var model = Matrix4x4.CreateRotationY(angles[i] * MathEx.Deg2Rad) * Matrix4x4.CreateTranslation(r.Transform.Position);
                         var mat = r.SharedMaterial!;
                         var tex = mat.MainTexture;

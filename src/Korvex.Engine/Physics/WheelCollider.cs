@@ -373,8 +373,8 @@ public sealed class WheelCollider : Component
 
     private static float WrapAngle(float a)
     {
-        const float TwoPi = 2f * MathF.PI;
-        if (a > TwoPi || a < -TwoPi) a %= TwoPi;
+        const float twoPi = 2f * MathF.PI;
+        if (a > twoPi || a < -twoPi) a %= twoPi;
         return a;
     }
 }
