@@ -60,7 +60,7 @@ public sealed partial class EngineContext : IDisposable
         Options = options ?? new EngineOptions();
         Paths = Options.Paths ?? DataPaths.FromEnvironment();
         Log = new Log(Paths, Options.LogToConsole, Options.CaptureLog, Options.LogToFile);
-        Random = new GameRandom(Options.Seed ?? Environment.TickCount);
+        Random = new GameRandom(Options.Seed ?? WallClock.Seed());
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(this);
         Destroyer = new Destroyer(this);

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the log is the one writer to the console
 using System.Text;
 
 namespace Korvex.Engine.Platform;
@@ -91,7 +92,7 @@ public sealed class Log : IDisposable
                 if (_console) Console.Error.WriteLine($"WARNING Cannot write the log file: {e.Message}");
             }
         }
-        _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+        _file?.WriteLine($"{WallClock.Now:HH:mm:ss.fff} {line}");
     }
 
     public void Dispose()

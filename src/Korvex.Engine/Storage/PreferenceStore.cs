@@ -315,9 +315,9 @@ public sealed class PreferenceStore
     {
         string dir = Path.GetDirectoryName(FilePath)!;
         string stem = Path.GetFileNameWithoutExtension(FilePath);
-        string aside = Path.Combine(dir, $"{stem}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}{Path.GetExtension(FilePath)}");
+        string aside = Path.Combine(dir, $"{stem}.corrupt-{WallClock.UtcNow:yyyyMMdd-HHmmss}{Path.GetExtension(FilePath)}");
         for (int n = 2; File.Exists(aside); n++)
-            aside = Path.Combine(dir, $"{stem}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}{Path.GetExtension(FilePath)}");
+            aside = Path.Combine(dir, $"{stem}.corrupt-{WallClock.UtcNow:yyyyMMdd-HHmmss}-{n}{Path.GetExtension(FilePath)}");
         try
         {
             File.Move(FilePath, aside);
