@@ -119,8 +119,9 @@ public static class Program
         Preferences.Save();
     }
 
-    /// <summary>Most frames of a headless race without --frames: 30 minutes of game time.</summary>
+    /// <summary>Most frames of a headless race without --frames: 30 minutes of game time, and 10 more a lap.</summary>
     internal const int HeadlessRaceFrameCap = 90_000;
+    internal const int HeadlessRaceFramesPerLap = 30_000;
     /// <summary>How long the other racers get to finish once the player's race is complete, seconds.</summary>
     internal const float FinishGraceSeconds = 120f;
 
@@ -131,11 +132,17 @@ public static class Program
         engine.Scenes.LoadScene(GameSetup.RaceScene);
         afterLoad?.Invoke();
         var host = new HeadlessHost(engine);
-        int frames = options.Frames ?? HeadlessRaceFrameCap;
+        long frames = options.Frames ?? HeadlessRaceFrameCap + (long)HeadlessRaceFramesPerLap * (options.Laps ?? 0);
         float completeAt = -1f;
+        double nextReport = ProgressReportSeconds;
         for (int i = 0; i < frames && !engine.QuitRequested; i++)
         {
             host.Step();
+            if (engine.Time.SinceSceneLoad >= nextReport)
+            {
+                ReportProgress(engine, nextReport);
+                nextReport += ProgressReportSeconds;
+            }
             if (options.Frames != null) continue;
             var race = RaceManager.instance;
             if (race == null) break;
@@ -150,6 +157,17 @@ public static class Program
         }
         foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds)) stdout.WriteLine(line);
         return 0;
+    }
+
+    /// <summary>Game time between the log lines that tell how far a long headless race has got.</summary>
+    internal const double ProgressReportSeconds = 3600;
+
+    private static void ReportProgress(EngineContext engine, double at)
+    {
+        var racers = SceneObject.FindAll<Statistics>();
+        if (racers.Length == 0) return;
+        engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Race after {at / 3600:0} h of game time: laps {racers.Min(r => r.lap)} to {racers.Max(r => r.lap)}, {RaceManager.instance?.respawnCount ?? 0} respawns so far, {Environment.WorkingSet / (1024 * 1024)} MB in use"));
     }
 
     private static bool ResolveScene(EngineContext engine, string scene)
