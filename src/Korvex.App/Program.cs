@@ -21,8 +21,21 @@ public static class Program
         if (options.Version) { stdout.WriteLine($"{Application.ProductName} {Application.Version}"); return 0; }
 
         var paths = DataPaths.FromEnvironment(options.DataDir);
+        if ((UnusableFolder(paths.ConfigDirectory) ?? UnusableFolder(paths.DataDirectory)) is { } problem)
+        {
+            stderr.WriteLine($"korvex: the data folder cannot be used: {problem}");
+            return 2;
+        }
         var engineOptions = new EngineOptions { Paths = paths, Seed = options.Seed };
-        using var engine = new EngineContext(engineOptions);
+        EngineContext created;
+        try { created = new EngineContext(engineOptions); }
+        catch (DataFolderInUseException e)
+        {
+            // One game owns a data folder at a time: a second one would write over the first one's progress.
+            stderr.WriteLine($"korvex: another Korvex is already running with the folder '{e.Folder}'; this one does not start. Close the other game first, or give this one its own folder with --data-dir DIR.");
+            return ExitFolderInUse;
+        }
+        using var engine = created;
         GameSetup.Register(engine);
         Korvex.Engine.RaylibBackend.DemoScene.Register(engine);
 
@@ -82,7 +95,21 @@ public static class Program
         return window.Run();
     }
 
-    /// <summary>Stores the race set-up under the keys the garage writes, for the race scene's loader.</summary>
+    /// <summary>Exit code of a start refused because another game holds the data folder.</summary>
+    public const int ExitFolderInUse = 3;
+
+    // A folder the game's files cannot go into (a file in the way, no permission): why, or null when it is usable.
+    private static string? UnusableFolder(string folder)
+    {
+        try
+        {
+            if (File.Exists(folder)) return $"'{folder}' is a file, not a folder";
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"'{folder}': {e.Message}"; }
+    }
+
     /// <summary>The input family of this run and, for the on-screen controls, touch or tilt steering.</summary>
     internal static void StoreControls(LaunchOptions options)
     {
@@ -108,6 +135,7 @@ public static class Program
         if (options.RenderScale != null || options.Antialiasing != null) Preferences.Save();
     }
 
+    /// <summary>Stores the race set-up under the keys the garage writes, for the race scene's loader.</summary>
     internal static void StoreRaceSetup(LaunchOptions options)
     {
         PreferenceKeys.RaceType.Set(options.Race!);

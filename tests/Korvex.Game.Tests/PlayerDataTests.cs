@@ -1,4 +1,5 @@
 using Korvex.Engine;
+using Korvex.Engine.Tests;
 
 namespace Korvex.Game.Tests;
 
@@ -65,5 +66,60 @@ public class PlayerDataTests
             Assert.Equal(0, PlayerData.currency);
         first.Engine.MakeCurrent();
         Assert.Equal(900, PlayerData.currency);
+    }
+}
+
+public class PlayerDataFaultTests
+{
+    [Theory]
+    [InlineData(2_147_483_000, 1000, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(100, -1000, -900)]
+    public void The_balance_stops_at_the_largest_value_instead_of_wrapping(int balance, int reward, int expected)
+    {
+        using var t = new GameTestEngine();
+        Preferences.SetInt("Currency", balance);
+        PlayerData.AddCurrency(reward);
+        Assert.Equal((expected, expected), (PlayerData.currency, Preferences.GetInt("Currency")));
+    }
+
+    [Fact]
+    public void A_reward_earned_on_a_full_disk_is_saved_once_the_disk_frees_up_and_the_game_runs_on()
+    {
+        var disk = new FullDisk();
+        string dir = Path.Combine(Path.GetTempPath(), "korvex-game-tests", Guid.NewGuid().ToString("N"));
+        using (var t = new GameTestEngine(wrapWrites: disk.Wrap, directory: dir))
+        {
+            Preferences.SetInt("Currency", 500);
+            Debug.Log("before the disk filled up");
+            disk.Full = true;
+            PlayerData.AddCurrency(1000);              // the store's save fails, and so does the log's warning about it
+            Debug.Log("a game log line on a full disk");
+            t.RunFor(1f);
+            Assert.Equal(1500, PlayerData.currency);
+            Assert.True(t.Engine.Prefs.HasUnsavedChanges);
+            disk.Full = false;                         // the disk frees up before the game ends
+        }
+        try
+        {
+            using var next = new GameTestEngine(directory: dir);
+            Assert.Equal(1500, Preferences.GetInt("Currency"));
+            Assert.Contains("before the disk filled up", File.ReadAllText(Log.PreviousRunPath(next.Engine.Paths, 0)));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void The_engine_saves_kept_changes_by_itself_when_the_disk_frees_up()
+    {
+        var disk = new FullDisk { Full = true };
+        using var t = new GameTestEngine(wrapWrites: disk.Wrap);
+        PlayerData.AddCurrency(1000);
+        t.RunFor(1f);
+        Assert.True(t.Engine.Prefs.HasUnsavedChanges);
+        disk.Full = false;
+        t.RunFor((float)EngineContext.PreferenceRetrySeconds + 1f);
+        Assert.False(t.Engine.Prefs.HasUnsavedChanges);
+        Assert.Equal(1000, new PreferenceStore(t.Engine.Prefs.FilePath).GetInt("Currency"));
     }
 }

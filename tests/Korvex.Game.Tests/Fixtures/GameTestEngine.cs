@@ -8,17 +8,22 @@ public sealed class GameTestEngine : IDisposable
     public HeadlessHost Host { get; }
     public EngineContext Engine => Host.Engine;
     public string Directory { get; }
+    private readonly bool _ownsDirectory;
 
-    public GameTestEngine(int seed = 1, bool registerGame = true)
+    /// <param name="wrapWrites">Wraps the streams the store and the log write through (a full disk).</param>
+    /// <param name="directory">The data folder, left in place afterwards (a fresh temporary one, deleted, when null).</param>
+    public GameTestEngine(int seed = 1, bool registerGame = true, Func<Stream, Stream>? wrapWrites = null, string? directory = null)
     {
-        Directory = Path.Combine(Path.GetTempPath(), "korvex-game-tests", Guid.NewGuid().ToString("N"));
+        _ownsDirectory = directory == null;
+        Directory = directory ?? Path.Combine(Path.GetTempPath(), "korvex-game-tests", Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new EngineOptions
         {
             Paths = DataPaths.Under(Directory),
             Seed = seed,
             LogToConsole = false,
             CaptureLog = true,
-            LogToFile = false,
+            LogToFile = wrapWrites != null,
+            WrapWrites = wrapWrites,
         });
         if (registerGame) GameSetup.Register(Engine);
     }
@@ -33,6 +38,7 @@ public sealed class GameTestEngine : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        if (!_ownsDirectory) return;
         try { System.IO.Directory.Delete(Directory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
