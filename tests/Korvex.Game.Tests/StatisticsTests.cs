@@ -234,6 +234,30 @@ public class StatisticsTests
         Assert.Equal(28.5f, Preferences.GetFloat("BestTimeFloatQuarry"));
     }
 
+    [Theory]
+    [InlineData("text")]
+    [InlineData("NaN")]
+    [InlineData("negative")]
+    public void An_unusable_stored_best_lap_never_blocks_a_new_one(string stored)
+    {
+        using var t = new GameTestEngine();
+        _ = TestRace.Load(t, race => { race.totalRacers = 1; race.totalLaps = 10; }, scene: "Quarry");
+        switch (stored)
+        {
+            case "text": Preferences.SetString("BestTimeFloatQuarry", "abc"); break;
+            case "NaN": Preferences.SetFloat("BestTimeFloatQuarry", float.NaN); break;
+            default: Preferences.SetFloat("BestTimeFloatQuarry", -5f); break;
+        }
+        t.Step();
+        var player = TestRace.Player();
+        player.lapTimeCounter = 40f;
+        player.NewLap();
+        Assert.Equal(40f, Preferences.GetFloat("BestTimeFloatQuarry"));
+        player.lapTimeCounter = 38f;
+        player.NewLap();
+        Assert.Equal(("00:38:00", 38f), (Preferences.GetString("BestTimeQuarry"), Preferences.GetFloat("BestTimeFloatQuarry")));
+    }
+
     [Fact]
     public void Speed_trap_adds_the_displayed_speed_and_says_mph()
     {
