@@ -1,5 +1,4 @@
 using Korvex.Engine;
-using Korvex.Engine.Tests;
 
 namespace Korvex.Game.Tests;
 
@@ -87,8 +86,8 @@ public class PlayerDataFaultTests
     public void A_reward_earned_on_a_full_disk_is_saved_once_the_disk_frees_up_and_the_game_runs_on()
     {
         var disk = new FullDisk();
-        string dir = Path.Combine(Path.GetTempPath(), "korvex-game-tests", Guid.NewGuid().ToString("N"));
-        using (var t = new GameTestEngine(wrapWrites: disk.Wrap, directory: dir))
+        using var dir = new TestFolder();
+        using (var t = new GameTestEngine(logToFile: true, wrapWrites: disk.Wrap, folder: dir))
         {
             Preferences.SetInt("Currency", 500);
             Debug.Log("before the disk filled up");
@@ -100,20 +99,16 @@ public class PlayerDataFaultTests
             Assert.True(t.Engine.Prefs.HasUnsavedChanges);
             disk.Full = false;                         // the disk frees up before the game ends
         }
-        try
-        {
-            using var next = new GameTestEngine(directory: dir);
-            Assert.Equal(1500, Preferences.GetInt("Currency"));
-            Assert.Contains("before the disk filled up", File.ReadAllText(Log.PreviousRunPath(next.Engine.Paths, 0)));
-        }
-        finally { Directory.Delete(dir, recursive: true); }
+        using var next = new GameTestEngine(folder: dir);
+        Assert.Equal(1500, Preferences.GetInt("Currency"));
+        Assert.Contains("before the disk filled up", File.ReadAllText(Log.PreviousRunPath(next.Engine.Paths, 0)));
     }
 
     [Fact]
     public void The_engine_saves_kept_changes_by_itself_when_the_disk_frees_up()
     {
         var disk = new FullDisk { Full = true };
-        using var t = new GameTestEngine(wrapWrites: disk.Wrap);
+        using var t = new GameTestEngine(logToFile: true, wrapWrites: disk.Wrap);
         PlayerData.AddCurrency(1000);
         t.RunFor(1f);
         Assert.True(t.Engine.Prefs.HasUnsavedChanges);

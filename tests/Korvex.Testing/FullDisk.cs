@@ -1,4 +1,4 @@
-namespace Korvex.Engine.Tests;
+namespace Korvex.Testing;
 
 /// <summary>
 /// A disk that can fill up: <see cref="Wrap"/> (for <see cref="EngineOptions.WrapWrites"/>) gives streams that refuse
