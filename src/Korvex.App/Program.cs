@@ -150,8 +150,12 @@ public static class Program
     /// <summary>Most frames of a headless race without --frames: 30 minutes of game time, and 10 more a lap.</summary>
     internal const int HeadlessRaceFrameCap = 90_000;
     internal const int HeadlessRaceFramesPerLap = 30_000;
-    /// <summary>How long the other racers get to finish once the player's race is complete, seconds.</summary>
+    /// <summary>
+    /// How long the other racers get to finish once the player's race is complete, seconds: 120 s, or a tenth of
+    /// the time the race took when that is longer (in a race of hundreds of laps the field spreads over many).
+    /// </summary>
     internal const float FinishGraceSeconds = 120f;
+    internal static double FinishGrace(double raceSeconds) => Math.Max(FinishGraceSeconds, raceSeconds * 0.1);
 
     /// <summary>Runs the race scene to its end (or for --frames) and prints the results.</summary>
     internal static int RunHeadlessRace(EngineContext engine, LaunchOptions options, TextWriter stdout, Action? afterLoad = null)
@@ -180,7 +184,7 @@ public static class Program
             if (race._raceState == RaceManager.RaceState.Complete)
             {
                 if (completeAt < 0f) completeAt = engine.Time.Elapsed;
-                else if (engine.Time.Elapsed - completeAt >= FinishGraceSeconds) break;
+                else if (engine.Time.Elapsed - completeAt >= FinishGrace(completeAt)) break;
             }
         }
         foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds)) stdout.WriteLine(line);
