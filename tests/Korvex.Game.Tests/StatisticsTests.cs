@@ -234,6 +234,18 @@ public class StatisticsTests
         Assert.Equal(28.5f, Preferences.GetFloat("BestTimeFloatQuarry"));
     }
 
+    [Fact]
+    public void The_race_clock_keeps_time_in_a_race_of_many_hours()
+    {
+        using var t = new GameTestEngine();
+        _ = TestRace.Load(t, race => { race.totalRacers = 1; race.totalLaps = 1000; });
+        TestRace.RunToRelease(t);
+        var player = TestRace.Player();
+        player.totalTimeCounter = 40_000f; // as if the race had run for 11 hours
+        t.RunFor(100f);
+        Assert.Equal(40_100f, player.totalTimeCounter, 0.05f);
+    }
+
     [Theory]
     [InlineData("text")]
     [InlineData("NaN")]
