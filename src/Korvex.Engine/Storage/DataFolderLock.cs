@@ -41,7 +41,7 @@ public sealed class DataFolderLock : IDisposable
         catch (IOException) { return null; }
     }
 
-    // Sharing violation (Windows) or the lock being held (EWOULDBLOCK, which .NET reports the same way on Unix).
+    // A sharing or lock violation (Windows: 32, 33 in the low word) or the lock held elsewhere (EWOULDBLOCK, 11, on Linux).
     private static bool IsHeldByAnother(IOException e) => (e.HResult & 0xFFFF) is 32 or 33 || e.HResult == 11;
 
     /// <summary>Lets go of the folders.</summary>
