@@ -10,6 +10,7 @@ public static class Program
     /// <summary>Runs the game with a command line; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Length > 0 && args[0] == "config") return ConfigCommand.Run(args[1..], stdout, stderr);
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -37,6 +38,7 @@ public static class Program
         }
         using var engine = created;
         GameSetup.Register(engine);
+        ConfigurationSettings.OverrideUrl(engine, options.ConfigUrl);
         Korvex.Engine.RaylibBackend.DemoScene.Register(engine);
 
         string? scene = options.Scene;

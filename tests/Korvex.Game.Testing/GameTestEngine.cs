@@ -7,9 +7,9 @@ namespace Korvex.Testing;
 /// </summary>
 public class GameTestEngine : TestEngine
 {
-    public GameTestEngine(int seed = 1, bool registerGame = true, bool captureLog = true, string group = "korvex-game-tests",
-        bool logToFile = false, Func<Stream, Stream>? wrapWrites = null, TestFolder? folder = null)
-        : base(seed, captureLog, logToFile, group, wrapWrites, folder)
+    public GameTestEngine(int seed = 1, bool registerGame = true, bool captureLog = true, string group = "korvex-game-tests", TestFolder? folder = null,
+        bool logToFile = false, Func<Stream, Stream>? wrapWrites = null)
+        : base(seed, captureLog, logToFile, group, folder, wrapWrites)
     {
         if (registerGame) GameSetup.Register(Engine);
     }

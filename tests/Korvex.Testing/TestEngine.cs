@@ -9,6 +9,8 @@ namespace Korvex.Testing;
 /// </summary>
 public class TestEngine : IDisposable
 {
+    private readonly bool _ownsFolder;
+
     public HeadlessHost Host { get; }
     public EngineContext Engine => Host.Engine;
     public TestFolder Folder { get; }
@@ -19,10 +21,10 @@ public class TestEngine : IDisposable
     /// <param name="captureLog">Keep log lines in memory for <see cref="Logged"/>; benchmarks that count allocations turn it off.</param>
     /// <param name="logToFile">Write the log file into the data folder.</param>
     /// <param name="group">The folder under the temporary folder that groups runs of one kind.</param>
+    /// <param name="folder">A folder of the caller's to run in instead of a fresh one (several runs of the game on the same files); the caller removes it.</param>
     /// <param name="wrapWrites">Wraps the streams the store and the log write through (a <see cref="FullDisk"/>).</param>
-    /// <param name="folder">A folder that outlives this run (the next run of the game opens it again); its owner removes it.</param>
-    public TestEngine(int seed = 1, bool captureLog = true, bool logToFile = true, string group = "korvex-tests",
-        Func<Stream, Stream>? wrapWrites = null, TestFolder? folder = null)
+    public TestEngine(int seed = 1, bool captureLog = true, bool logToFile = true, string group = "korvex-tests", TestFolder? folder = null,
+        Func<Stream, Stream>? wrapWrites = null)
     {
         _ownsFolder = folder == null;
         Folder = folder ?? new TestFolder(group);
@@ -36,8 +38,6 @@ public class TestEngine : IDisposable
             WrapWrites = wrapWrites,
         });
     }
-
-    private readonly bool _ownsFolder;
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1) => Host.Step(frames);

@@ -16,6 +16,7 @@ public class CommandLineTests
     [InlineData("--render-scale 2", "option --render-scale must be auto or a number from 0.25 to 1, not '2'")]
     [InlineData("--render-scale half", "option --render-scale must be auto or a number from 0.25 to 1, not 'half'")]
     [InlineData("--antialiasing yes", "option --antialiasing must be on, off or auto, not 'yes'")]
+    [InlineData("--config-url file:///etc/passwd", "option --config-url needs an http or https address, not 'file:///etc/passwd'")]
     public void WrongOptionsPrintOneLineAndExitWithTwo(string args, string message)
     {
         using var dir = new TestFolder("korvex-tests");
