@@ -94,7 +94,14 @@ public static class CommandLine
                 case "--autopilot": o.Autopilot = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--frames": o.Frames = Int(1); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    // An empty name would quietly put the player's files in the home folder instead.
+                    if (string.IsNullOrWhiteSpace(o.DataDir))
+                        throw new CommandLineException("korvex: option --data-dir needs a folder, not an empty name");
+                    if (File.Exists(o.DataDir))
+                        throw new CommandLineException($"korvex: option --data-dir names a file, not a folder: '{o.DataDir}'");
+                    break;
                 case "--seed":
                     {
                         string v = Value();
