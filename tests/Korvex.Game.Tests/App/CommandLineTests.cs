@@ -17,7 +17,7 @@ public class CommandLineTests
     [InlineData("--render-scale half", "option --render-scale must be auto or a number from 0.25 to 1, not 'half'")]
     [InlineData("--antialiasing yes", "option --antialiasing must be on, off or auto, not 'yes'")]
     [InlineData("--config-url file:///etc/passwd", "option --config-url needs an http or https address, not 'file:///etc/passwd'")]
-    public void WrongOptionsPrintOneLineAndExitWithTwo(string args, string message)
+    public void Wrong_options_print_one_line_and_exit_with_two(string args, string message)
     {
         using var dir = new TestFolder("korvex-tests");
         var stdout = new StringWriter();
@@ -63,7 +63,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void HelpAndVersionPrintAndSucceed()
+    public void Help_and_version_print_and_succeed()
     {
         var stdout = new StringWriter();
         Assert.Equal(0, Program.Run(["--help"], stdout, TextWriter.Null));
@@ -74,7 +74,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void PictureOptionsAreKeptAsSettingsAndAutoForgetsThem()
+    public void Picture_options_are_kept_as_settings_and_auto_forgets_them()
     {
         using var dir = new TestFolder("korvex-tests");
         (float Scale, bool Aa, bool Stored) Read(bool software)
@@ -91,7 +91,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void HeadlessRunStepsTheRequestedFramesInTheChosenScene()
+    public void Headless_run_steps_the_requested_frames_in_the_chosen_scene()
     {
         using var dir = new TestFolder("korvex-tests");
         var stdout = new StringWriter();
