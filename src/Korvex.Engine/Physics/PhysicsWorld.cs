@@ -47,6 +47,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _world.SolverIterations = settings.SolverIterations;
         _world.Gravity = settings.Gravity.ToJ();
         _world.AllowDeactivation = true;
+        // The library finds its contacts in a hash set seeded anew in every process, and its regular solver takes them
+        // in that order: the same race then ends differently from run to run. This mode solves them in an order of
+        // their own (no slower here; see docs/performance.md), so a seeded race is the same every time.
+        _world.SolveMode = SolveMode.Deterministic;
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
     }
