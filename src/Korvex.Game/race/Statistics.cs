@@ -272,16 +272,12 @@ public sealed class Statistics : Component
         if (!IsPlayer) return;
         var race = RaceManager.instance;
         string scene = SceneObject.Scene?.Name ?? "";
-        if (!Preferences.HasKey("BestTimeFloat" + scene))
+        // No usable stored best (absent, of another type, NaN): this lap is the best so far.
+        var bestFloat = PreferenceKeys.BestTimeFloat(scene);
+        if (!bestFloat.TryGet(out float best) || best > lapTimeCounter)
         {
-            Preferences.SetString("BestTime" + scene, RaceManager.FormatTime(lapTimeCounter));
-            Preferences.SetFloat("BestTimeFloat" + scene, MathF.Abs(lapTimeCounter));
-            if (race != null && race.showRaceInfoMessages) ShowMessage("New best time!", 2f);
-        }
-        if (Preferences.GetFloat("BestTimeFloat" + scene) > lapTimeCounter)
-        {
-            Preferences.SetString("BestTime" + scene, RaceManager.FormatTime(lapTimeCounter));
-            Preferences.SetFloat("BestTimeFloat" + scene, lapTimeCounter);
+            PreferenceKeys.BestTime(scene).Set(RaceManager.FormatTime(lapTimeCounter));
+            bestFloat.Set(MathF.Abs(lapTimeCounter));
             if (race != null && race.showRaceInfoMessages) ShowMessage("New best time!", 2f);
         }
     }

@@ -47,7 +47,7 @@ public class CommandLineTests
         {
             using var engine = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = Korvex.Engine.DataPaths.FromEnvironment(dir), LogToConsole = false });
             engine.Rendering.DrawsInSoftware = software;
-            return (GraphicsSettings.RenderScale(), GraphicsSettings.Antialiasing(), Korvex.Engine.Preferences.HasKey(GraphicsSettings.RenderScaleKey));
+            return (GraphicsSettings.RenderScale(), GraphicsSettings.Antialiasing(), Korvex.Engine.Preferences.HasKey(PreferenceKeys.RenderScale.Name));
         }
         Assert.Equal(0, Program.Run(["--headless", "--scene", "Menu", "--frames", "1", "--render-scale", "0.6", "--antialiasing", "on", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
         Assert.Equal((0.6f, true, true), Read(software: true));
