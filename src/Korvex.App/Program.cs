@@ -43,6 +43,7 @@ public static class Program
                 stderr.WriteLine($"korvex: option --vehicle names no vehicle: '{options.Vehicle}'");
                 return 2;
             }
+            FitFieldToTrack(options, stderr);
             StoreRaceSetup(options);
             scene = GameSetup.RaceScene.ToString(CultureInfo.InvariantCulture);
         }
@@ -106,6 +107,18 @@ public static class Program
             else PreferenceKeys.Antialiasing.Set(aa == "on" ? 1 : 0);
         }
         if (options.RenderScale != null || options.Antialiasing != null) Preferences.Save();
+    }
+
+    /// <summary>A field larger than the track's grid can hold races as many as it holds, with a line that says so.</summary>
+    internal static void FitFieldToTrack(LaunchOptions options, TextWriter stderr)
+    {
+        if (options.Racers is not int wanted) return;
+        string track = options.Track ?? PreferenceKeys.Track.Get();
+        if (!TrackLibrary.Exists(track)) track = TrackLibrary.DefaultTrack;
+        int capacity = TrackGenerator.GridCapacity(TrackLibrary.Load(track));
+        if (wanted <= capacity) return;
+        stderr.WriteLine($"korvex: track '{track}' holds at most {capacity} racers; racing {capacity}");
+        options.Racers = capacity;
     }
 
     internal static void StoreRaceSetup(LaunchOptions options)
