@@ -35,6 +35,7 @@ public static class CommandLine
 {
     public const string Usage = """
         Usage: korvex [options]
+               korvex batch [options]   many headless races on all cores, one summary (see korvex batch --help)
 
           (no options)             open the game window at the splash screen
           --scene INDEX|NAME       start at another scene (0 Splash, 1 Menu, 2 Track)

@@ -10,6 +10,7 @@ public static class Program
     /// <summary>Runs the game with a command line; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Length > 0 && args[0] == "batch") return Batch.Run(args[1..], stdout, stderr);
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -141,28 +142,37 @@ public static class Program
     internal static int RunHeadlessRace(EngineContext engine, LaunchOptions options, TextWriter stdout, Action? afterLoad = null)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
+        RunRace(engine, options.Frames, afterLoad);
+        foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds)) stdout.WriteLine(line);
+        return 0;
+    }
+
+    /// <summary>
+    /// Loads the race scene and runs it for <paramref name="frames"/> frames or, without a count, until it is over:
+    /// every racer finished or dropped out and the player's race closed, or the others' time to finish ran out, or
+    /// the frame cap. Returns whether the race came to its end (false: stopped at the cap or the count).
+    /// </summary>
+    internal static bool RunRace(EngineContext engine, int? frames, Action? afterLoad = null)
+    {
         engine.Scenes.LoadScene(GameSetup.RaceScene);
         afterLoad?.Invoke();
         var host = new HeadlessHost(engine);
-        int frames = options.Frames ?? HeadlessRaceFrameCap;
+        int cap = frames ?? HeadlessRaceFrameCap;
         float completeAt = -1f;
-        for (int i = 0; i < frames && !engine.QuitRequested; i++)
+        for (int i = 0; i < cap && !engine.QuitRequested; i++)
         {
             host.Step();
-            if (options.Frames != null) continue;
+            if (frames != null) continue;
             var race = RaceManager.instance;
-            if (race == null) break;
-            // The race is over once every racer has finished or dropped out and the player's race has closed
-            // (results shown, or the player knocked out).
-            if (RaceResults.AllDone() && race._raceState is RaceManager.RaceState.Complete or RaceManager.RaceState.KnockedOut) break;
+            if (race == null) return false;
+            if (RaceResults.AllDone() && race._raceState is RaceManager.RaceState.Complete or RaceManager.RaceState.KnockedOut) return true;
             if (race._raceState == RaceManager.RaceState.Complete)
             {
                 if (completeAt < 0f) completeAt = engine.Time.Elapsed;
-                else if (engine.Time.Elapsed - completeAt >= FinishGraceSeconds) break;
+                else if (engine.Time.Elapsed - completeAt >= FinishGraceSeconds) return true;
             }
         }
-        foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds)) stdout.WriteLine(line);
-        return 0;
+        return false;
     }
 
     private static bool ResolveScene(EngineContext engine, string scene)
