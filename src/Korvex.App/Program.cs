@@ -159,13 +159,18 @@ public static class Program
         var host = new HeadlessHost(engine);
         int cap = frames ?? HeadlessRaceFrameCap;
         float completeAt = -1f;
+        Statistics[]? racers = null;
         for (int i = 0; i < cap && !engine.QuitRequested; i++)
         {
             host.Step();
             if (frames != null) continue;
             var race = RaceManager.instance;
             if (race == null) return false;
-            if (RaceResults.AllDone() && race._raceState is RaceManager.RaceState.Complete or RaceManager.RaceState.KnockedOut) return true;
+            if (race._raceState is not (RaceManager.RaceState.Complete or RaceManager.RaceState.KnockedOut)) continue;
+            // The field is complete by now: the racers are looked up once (again after a restart), not searched for
+            // every frame.
+            if (racers == null || (racers.Length > 0 && racers[0].IsDestroyed)) racers = SceneObject.FindAll<Statistics>();
+            if (RaceResults.AllDone(racers)) return true;
             if (race._raceState == RaceManager.RaceState.Complete)
             {
                 if (completeAt < 0f) completeAt = engine.Time.Elapsed;
