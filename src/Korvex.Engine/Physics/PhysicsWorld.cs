@@ -183,6 +183,9 @@ public sealed partial class PhysicsWorld : ISceneSystem
     public ReadOnlySpan<double> TotalTimings => _stageTotal;
     /// <summary>The library's own stages of the last step, milliseconds, indexed by <c>(int)Jitter2.World.Timings.X</c>.</summary>
     public ReadOnlySpan<double> SolverTimings => _world.DebugTimings;
+    /// <summary>The library's own stages over every step so far, milliseconds, indexed by <c>(int)Jitter2.World.Timings.X</c>.</summary>
+    public ReadOnlySpan<double> SolverTotalTimings => _solverTotal;
+    private readonly double[] _solverTotal = new double[(int)World.Timings.Last];
 
     /// <summary>Ends the stage that began at the last mark and starts the next.</summary>
     private void EndStage(PhysicsStage stage)
@@ -228,6 +231,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
 
         BeginReports();
         _world.Step(dt, multiThread: false);
+        var library = _world.DebugTimings;
+        for (int i = 0; i < _solverTotal.Length && i < library.Length; i++) _solverTotal[i] += library[i];
         StepCount++;
         BodiesMoved();
         EndStage(PhysicsStage.Solver);
