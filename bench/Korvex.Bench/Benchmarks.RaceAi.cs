@@ -29,9 +29,9 @@ public static partial class BenchmarkRegistry
 
     private static void RaceAi(int racers)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-bench-ai-" + Environment.ProcessId);
         var setup = Stopwatch.StartNew();
-        using var host = new HeadlessHost(new EngineOptions { Paths = DataPaths.Under(dir), Seed = 1, LogToConsole = false, LogToFile = false });
+        using var run = new TestEngine(captureLog: false, logToFile: false, group: "korvex-bench");
+        var host = run.Host;
         var engine = host.Engine;
         engine.IsHeadless = true;
         GameSetup.RegisterResources(engine.Resources);
@@ -99,7 +99,6 @@ public static partial class BenchmarkRegistry
         var library = physics.SolverTotalTimings;
         for (int i = 0; i < library.Length; i++)
             Console.WriteLine($"{name}.solver_{((Jitter2.World.Timings)i).ToString().ToLowerInvariant()}: {(library[i] - libraryBefore[i]) * 1000 / steps:F1} us");
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
 
@@ -121,7 +120,7 @@ internal static class ProcessRuns
 
     private static (double Wall, string Output) Run(string file, string? first, params string[] args)
     {
-        string dir = Directory.CreateTempSubdirectory("korvex-bench-run-").FullName;
+        using var dir = new TestFolder("korvex-bench");
         var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (first != null) start.ArgumentList.Add(first);
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -134,7 +133,6 @@ internal static class ProcessRuns
         p.WaitForExit();
         wall.Stop();
         _ = errors.Result;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
         return (wall.Elapsed.TotalSeconds, output);
     }
 

@@ -238,6 +238,10 @@ public static class Batch
         finally
         {
             engine?.Dispose();
+            // The game's class-level instances are per thread: the next race on this thread must not find this one's.
+            RaceManager.instance = null;
+            SoundManager.instance = null;
+            ReplayManager.instance = null;
             try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         outcome.WallSeconds = wall.Elapsed.TotalSeconds;

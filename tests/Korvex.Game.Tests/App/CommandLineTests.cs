@@ -20,7 +20,7 @@ public class CommandLineTests
     [InlineData("--race Circuit --racers 0", "option --racers must be at least 1, not 0")]
     public void WrongOptionsPrintOneLineAndExitWithTwo(string args, string message)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-tests");
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int code = Program.Run([.. args.Split(' '), "--data-dir", dir], stdout, stderr);
@@ -44,7 +44,7 @@ public class CommandLineTests
     [Fact]
     public void PictureOptionsAreKeptAsSettingsAndAutoForgetsThem()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-tests");
         (float Scale, bool Aa, bool Stored) Read(bool software)
         {
             using var engine = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = Korvex.Engine.DataPaths.FromEnvironment(dir), LogToConsole = false });
@@ -61,7 +61,7 @@ public class CommandLineTests
     [Fact]
     public void HeadlessRunStepsTheRequestedFramesInTheChosenScene()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-tests");
         var stdout = new StringWriter();
         int code = Program.Run(["--headless", "--scene", "Menu", "--frames", "5", "--data-dir", dir, "--seed", "3"], stdout, TextWriter.Null);
         Assert.Equal(0, code);
@@ -72,9 +72,9 @@ public class CommandLineTests
     [Fact]
     public void A_field_above_the_limit_stores_nothing_and_one_within_it_is_stored_whole()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder();
         Assert.Equal(2, Program.Run(["--headless", "--race", "Circuit", "--racers", "500", "--frames", "1", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
-        Assert.False(Directory.Exists(Path.Combine(dir, "config")) && Directory.EnumerateFiles(Path.Combine(dir, "config")).Any());
+        Assert.False(Directory.Exists(dir.File("config")) && Directory.EnumerateFiles(dir.File("config")).Any());
 
         var stdout = new StringWriter();
         var stderr = new StringWriter();

@@ -14,19 +14,15 @@ public class ReproducibleRaceTests
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(exe);
         foreach (var a in args) start.ArgumentList.Add(a);
-        string dir = Directory.CreateTempSubdirectory("korvex-repro-").FullName;
+        using var dir = new TestFolder();
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dir);
-        try
-        {
-            using var p = Process.Start(start)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            Assert.True(p.WaitForExit(120_000), "the race did not end");
-            Assert.True(p.ExitCode == 0, stderr.Result);
-            return output;
-        }
-        finally { Directory.Delete(dir, recursive: true); }
+        using var p = Process.Start(start)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "the race did not end");
+        Assert.True(p.ExitCode == 0, stderr.Result);
+        return output;
     }
 
     /// <summary>The results without the wall time, which differs by nature.</summary>
