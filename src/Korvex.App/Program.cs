@@ -154,6 +154,8 @@ public static class Program
     /// </summary>
     internal static bool RunRace(EngineContext engine, int? frames, Action? afterLoad = null)
     {
+        // No mouse points at a headless race: the UI need not look for what one would hover over every frame.
+        engine.Input.Feed.SetPointerPresent(false);
         engine.Scenes.LoadScene(GameSetup.RaceScene);
         afterLoad?.Invoke();
         var host = new HeadlessHost(engine);
