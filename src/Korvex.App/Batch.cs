@@ -223,7 +223,7 @@ public static class Batch
             };
             Program.FitFieldToTrack(options, TextWriter.Null);
             Program.StoreRaceSetup(options);
-            outcome.Ended = Program.RunRace(engine, race.Frames, () => Autopilot.Engage());
+            outcome.Ended = Program.RunRace(engine, race.Frames, race.Laps, () => Autopilot.Engage());
             outcome.SimSeconds = engine.Time.SinceSceneLoad;
             outcome.Respawns = RaceManager.instance?.respawnCount ?? 0;
             foreach (var s in RaceResults.Order())
