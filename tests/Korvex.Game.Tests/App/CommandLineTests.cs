@@ -38,7 +38,7 @@ public class CommandLineTests
     [InlineData("under a file", "the data folder cannot be used")]
     public void A_data_folder_that_cannot_hold_the_games_files_is_refused_with_two(string what, string message)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-tests");
         Directory.CreateDirectory(dir);
         string file = Path.Combine(dir, "a-file");
         File.WriteAllText(file, "not a folder");
@@ -52,7 +52,7 @@ public class CommandLineTests
     [Fact]
     public void A_second_game_on_a_data_folder_in_use_says_so_and_does_not_start()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-tests");
         var paths = Korvex.Engine.Storage.DataPaths.FromEnvironment(dir);
         using (var running = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = paths, LogToConsole = false }))
         {
