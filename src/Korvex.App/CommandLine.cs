@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     /// <summary>"on", "off" or "auto".</summary>
     public string? Antialiasing { get; set; }
     public List<int> ScreenshotAt { get; } = new();
+    /// <summary>Where the start-up configuration comes from (an http or https address).</summary>
+    public string? ConfigUrl { get; set; }
 }
 
 /// <summary>A wrong option or value: the message names it; the run ends with exit code 2.</summary>
@@ -35,13 +37,16 @@ public static class CommandLine
 {
     public const string Usage = """
         Usage: korvex [options]
+               korvex config scramble|unscramble|check …   (korvex config --help)
+               korvex batch [options]   many headless races on all cores, one summary (korvex batch --help)
 
           (no options)             open the game window at the splash screen
           --scene INDEX|NAME       start at another scene (0 Splash, 1 Menu, 2 Track)
           --race TYPE              start a race at once: Circuit, LapKnockout, TimeTrial, SpeedTrap,
                                    Checkpoints, Elimination or Drift
             --track NAME           the track to race on
-            --racers N             racers in the race, the player included
+            --racers N             racers in the race, the player included (1 to 100; the grid grows
+                                   rows behind the line as far as the track holds them)
             --laps N               laps of the race
             --difficulty D         Easy, Meduim or Hard
             --vehicle RESOURCE     the player's vehicle
@@ -56,9 +61,14 @@ public static class CommandLine
                                    (kept as a setting; auto: 0.75 when drawing in software, else 1)
           --antialiasing A         on, off or auto: smoothed edges (kept as a setting; auto: off when
                                    drawing in software)
+          --config-url URL         download the start-up configuration from URL (also KORVEX_CONFIG_URL;
+                                   else the "ConfigUrl" setting; none: the cached configuration)
           --help                   show this help
           --version                show the version
         """;
+
+    /// <summary>Most racers of a race, the player included.</summary>
+    public const int MaxRacers = Korvex.PreferenceKeys.MaxOpponents + 1;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -89,7 +99,14 @@ public static class CommandLine
                 case "--autopilot": o.Autopilot = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--frames": o.Frames = Int(1); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    // An empty name would quietly put the player's files in the home folder instead.
+                    if (string.IsNullOrWhiteSpace(o.DataDir))
+                        throw new CommandLineException("korvex: option --data-dir needs a folder, not an empty name");
+                    if (File.Exists(o.DataDir))
+                        throw new CommandLineException($"korvex: option --data-dir names a file, not a folder: '{o.DataDir}'");
+                    break;
                 case "--seed":
                     {
                         string v = Value();
@@ -100,7 +117,11 @@ public static class CommandLine
                     }
                 case "--race": o.Race = Value(); break;
                 case "--track": o.Track = Value(); break;
-                case "--racers": o.Racers = Int(1); break;
+                case "--racers":
+                    o.Racers = Int(1);
+                    if (o.Racers > MaxRacers)
+                        throw new CommandLineException($"korvex: option --racers must be at most {MaxRacers}, not {o.Racers}");
+                    break;
                 case "--laps": o.Laps = Int(0); break;
                 case "--difficulty": o.Difficulty = Value(); break;
                 case "--vehicle": o.Vehicle = Value(); break;
@@ -123,6 +144,14 @@ public static class CommandLine
                         if (v is not ("on" or "off" or "auto"))
                             throw new CommandLineException($"korvex: option --antialiasing must be on, off or auto, not '{v}'");
                         o.Antialiasing = v;
+                        break;
+                    }
+                case "--config-url":
+                    {
+                        string v = Value();
+                        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                            throw new CommandLineException($"korvex: option --config-url needs an http or https address, not '{v}'");
+                        o.ConfigUrl = v;
                         break;
                     }
                 case "--screenshot-at":
