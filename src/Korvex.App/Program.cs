@@ -129,6 +129,8 @@ public static class Program
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         engine.Scenes.LoadScene(GameSetup.RaceScene);
+        // Without a window nobody can leave a time trial through the pause menu: it ends after its laps.
+        if (RaceManager.instance != null) RaceManager.instance.timeTrialEndsAfterLaps = true;
         afterLoad?.Invoke();
         var host = new HeadlessHost(engine);
         int frames = options.Frames ?? HeadlessRaceFrameCap;

@@ -41,7 +41,7 @@ public static class RaceResults
             var s = order[k];
             string best = s.bestLapCounter != 0f ? s.bestLapTime : "--:--:--";
             lines.Add(string.Create(CultureInfo.InvariantCulture,
-                $"result: {k + 1} {Word(s.racerDetails.racerName)} {Word(s.racerDetails.vehicleName)} {Status(s)} {s.totalRaceTime} {best}"));
+                $"result: {k + 1} {Word(s.racerDetails.racerName)} {Word(s.racerDetails.vehicleName)} {Status(s)} {s.totalRaceTime} {best}{Extra(s)}"));
         }
         var race = RaceManager.instance;
         lines.Add(string.Create(CultureInfo.InvariantCulture,
@@ -55,6 +55,29 @@ public static class RaceResults
         var racers = SceneObject.FindAll<Statistics>();
         return racers.Length > 0 && racers.All(s => s.finishedRace || s.knockedOut);
     }
+
+    /// <summary>What the race type adds to a racer's line: drift points and medal, the speed-trap total, checkpoints passed.</summary>
+    private static string Extra(Statistics s)
+    {
+        var race = RaceManager.instance;
+        if (race == null) return "";
+        switch (race._raceType)
+        {
+            case RaceManager.RaceType.Drift:
+                var drift = s.GetComponent<DriftPointController>();
+                float points = drift != null ? drift.totalDriftPoints : 0f;
+                return string.Create(CultureInfo.InvariantCulture, $" points={points:0} medal={MedalName(RankManager.DriftMedal(points, race))}");
+            case RaceManager.RaceType.SpeedTrap:
+                return string.Create(CultureInfo.InvariantCulture, $" speed_total={s.speedRecord:0} unit={race.speedUnitText}");
+            case RaceManager.RaceType.Checkpoints:
+                return string.Create(CultureInfo.InvariantCulture, $" checkpoints={s.checkpoint}/{s.checkpoints.Count * race.totalLaps}");
+            default:
+                return "";
+        }
+    }
+
+    /// <summary>The medal of a drift rank: "gold", "silver", "bronze" or "none".</summary>
+    public static string MedalName(int medal) => medal switch { 1 => "gold", 2 => "silver", 3 => "bronze", _ => "none" };
 
     private static string Word(string text)
     {

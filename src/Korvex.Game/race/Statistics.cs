@@ -23,6 +23,8 @@ public sealed class Statistics : Component
     public float totalTimeCounter;
     public float prevLapCounter;
     public float bestLapCounter;
+    /// <summary>The race clock (<see cref="totalTimeCounter"/>) when the current lap began.</summary>
+    public float lapStartTotal;
     public float registerDistance = 10f;
     public float reviveTimer;
     public float wrongwayTimer;
@@ -114,7 +116,7 @@ public sealed class Statistics : Component
         if (race._raceType == RaceManager.RaceType.Checkpoints) lapTimeCounter = race.initialCheckpointTime;
         else if (race._raceType == RaceManager.RaceType.Elimination) lapTimeCounter = race.eliminationTime;
         else if (race._raceType == RaceManager.RaceType.Drift && race.timeLimit) lapTimeCounter = race.driftTimeLimit;
-        infiniteLaps = race._raceType == RaceManager.RaceType.TimeTrial;
+        infiniteLaps = race._raceType == RaceManager.RaceType.TimeTrial && !race.timeTrialEndsAfterLaps;
     }
 
     protected override void OnUpdate()
@@ -217,9 +219,12 @@ public sealed class Statistics : Component
     {
         var race = RaceManager.instance;
         if (race == null || finishedRace || knockedOut) return;
-        prevLapTime = currentLapTime;
-        prevLapCounter = lapTimeCounter;
-        CheckForBestTime();
+        // A count-down timer holds the time left, not the lap's time: such laps are timed on the race clock.
+        float lapTime = race.timerType == RaceManager.TimerType.CountDown ? totalTimeCounter - lapStartTotal : lapTimeCounter;
+        lapStartTotal = totalTimeCounter;
+        prevLapCounter = lapTime;
+        prevLapTime = RaceManager.FormatTime(lapTime);
+        CheckForBestTime(lapTime);
         for (int k = 0; k < passednodes.Count; k++) passednodes[k] = false;
         // A vehicle of several colliders enters the line once per collider in the same step: one lap only.
         passedAllNodes = false;
@@ -249,12 +254,12 @@ public sealed class Statistics : Component
         }
     }
 
-    private void CheckForBestTime()
+    private void CheckForBestTime(float lapTime)
     {
-        if (prevLapCounter != lapTimeCounter) return;
+        if (prevLapCounter != lapTime) return;
         if (bestLapCounter == 0f)
         {
-            bestLapCounter = lapTimeCounter;
+            bestLapCounter = lapTime;
             bestLapTime = RaceManager.FormatTime(bestLapCounter);
             GhostVehicleLogic(true, false);
         }
@@ -274,14 +279,14 @@ public sealed class Statistics : Component
         string scene = SceneObject.Scene?.Name ?? "";
         if (!Preferences.HasKey("BestTimeFloat" + scene))
         {
-            Preferences.SetString("BestTime" + scene, RaceManager.FormatTime(lapTimeCounter));
-            Preferences.SetFloat("BestTimeFloat" + scene, MathF.Abs(lapTimeCounter));
+            Preferences.SetString("BestTime" + scene, RaceManager.FormatTime(lapTime));
+            Preferences.SetFloat("BestTimeFloat" + scene, MathF.Abs(lapTime));
             if (race != null && race.showRaceInfoMessages) ShowMessage("New best time!", 2f);
         }
-        if (Preferences.GetFloat("BestTimeFloat" + scene) > lapTimeCounter)
+        if (Preferences.GetFloat("BestTimeFloat" + scene) > lapTime)
         {
-            Preferences.SetString("BestTime" + scene, RaceManager.FormatTime(lapTimeCounter));
-            Preferences.SetFloat("BestTimeFloat" + scene, lapTimeCounter);
+            Preferences.SetString("BestTime" + scene, RaceManager.FormatTime(lapTime));
+            Preferences.SetFloat("BestTimeFloat" + scene, lapTime);
             if (race != null && race.showRaceInfoMessages) ShowMessage("New best time!", 2f);
         }
     }
@@ -315,14 +320,15 @@ public sealed class Statistics : Component
         }
         else if (race._raceType == RaceManager.RaceType.SpeedTrap)
         {
+            // Every reading is in the race's one unit (the player's dial's), whatever this racer's own dial reads.
             float speed = _bike != null ? _bike.currentSpeed : _car != null ? _car.currentSpeed : 0f;
+            speed = race.InRaceUnit(speed, RaceManager.VehicleReadsKph(SceneObject));
             speedRecord += speed;
             if (IsPlayer)
             {
                 var sound = SoundManager.instance;
                 sound?.PlayDefaultSound(sound.defaultSounds.speedTrapSound);
-                // The message always says mph, whatever unit the vehicle displays.
-                if (race.showRaceInfoMessages) ShowMessage("+ " + speed.ToString("G", CultureInfo.InvariantCulture) + " mph", 1f);
+                if (race.showRaceInfoMessages) ShowMessage("+ " + speed.ToString("G", CultureInfo.InvariantCulture) + " " + race.speedUnitText, 1f);
             }
         }
     }

@@ -144,6 +144,7 @@ public sealed class RaceHudTests
         var drift = w.Player.SceneObject.AddComponent<DriftPointController>();
         w.Ui.player = null; // found again with its drift scorer
         w.Switch(RaceManager.RaceState.Racing);
+        w.Step(); // the scorer sets itself up first
         drift.currentDriftPoints = current; drift.driftMultiplier = multiplier; drift.totalDriftPoints = total;
         w.Step(2);
         var d = w.Ui.driftUI;
