@@ -135,6 +135,7 @@ public static class Program
         var host = new HeadlessHost(engine);
         int frames = options.Frames ?? HeadlessRaceFrameCap;
         float completeAt = -1f;
+        bool ended = false;
         for (int i = 0; i < frames && !engine.QuitRequested; i++)
         {
             host.Step();
@@ -143,14 +144,14 @@ public static class Program
             if (race == null) break;
             // The race is over once every racer has finished or dropped out and the player's race has closed
             // (results shown, or the player knocked out).
-            if (RaceResults.AllDone() && race._raceState is RaceManager.RaceState.Complete or RaceManager.RaceState.KnockedOut) break;
+            if (RaceResults.AllDone() && race._raceState is RaceManager.RaceState.Complete or RaceManager.RaceState.KnockedOut) { ended = true; break; }
             if (race._raceState == RaceManager.RaceState.Complete)
             {
                 if (completeAt < 0f) completeAt = engine.Time.Elapsed;
-                else if (engine.Time.Elapsed - completeAt >= FinishGraceSeconds) break;
+                else if (engine.Time.Elapsed - completeAt >= FinishGraceSeconds) { ended = true; break; }
             }
         }
-        foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds)) stdout.WriteLine(line);
+        foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds, options.Frames == null ? ended : null)) stdout.WriteLine(line);
         return 0;
     }
 

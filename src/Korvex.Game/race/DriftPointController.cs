@@ -134,12 +134,15 @@ public sealed class DriftPointController : Component
         if (ui != null && IsActiveAndEnabled) StartRoutine(ui.ShowDriftRaceInfo(text, colour));
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => Hit(collision.RelativeVelocity.Length());
+
+    /// <summary>The car touched something at <paramref name="relativeSpeed"/> m/s: examined at most once a second.</summary>
+    internal void Hit(float relativeSpeed)
     {
         if (!Enabled) return;
         float now = Time.Elapsed;
         if (now <= lastcrash) return;
         lastcrash = now + 1f;
-        if (currentDriftTime > 0f && collision.RelativeVelocity.Length() >= HardHitSpeed) FailedDrift();
+        if (currentDriftTime > 0f && relativeSpeed >= HardHitSpeed) FailedDrift();
     }
 }

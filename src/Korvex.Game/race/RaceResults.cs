@@ -32,7 +32,11 @@ public static class RaceResults
 
     public static string Status(Statistics s) => s.knockedOut ? "knocked_out" : s.finishedRace ? "finished" : "racing";
 
-    public static List<string> Lines(double simSeconds, double wallSeconds)
+    /// <param name="ended">
+    /// When given, the summary ends with "ended=yes" (the race reached its results) or "ended=no" (it stalled until
+    /// the frame limit).
+    /// </param>
+    public static List<string> Lines(double simSeconds, double wallSeconds, bool? ended = null)
     {
         var lines = new List<string>();
         var order = Order();
@@ -45,7 +49,7 @@ public static class RaceResults
         }
         var race = RaceManager.instance;
         lines.Add(string.Create(CultureInfo.InvariantCulture,
-            $"race: type={race?._raceType.ToString() ?? "none"} racers={order.Count} laps={race?.totalLaps ?? 0} finished={order.Count(s => s.finishedRace && !s.knockedOut)} knocked_out={order.Count(s => s.knockedOut)} respawns={race?.respawnCount ?? 0} sim_s={simSeconds:0.00} wall_s={wallSeconds:0.00}"));
+            $"race: type={race?._raceType.ToString() ?? "none"} racers={order.Count} laps={race?.totalLaps ?? 0} finished={order.Count(s => s.finishedRace && !s.knockedOut)} knocked_out={order.Count(s => s.knockedOut)} respawns={race?.respawnCount ?? 0} sim_s={simSeconds:0.00} wall_s={wallSeconds:0.00}{(ended is bool e ? (e ? " ended=yes" : " ended=no") : "")}"));
         return lines;
     }
 

@@ -210,6 +210,8 @@ public sealed class Statistics : Component
         if (cp == null) return;
         int index = checkpoints.IndexOf(cp.SceneObject);
         if (index < 0 || passedcheckpoints[index]) return;
+        // A racer waiting on the grid inside a checkpoint's volume (one placed just before the line) has not passed it.
+        if (RaceManager.instance is not { raceStarted: true }) return;
         passedcheckpoints[index] = true;
         RegisterCheckpoint(cp.checkpointType, cp.timeToAdd);
     }
