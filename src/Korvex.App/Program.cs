@@ -87,8 +87,8 @@ public static class Program
     internal static void StoreControls(LaunchOptions options)
     {
         if (options.Controls == null) return;
-        Preferences.SetString(MobileControlsLayout.InputTypeKey, options.Controls == "keyboard" ? "Desktop" : "Mobile");
-        if (options.Controls != "keyboard") Preferences.SetString(MobileControlManager.ControlTypeKey, options.Controls == "tilt" ? "Tilt" : "Touch");
+        PreferenceKeys.InputType.Set(options.Controls == "keyboard" ? "Desktop" : "Mobile");
+        if (options.Controls != "keyboard") PreferenceKeys.MobileControlType.Set(options.Controls == "tilt" ? "Tilt" : "Touch");
         Preferences.Save();
     }
 
@@ -97,25 +97,25 @@ public static class Program
     {
         if (options.RenderScale is { } scale)
         {
-            if (scale == "auto") Preferences.DeleteKey(GraphicsSettings.RenderScaleKey);
-            else Preferences.SetFloat(GraphicsSettings.RenderScaleKey, float.Parse(scale, CultureInfo.InvariantCulture));
+            if (scale == "auto") PreferenceKeys.RenderScale.Delete();
+            else PreferenceKeys.RenderScale.Set(float.Parse(scale, CultureInfo.InvariantCulture));
         }
         if (options.Antialiasing is { } aa)
         {
-            if (aa == "auto") Preferences.DeleteKey(GraphicsSettings.AntialiasingKey);
-            else Preferences.SetInt(GraphicsSettings.AntialiasingKey, aa == "on" ? 1 : 0);
+            if (aa == "auto") PreferenceKeys.Antialiasing.Delete();
+            else PreferenceKeys.Antialiasing.Set(aa == "on" ? 1 : 0);
         }
         if (options.RenderScale != null || options.Antialiasing != null) Preferences.Save();
     }
 
     internal static void StoreRaceSetup(LaunchOptions options)
     {
-        Preferences.SetString("RaceType", options.Race!);
-        if (options.Track != null) Preferences.SetString(RaceSceneBuilder.TrackKey, options.Track);
-        if (options.Racers is int racers) Preferences.SetInt("Opponents", racers - 1);
-        if (options.Laps is int laps) Preferences.SetInt("Laps", laps);
-        if (options.Difficulty != null) Preferences.SetString("AiDifficulty", options.Difficulty);
-        if (options.Vehicle != null) Preferences.SetString("PlayerVehicle", options.Vehicle);
+        PreferenceKeys.RaceType.Set(options.Race!);
+        if (options.Track != null) PreferenceKeys.Track.Set(options.Track);
+        if (options.Racers is int racers) PreferenceKeys.Opponents.Set(racers - 1);
+        if (options.Laps is int laps) PreferenceKeys.Laps.Set(laps);
+        if (options.Difficulty != null) PreferenceKeys.AiDifficulty.Set(options.Difficulty);
+        if (options.Vehicle != null) PreferenceKeys.PlayerVehicle.Set(options.Vehicle);
         Preferences.Save();
     }
 

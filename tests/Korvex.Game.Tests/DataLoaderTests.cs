@@ -40,6 +40,20 @@ public class DataLoaderTests
         Assert.Equal(lines, logged);
     }
 
+    [Fact]
+    public void Unusable_stored_values_leave_the_race_its_own_set_up()
+    {
+        using var t = new GameTestEngine();
+        var race = Load(t, () =>
+        {
+            Preferences.SetString("Laps", "abc");
+            Preferences.SetInt("Opponents", -4);
+            Preferences.SetInt("PlayerName", 12);
+        });
+        Assert.Equal((3, 4, "You"), (race.totalLaps, race.totalRacers, race.playerName));
+        Assert.Equal(3, t.Engine.Log.Lines.Count(l => l.Message.Contains("which it cannot use", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("meduim")]
     [InlineData("Medium")]

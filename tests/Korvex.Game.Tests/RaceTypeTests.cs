@@ -22,11 +22,10 @@ public class RaceTypeTests
     [InlineData("Drift", 4, 1)]
     public void Every_race_type_runs_headless_to_results_with_the_computer_driving_the_player(string type, int racers, int laps)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-types-" + Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-types");
         var (stdout, stderr) = (new StringWriter(), new StringWriter());
         int code = Program.Run(["--headless", "--race", type, "--racers", racers.ToString(CultureInfo.InvariantCulture), "--laps", laps.ToString(CultureInfo.InvariantCulture),
             "--difficulty", "Meduim", "--autopilot", "--seed", "2", "--data-dir", dir], stdout, stderr);
-        try { Directory.Delete(dir, true); } catch (IOException) { }
         Assert.Equal(0, code);
         var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => l.StartsWith("result: ", StringComparison.Ordinal) || l.StartsWith("race: ", StringComparison.Ordinal)).ToArray();
         var summary = lines[^1];

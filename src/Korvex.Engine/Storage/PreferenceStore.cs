@@ -40,6 +40,7 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly object _lock = new();
+    private readonly HashSet<string> _reportedUnusable = new(StringComparer.Ordinal);
     private readonly Log? _log;
     private readonly StringBuilder _text = new();
     private bool _dirty;
@@ -87,6 +88,25 @@ public sealed class PreferenceStore
         lock (_lock) return _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     }
 
+    /// <summary>
+    /// The stored value of <paramref name="key"/> as it is (a boxed <see cref="int"/>, <see cref="float"/> or a
+    /// <see cref="string"/>), or null when the key is absent. For typed keys that check what they read.
+    /// </summary>
+    public object? GetRaw(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock) return _values.TryGetValue(key, out var v) ? v : null;
+    }
+
+    /// <summary>
+    /// True the first time it is asked for <paramref name="key"/> since the key was last set: lets a reader say
+    /// once, not every frame, that a stored value is unusable.
+    /// </summary>
+    public bool FirstUnusableReport(string key)
+    {
+        lock (_lock) return _reportedUnusable.Add(key);
+    }
+
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);
     public void SetString(string key, string value) => Set(key, value ?? "");
@@ -127,6 +147,7 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
         {
+            _reportedUnusable.Remove(key);
             if (_values.TryGetValue(key, out var old) && SameValue(old, value) && !_dirty) return;
             _values[key] = value;
             WriteThrough();

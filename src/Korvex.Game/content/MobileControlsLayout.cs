@@ -13,11 +13,8 @@ namespace Korvex;
 /// </summary>
 public static class MobileControlsLayout
 {
-    /// <summary>Preference key of the player's input family: "Mobile" for touch and tilt, anything else the desktop devices.</summary>
-    public const string InputTypeKey = "InputType";
-
     /// <summary>Whether the stored input family is touch and tilt.</summary>
-    public static bool MobileInputChosen => Preferences.GetString(InputTypeKey) == "Mobile";
+    public static bool MobileInputChosen => PreferenceKeys.InputType.Get() == "Mobile";
 
     private static readonly Color ButtonColor = new(0.1f, 0.12f, 0.16f, 0.55f);
 
@@ -31,7 +28,7 @@ public static class MobileControlsLayout
         manager.touchPanel = Panel("Touch Panel", canvas.Transform, steering: true);
         manager.tiltPanel = Panel("Tilt Panel", canvas.Transform, steering: false);
         // The panel of the stored choice shows from the start, so that only its buttons are wired ("Touch" when none).
-        bool tilt = Preferences.GetString(MobileControlManager.ControlTypeKey) == "Tilt";
+        bool tilt = PreferenceKeys.MobileControlType.Get() == "Tilt";
         manager.touchPanel.SetActive(!tilt);
         manager.tiltPanel.SetActive(tilt);
         canvas.SceneObject.SetActive(shown);

@@ -9,12 +9,9 @@ namespace Korvex;
 /// </summary>
 public static class RaceSceneBuilder
 {
-    /// <summary>Preference key naming the track file of the next race.</summary>
-    public const string TrackKey = "Track";
-
     public static void Build(Scene scene)
     {
-        string name = Preferences.GetString(TrackKey, TrackLibrary.DefaultTrack);
+        string name = PreferenceKeys.Track.Get();
         if (!TrackLibrary.Exists(name))
         {
             Debug.LogWarning("Track '" + name + "' not found; racing on " + TrackLibrary.DefaultTrack + ".");

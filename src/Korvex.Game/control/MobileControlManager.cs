@@ -10,7 +10,6 @@ namespace Korvex;
 /// </summary>
 public sealed class MobileControlManager : Component
 {
-    public const string ControlTypeKey = "MobileControlType";
 
     /// <summary>The mobile control manager of the running scene (one per engine thread).</summary>
     [ThreadStatic] public static MobileControlManager? instance;
@@ -22,7 +21,7 @@ public sealed class MobileControlManager : Component
     protected override void OnCreate()
     {
         instance = this;
-        if (!Preferences.HasKey(ControlTypeKey)) Preferences.SetString(ControlTypeKey, "Touch");
+        if (!PreferenceKeys.MobileControlType.IsSet) PreferenceKeys.MobileControlType.Set("Touch");
     }
 
     protected override void OnDestroy()
@@ -51,7 +50,9 @@ public sealed class MobileControlManager : Component
     /// <summary>Shows the panel of the stored control type and sets the driver's steering to match; other texts change nothing.</summary>
     public void UpdateControls(PlayerControl control)
     {
-        switch (Preferences.GetString(ControlTypeKey))
+        // An unusable stored text changes nothing.
+        if (!PreferenceKeys.MobileControlType.TryGet(out string type)) return;
+        switch (type)
         {
             case "Touch":
                 touchPanel?.SetActive(true);

@@ -45,7 +45,7 @@ public sealed class PlayerControl : Component
             return;
         }
         playerCam = SceneObject.FindFirst<PlayerCamera>();
-        autoAcceleration = Preferences.GetString("AutoAcceleration") == "True";
+        autoAcceleration = PreferenceKeys.AutoAcceleration.Get() == "True";
         if (inputType != InputTypes.Desktop && MobileControlManager.instance != null)
             MobileControlManager.instance.UpdateControls(this);
     }

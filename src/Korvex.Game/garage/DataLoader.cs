@@ -17,48 +17,42 @@ public sealed class DataLoader : Component
         var race = RaceManager.instance;
         if (race == null) return;
 
-        if (Preferences.HasKey("PlayerVehicle"))
+        // Each key is copied only when it is stored and usable (an unusable value is logged by its key).
+        if (PreferenceKeys.PlayerVehicle.TryGet(out string vehicle))
         {
-            string value = Preferences.GetString("PlayerVehicle");
-            Debug.Log("Loading Player Vehicle : " + value);
-            var resource = EngineContext.Current.Resources.Load(ResourceFolder + value);
+            Debug.Log("Loading Player Vehicle : " + vehicle);
+            var resource = EngineContext.Current.Resources.Load(ResourceFolder + vehicle);
             if (resource is SceneObject template) race.playerCar = template;
             else if (resource == null)
-                Debug.LogWarning("Player vehicle '" + value + "' not found in " + ResourceFolder + "; using the scene's own vehicle.");
+                Debug.LogWarning("Player vehicle '" + vehicle + "' not found in " + ResourceFolder + "; using the scene's own vehicle.");
             else
             {
-                Debug.LogError("Player vehicle '" + value + "' in " + ResourceFolder + " is not a vehicle template.");
+                Debug.LogError("Player vehicle '" + vehicle + "' in " + ResourceFolder + " is not a vehicle template.");
                 return;
             }
         }
 
-        if (Preferences.HasKey("PlayerName"))
+        if (PreferenceKeys.PlayerName.TryGet(out string name) && name.Length > 0)
         {
-            string value = Preferences.GetString("PlayerName");
-            if (value.Length > 0)
-            {
-                Debug.Log("Loading Player Name : " + value);
-                race.playerName = value;
-            }
+            Debug.Log("Loading Player Name : " + name);
+            race.playerName = name;
         }
 
-        if (Preferences.HasKey("Laps"))
+        if (PreferenceKeys.Laps.TryGet(out int laps))
         {
-            int value = Preferences.GetInt("Laps");
-            Debug.Log("Loading Laps : " + value.ToString(CultureInfo.InvariantCulture));
-            race.totalLaps = value;
+            Debug.Log("Loading Laps : " + laps.ToString(CultureInfo.InvariantCulture));
+            race.totalLaps = laps;
         }
 
-        if (Preferences.HasKey("Opponents"))
+        if (PreferenceKeys.Opponents.TryGet(out int opponents))
         {
-            int value = Preferences.GetInt("Opponents");
-            Debug.Log("Loading Racers : " + (value + 1).ToString(CultureInfo.InvariantCulture));
-            race.totalRacers = value + 1;
+            Debug.Log("Loading Racers : " + (opponents + 1).ToString(CultureInfo.InvariantCulture));
+            race.totalRacers = opponents + 1;
         }
 
-        if (Preferences.HasKey("AiDifficulty"))
+        if (PreferenceKeys.AiDifficulty.IsSet)
         {
-            string value = Preferences.GetString("AiDifficulty");
+            string value = Preferences.GetString(PreferenceKeys.AiDifficulty.Name);
             OpponentControl.AiDifficulty? difficulty = value switch
             {
                 "Easy" => OpponentControl.AiDifficulty.Easy,
@@ -73,9 +67,9 @@ public sealed class DataLoader : Component
             }
         }
 
-        if (Preferences.HasKey("RaceType"))
+        if (PreferenceKeys.RaceType.IsSet)
         {
-            string value = Preferences.GetString("RaceType");
+            string value = Preferences.GetString(PreferenceKeys.RaceType.Name);
             if (value.Length == 0) Debug.Log("Race type was not loaded");
             else if (Array.IndexOf(RaceTypeNames, value) >= 0)
             {

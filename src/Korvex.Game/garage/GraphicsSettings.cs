@@ -11,8 +11,6 @@ namespace Korvex;
 /// </summary>
 public static class GraphicsSettings
 {
-    public const string RenderScaleKey = "RenderScale";
-    public const string AntialiasingKey = "Antialiasing";
     public const float SoftwareRenderScale = 0.75f;
     /// <summary>The scales the menu offers, after "Auto".</summary>
     public static readonly float[] RenderScales = [1f, 0.85f, 0.75f, 0.6f, 0.5f];
@@ -22,19 +20,18 @@ public static class GraphicsSettings
     /// <summary>The stored render scale (clamped to what the engine draws), or the machine's default.</summary>
     public static float RenderScale()
     {
-        if (!Preferences.HasKey(RenderScaleKey)) return SoftwareRendering ? SoftwareRenderScale : 1f;
-        float s = Preferences.GetFloat(RenderScaleKey, 1f);
-        return float.IsFinite(s) ? Math.Clamp(s, RenderWorld.MinRenderScale, 1f) : 1f;
+        if (!PreferenceKeys.RenderScale.IsSet) return SoftwareRendering ? SoftwareRenderScale : 1f;
+        return Math.Clamp(PreferenceKeys.RenderScale.Get(), RenderWorld.MinRenderScale, 1f);
     }
 
     /// <summary>Whether the window smooths edges: the stored choice, or on unless drawing in software.</summary>
-    public static bool Antialiasing() => Preferences.HasKey(AntialiasingKey) ? Preferences.GetInt(AntialiasingKey, 1) != 0 : !SoftwareRendering;
+    public static bool Antialiasing() => PreferenceKeys.Antialiasing.IsSet ? PreferenceKeys.Antialiasing.Get() != 0 : !SoftwareRendering;
 
     /// <summary>Stores a render scale (null: follow the machine again) and applies it to the picture at once.</summary>
     public static void SetRenderScale(float? scale)
     {
-        if (scale is float s) Preferences.SetFloat(RenderScaleKey, s);
-        else Preferences.DeleteKey(RenderScaleKey);
+        if (scale is float s) PreferenceKeys.RenderScale.Set(s);
+        else PreferenceKeys.RenderScale.Delete();
         Preferences.Save();
         Apply();
     }

@@ -27,16 +27,16 @@ public sealed class PlayerData : Component
     /// <summary>Reads the stored balance; a store without one belongs to a new player and is wiped once.</summary>
     public static void LoadCurrency()
     {
-        if (Preferences.HasKey("Currency")) currency = Preferences.GetInt("Currency", currency);
+        if (PreferenceKeys.Currency.IsSet) currency = PreferenceKeys.Currency.TryGet(out int stored) ? stored : currency;
         else ClearData();
     }
 
-    public static void SaveCurrency() => Preferences.SetInt("Currency", currency);
+    public static void SaveCurrency() => PreferenceKeys.Currency.Set(currency);
 
     /// <summary>Adds to the stored balance (not to a possibly stale copy) and stores the result.</summary>
     public static void AddCurrency(int amount)
     {
-        currency = Preferences.GetInt("Currency", currency);
+        if (PreferenceKeys.Currency.TryGet(out int stored)) currency = stored;
         currency += amount;
         SaveCurrency();
     }
@@ -57,5 +57,5 @@ public sealed class PlayerData : Component
         Debug.Log("Player data has been reset.");
     }
 
-    public static void Unlock(string key) => Preferences.SetInt(key, 1);
+    public static void Unlock(string key) => PreferenceKeys.RewardUnlock(key).Set(1);
 }

@@ -45,13 +45,13 @@ public sealed class QuickRaceMenu : Component
         var p = panel.Transform;
 
         var types = Enum.GetNames<RaceManager.RaceType>();
-        menu.raceType = Row(p, 0, "Race type", UIFactory.Dropdown("Race Type", p, types, Index(types, Preferences.GetString("RaceType", "Circuit")), new Vector2(300, 44)));
+        menu.raceType = Row(p, 0, "Race type", UIFactory.Dropdown("Race Type", p, types, Index(types, PreferenceKeys.RaceType.Get()), new Vector2(300, 44)));
         var names = VehicleTemplates.All.Select(v => v.vehicleName).ToArray();
         var resources = VehicleTemplates.All.Select(v => v.resourceName).ToArray();
-        menu.vehicle = Row(p, 1, "Vehicle", UIFactory.Dropdown("Vehicle", p, names, Index(resources, Preferences.GetString("PlayerVehicle", VehicleTemplates.DefaultVehicle)), new Vector2(300, 44)));
-        menu.difficulty = Row(p, 2, "Difficulty", UIFactory.Dropdown("Difficulty", p, Difficulties, Index(Difficulties, Preferences.GetString("AiDifficulty", "Meduim")), new Vector2(300, 44)));
-        menu.opponents = SliderRow(p, 3, "Opponents", 0, MaxOpponents, Preferences.GetInt("Opponents", 7));
-        menu.laps = SliderRow(p, 4, "Laps", 1, 10, Preferences.GetInt("Laps", 3));
+        menu.vehicle = Row(p, 1, "Vehicle", UIFactory.Dropdown("Vehicle", p, names, Index(resources, PreferenceKeys.PlayerVehicle.Get()), new Vector2(300, 44)));
+        menu.difficulty = Row(p, 2, "Difficulty", UIFactory.Dropdown("Difficulty", p, Difficulties, Index(Difficulties, PreferenceKeys.AiDifficulty.Get()), new Vector2(300, 44)));
+        menu.opponents = SliderRow(p, 3, "Opponents", 0, MaxOpponents, PreferenceKeys.Opponents.IsSet ? PreferenceKeys.Opponents.Get() : 7);
+        menu.laps = SliderRow(p, 4, "Laps", 1, 10, PreferenceKeys.Laps.Get());
         menu.picture = Row(p, 5, "Picture size", UIFactory.Dropdown("Picture Size", p, PictureChoices(), PictureIndex(), new Vector2(300, 44)));
         // Applied at once and kept: the race scene reads it as it loads.
         menu.picture.OnValueChanged.AddListener(i => GraphicsSettings.SetRenderScale(i == 0 ? null : GraphicsSettings.RenderScales[i - 1]));
@@ -75,11 +75,11 @@ public sealed class QuickRaceMenu : Component
     public void Play()
     {
         SoundManager.instance?.PlaySound("Button", true);
-        Preferences.SetString("RaceType", Enum.GetNames<RaceManager.RaceType>()[raceType!.Value]);
-        Preferences.SetString("PlayerVehicle", VehicleTemplates.All[vehicle!.Value].resourceName);
-        Preferences.SetString("AiDifficulty", Difficulties[difficulty!.Value]);
-        Preferences.SetInt("Opponents", (int)opponents!.Value);
-        Preferences.SetInt("Laps", (int)laps!.Value);
+        PreferenceKeys.RaceType.Set(Enum.GetNames<RaceManager.RaceType>()[raceType!.Value]);
+        PreferenceKeys.PlayerVehicle.Set(VehicleTemplates.All[vehicle!.Value].resourceName);
+        PreferenceKeys.AiDifficulty.Set(Difficulties[difficulty!.Value]);
+        PreferenceKeys.Opponents.Set((int)opponents!.Value);
+        PreferenceKeys.Laps.Set((int)laps!.Value);
         Preferences.Save();
         EngineContext.Current.Scenes.LoadScene(GameSetup.RaceScene);
     }
@@ -89,7 +89,7 @@ public sealed class QuickRaceMenu : Component
 
     private static int PictureIndex()
     {
-        if (!Preferences.HasKey(GraphicsSettings.RenderScaleKey)) return 0;
+        if (!PreferenceKeys.RenderScale.IsSet) return 0;
         float stored = GraphicsSettings.RenderScale();
         int best = 0;
         for (int i = 1; i < GraphicsSettings.RenderScales.Length; i++)

@@ -74,15 +74,15 @@ public sealed partial class RaceManager
             ui?.SetRewardText(r.currency.ToString("N0", CultureInfo.CurrentCulture), "", "");
             Debug.Log("Reward Currency : " + r.currency.ToString(CultureInfo.InvariantCulture));
         }
-        if (!string.IsNullOrEmpty(r.vehicleUnlock) && !Preferences.HasKey(r.vehicleUnlock))
+        if (!string.IsNullOrEmpty(r.vehicleUnlock) && !PreferenceKeys.RewardUnlock(r.vehicleUnlock).IsSet)
         {
-            Preferences.SetInt(r.vehicleUnlock, 1);
+            PreferenceKeys.RewardUnlock(r.vehicleUnlock).Set(1);
             ui?.SetRewardText("", r.vehicleUnlock, "");
             Debug.Log("Reward Vehicle : " + r.vehicleUnlock);
         }
-        if (!string.IsNullOrEmpty(r.trackUnlock) && !Preferences.HasKey(r.trackUnlock))
+        if (!string.IsNullOrEmpty(r.trackUnlock) && !PreferenceKeys.RewardUnlock(r.trackUnlock).IsSet)
         {
-            Preferences.SetInt(r.trackUnlock, 1);
+            PreferenceKeys.RewardUnlock(r.trackUnlock).Set(1);
             ui?.SetRewardText("", "", r.trackUnlock);
             Debug.Log("Reward Track : " + r.trackUnlock);
         }

@@ -8,10 +8,10 @@ namespace Korvex;
 public static class RaceRewardTables
 {
     /// <summary>The preference key that marks a garage vehicle as owned ("Muscle Car" → "Muscle CarUnlocked").</summary>
-    public static string VehicleUnlockKey(string vehicleName) => vehicleName + "Unlocked";
+    public static string VehicleUnlockKey(string vehicleName) => PreferenceKeys.VehicleUnlocked(vehicleName).Name;
 
     /// <summary>The preference key that marks a track as opened ("desert-loop" → "desert-loopTrackUnlocked").</summary>
-    public static string TrackUnlockKey(string trackFile) => trackFile + "TrackUnlocked";
+    public static string TrackUnlockKey(string trackFile) => PreferenceKeys.TrackUnlocked(trackFile).Name;
 
     /// <summary>Currency of the default tables, first place first.</summary>
     public static int[] DefaultCurrency(RaceManager.RaceType type) => type switch

@@ -279,16 +279,12 @@ public sealed class Statistics : Component
         if (!IsPlayer) return;
         var race = RaceManager.instance;
         string scene = SceneObject.Scene?.Name ?? "";
-        if (!Preferences.HasKey("BestTimeFloat" + scene))
+        // No usable stored best (absent, of another type, NaN): this lap is the best so far.
+        var bestFloat = PreferenceKeys.BestTimeFloat(scene);
+        if (!bestFloat.TryGet(out float best) || best > lapTime)
         {
-            Preferences.SetString("BestTime" + scene, RaceManager.FormatTime(lapTime));
-            Preferences.SetFloat("BestTimeFloat" + scene, MathF.Abs(lapTime));
-            if (race != null && race.showRaceInfoMessages) ShowMessage("New best time!", 2f);
-        }
-        if (Preferences.GetFloat("BestTimeFloat" + scene) > lapTime)
-        {
-            Preferences.SetString("BestTime" + scene, RaceManager.FormatTime(lapTime));
-            Preferences.SetFloat("BestTimeFloat" + scene, lapTime);
+            PreferenceKeys.BestTime(scene).Set(RaceManager.FormatTime(lapTime));
+            bestFloat.Set(MathF.Abs(lapTime));
             if (race != null && race.showRaceInfoMessages) ShowMessage("New best time!", 2f);
         }
     }

@@ -213,13 +213,14 @@ public sealed partial class RaceUI : Component
     }
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    private string? _bestKeyScene, _bestKey;
+    private string? _bestKeyScene;
+    private StringPreference? _bestKey;
 
     /// <summary>The preference key of the track's best time, made once per scene.</summary>
-    private string BestKey()
+    private StringPreference BestKey()
     {
         string scene = EngineContext.Current.Scenes.ActiveScene.Name;
-        if (!ReferenceEquals(scene, _bestKeyScene)) { _bestKeyScene = scene; _bestKey = "BestTime" + scene; }
+        if (!ReferenceEquals(scene, _bestKeyScene)) { _bestKeyScene = scene; _bestKey = PreferenceKeys.BestTime(scene); }
         return _bestKey!;
     }
 
@@ -231,8 +232,8 @@ public sealed partial class RaceUI : Component
 
     private void ShowBestLap()
     {
-        string key = BestKey();
-        if (Preferences.HasKey(key)) SetText(racingUI.bestLapTime, _textBuffer, Inv, $"Best {Preferences.GetString(key)}");
+        var key = BestKey();
+        if (key.TryGet(out string best)) SetText(racingUI.bestLapTime, _textBuffer, Inv, $"Best {best}");
         else SetText(racingUI.bestLapTime, "Best --:--:--");
     }
 
@@ -313,8 +314,7 @@ public sealed partial class RaceUI : Component
     /// <summary>"Best " and the track's stored best time, or "Best --:--:--" when none is stored.</summary>
     public string GetBestLapTime()
     {
-        string key = BestKey();
-        return Preferences.HasKey(key) ? "Best " + Preferences.GetString(key) : "Best --:--:--";
+        return BestKey().TryGet(out string best) ? "Best " + best : "Best --:--:--";
     }
 
     private void VehicleGUI()

@@ -80,10 +80,10 @@ public sealed class SoundManager : Component
         bgmAudio.Volume = musicVolume;
     }
 
-    /// <summary>The global listener volume = the stored "MasterVolume" (1 when none is stored).</summary>
+    /// <summary>The global listener volume = the stored "MasterVolume" (1 when none or no usable one is stored).</summary>
     public void SetVolume()
     {
-        AudioListener.Volume = Preferences.HasKey("MasterVolume") ? Preferences.GetFloat("MasterVolume", 1f) : 1f;
+        AudioListener.Volume = PreferenceKeys.MasterVolume.Get();
     }
 
     /// <summary>Creates the music source and starts the first track; nothing with an empty playlist.</summary>

@@ -10,7 +10,7 @@ public class FrontEndTests
         using var t = new GameTestEngine();
         Preferences.SetString("PlayerVehicle", "Roadster");
         Preferences.SetInt("Opponents", 99); // out of range: the slider holds it to the grid
-        Preferences.SetFloat(GraphicsSettings.RenderScaleKey, 0.6f);
+        Preferences.SetFloat(PreferenceKeys.RenderScale.Name, 0.6f);
         t.Engine.Scenes.LoadScene(GameSetup.SplashScene);
         t.Step();
         Assert.Equal("Splash", t.Engine.Scenes.ActiveScene.Name);
@@ -22,9 +22,9 @@ public class FrontEndTests
         Assert.Equal(0.6f, GraphicsSettings.RenderScales[menu.picture!.Value - 1]);
         // The picture size applies at once and is kept; "Auto" forgets it.
         menu.picture.Value = Array.IndexOf(GraphicsSettings.RenderScales, 0.85f) + 1;
-        Assert.Equal((0.85f, 0.85f), (Preferences.GetFloat(GraphicsSettings.RenderScaleKey), t.Engine.Rendering.RenderScale));
+        Assert.Equal((0.85f, 0.85f), (Preferences.GetFloat(PreferenceKeys.RenderScale.Name), t.Engine.Rendering.RenderScale));
         menu.picture.Value = 0;
-        Assert.False(Preferences.HasKey(GraphicsSettings.RenderScaleKey));
+        Assert.False(Preferences.HasKey(PreferenceKeys.RenderScale.Name));
         menu.picture.Value = Array.IndexOf(GraphicsSettings.RenderScales, 0.5f) + 1;
         menu.raceType!.Value = (int)RaceManager.RaceType.LapKnockout;
         menu.difficulty!.Value = 2;

@@ -17,8 +17,8 @@ public sealed class GraphicsSettingsTests
     {
         using var g = new GameTestEngine();
         g.Engine.Rendering.DrawsInSoftware = software;
-        if (stored is float s) Preferences.SetFloat(GraphicsSettings.RenderScaleKey, s);
-        if (antialiasing is int a) Preferences.SetInt(GraphicsSettings.AntialiasingKey, a);
+        if (stored is float s) Preferences.SetFloat(PreferenceKeys.RenderScale.Name, s);
+        if (antialiasing is int a) Preferences.SetInt(PreferenceKeys.Antialiasing.Name, a);
         Assert.Equal(scale, GraphicsSettings.RenderScale());
         Assert.Equal(smoothed, GraphicsSettings.Antialiasing());
     }
@@ -27,13 +27,13 @@ public sealed class GraphicsSettingsTests
     public void The_race_scene_takes_the_stored_render_scale_and_a_change_applies_at_once()
     {
         using var g = new GameTestEngine();
-        Preferences.SetFloat(GraphicsSettings.RenderScaleKey, 0.6f);
+        Preferences.SetFloat(PreferenceKeys.RenderScale.Name, 0.6f);
         g.Engine.Scenes.LoadScene(GameSetup.RaceScene);
         g.Step();
         Assert.Equal(0.6f, g.Engine.Rendering.RenderScale);
         g.Engine.Rendering.DrawsInSoftware = true;
         GraphicsSettings.SetRenderScale(null);
         Assert.Equal(GraphicsSettings.SoftwareRenderScale, g.Engine.Rendering.RenderScale);
-        Assert.False(Preferences.HasKey(GraphicsSettings.RenderScaleKey));
+        Assert.False(Preferences.HasKey(PreferenceKeys.RenderScale.Name));
     }
 }

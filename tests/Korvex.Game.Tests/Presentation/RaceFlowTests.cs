@@ -250,7 +250,7 @@ public sealed class RaceFlowTests
         controls.touchPanel = new SceneObject("Touch", controls.Transform);
         controls.tiltPanel = new SceneObject("Tilt", controls.Transform);
         w.Step();
-        Preferences.SetString(MobileControlManager.ControlTypeKey, stored);
+        Preferences.SetString(PreferenceKeys.MobileControlType.Name, stored);
         driver.mobileSteerType = steer == PlayerControl.MobileSteerType.TiltToSteer ? PlayerControl.MobileSteerType.TouchSteer : PlayerControl.MobileSteerType.TiltToSteer;
         w.Switch(RaceManager.RaceState.Racing);
         Assert.Equal((steer, touchShown, !touchShown), (driver.mobileSteerType, controls.touchPanel.ActiveSelf, controls.tiltPanel.ActiveSelf));

@@ -65,7 +65,7 @@ public sealed class RaceSceneTests
         g.Engine.ScreenWidth = 1280;
         g.Engine.ScreenHeight = 720;
         Preferences.SetInt("Opponents", 1);
-        if (inputType != null) Preferences.SetString(MobileControlsLayout.InputTypeKey, inputType);
+        if (inputType != null) Preferences.SetString(PreferenceKeys.InputType.Name, inputType);
         Preferences.SetString("MobileControlType", "Touch");
         g.Engine.Scenes.LoadScene(GameSetup.RaceScene);
         Assert.True(g.RunUntil(() => RaceManager.instance!.raceStarted, 600));
