@@ -81,6 +81,33 @@ public class RaceTypeTests
         }
     }
 
+    [Theory]
+    [InlineData(RT.TimeTrial, 0, 0, true)]
+    [InlineData(RT.Checkpoints, 4, 0, false)]
+    [InlineData(RT.SpeedTrap, 0, 2, false)]
+    [InlineData(RT.Circuit, 0, 0, false)]
+    public void The_track_shows_the_gates_its_race_type_counts(RT type, int checkpointGates, int trapGates, bool startGate)
+    {
+        using var t = new GameTestEngine();
+        PreferenceKeys.RaceType.Set(type.ToString());
+        t.Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        t.Step(2);
+        var shown = SceneObject.FindAll<TextMesh>().Select(m => m.Text).ToArray();
+        Assert.Equal(checkpointGates, shown.Count(s => s.StartsWith("CHECKPOINT +", StringComparison.Ordinal)));
+        Assert.Equal(trapGates, shown.Count(s => s == "SPEED TRAP"));
+        Assert.Equal(startGate, shown.Contains("TIME TRIAL"));
+        if (type == RT.Checkpoints)
+        {
+            var bonuses = TrackLibrary.Load(TrackLibrary.DefaultTrack).checkpoints.Where(c => c.type == "TimeCheckpoint").Select(c => "CHECKPOINT +" + c.timeToAdd.ToString(CultureInfo.InvariantCulture) + " s");
+            Assert.Equal(bonuses.Order(), shown.Where(s => s.StartsWith("CHECKPOINT", StringComparison.Ordinal)).Order());
+        }
+        if (type == RT.TimeTrial)
+        {
+            Assert.Contains("Auto Drive...", RaceUI.instance!.raceMessages);
+            Assert.Equal(RaceManager.RaceState.Racing, RaceManager.instance!._raceState);
+        }
+    }
+
     // ---- drift scoring ----
 
     /// <summary>A drift race on the test circle with the player's car held at a steady speed by the test.</summary>

@@ -26,11 +26,18 @@ public sealed class TimeTrialConfig : Component
         if (race.timeTrialAutoDrive)
         {
             stats?.AIMode();
-            if (ui != null && ui.IsActiveAndEnabled) ui.StartRoutine(ui.RaceInfo("Auto Drive...", 5f, Color.White));
+            if (ui != null) StartRoutine(AutoDriveMessage(ui));
         }
         else stats?.PlayerMode();
         SetControllable(SceneObject);
         ui?.racingUI.animCountdown?.SetBool("In", true);
+    }
+
+    /// <summary>"Auto Drive..." on the race UI once its HUD is set up (setting it up clears the message line).</summary>
+    private static IEnumerator AutoDriveMessage(RaceUI ui)
+    {
+        while (ui.Alive() && !ui.IsSetUp) yield return null;
+        if (ui.Alive() && ui.IsActiveAndEnabled) ui.StartRoutine(ui.RaceInfo("Auto Drive...", 5f, Color.White));
     }
 
     internal static void SetControllable(SceneObject racer)
