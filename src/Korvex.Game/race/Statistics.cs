@@ -350,7 +350,14 @@ public sealed class Statistics : Component
         var player = GetComponent<PlayerControl>();
         if (player == null) return;
         player.Enabled = false;
-        var ai = GetComponent<OpponentControl>() ?? SceneObject.AddComponent<OpponentControl>();
+        var ai = GetComponent<OpponentControl>();
+        if (ai == null)
+        {
+            ai = SceneObject.AddComponent<OpponentControl>();
+            // The computer drives the player's car (auto drive, after the finish, after a knockout) at the race's skill.
+            var race = RaceManager.instance;
+            if (race != null && race.aiDifficulty != OpponentControl.AiDifficulty.Custom) ai.difficulty = race.aiDifficulty;
+        }
         ai.Enabled = true;
     }
 

@@ -88,7 +88,7 @@ public sealed class RaceTypeWindowTests
             if (bankedAt >= 0 && frame >= bankedAt + 5)
             {
                 banked = RaceWindow.Shot("drift-banked");
-                (total, status) = (ui.driftUI.totalDriftPoints!.Text, ui.driftUI.driftStatus.Text);
+                (total, status) = (ui.driftUI.totalDriftPoints!.Text, ui.driftUI.driftStatus!.Text);
                 return false;
             }
             return true;
