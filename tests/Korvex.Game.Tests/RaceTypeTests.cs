@@ -103,6 +103,9 @@ public class RaceTypeTests
         }
         if (type == RT.TimeTrial)
         {
+            // Once the HUD has set itself up (the loading screen fades out first).
+            Assert.DoesNotContain("Auto Drive...", RaceUI.instance!.raceMessages);
+            t.RunFor(1f);
             Assert.Contains("Auto Drive...", RaceUI.instance!.raceMessages);
             Assert.Equal(RaceManager.RaceState.Racing, RaceManager.instance!._raceState);
         }
