@@ -55,6 +55,8 @@ public sealed partial class RaceManager : Component
     public List<SceneObject> opponentCars = new();
     public List<SceneObject> spawnpoints = new();
     public List<RaceRewards> raceRewards = new();
+    /// <summary>Rewards of every race type on this track; when it holds the race's type, that table becomes <see cref="raceRewards"/>.</summary>
+    public Dictionary<RaceType, List<RaceRewards>> raceRewardsByType = new();
     public List<string> opponentNamesList = new();
     public List<Statistics> eliminationList = new();
     public TextAsset? opponentNames;
@@ -117,6 +119,7 @@ public sealed partial class RaceManager : Component
 
     private void AdjustToRaceType()
     {
+        if (raceRewardsByType.TryGetValue(_raceType, out var rewards)) raceRewards = new List<RaceRewards>(rewards);
         switch (_raceType)
         {
             case RaceType.Circuit:
