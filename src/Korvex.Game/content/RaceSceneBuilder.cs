@@ -40,6 +40,7 @@ public static class RaceSceneBuilder
         RacePresentation.Build(race, ui, track);
         TrackSurfaces.Add(track);
         TrackScenery.Build(track);
+        TrackSky.Apply(track);
 
         race.loadRacePreferences = true;
         race.pathContainer = track.pathContainer;
