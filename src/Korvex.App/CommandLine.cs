@@ -58,6 +58,9 @@ public static class CommandLine
                                    drawing in software)
           --help                   show this help
           --version                show the version
+
+        Tools:
+          korvex track check FILE  check a track file (korvex track --help)
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -150,6 +153,11 @@ public static class CommandLine
             throw new CommandLineException($"korvex: option --difficulty must be Easy, Meduim or Hard, not '{o.Difficulty}'");
         if (o.Track != null && !Korvex.TrackLibrary.Exists(o.Track))
             throw new CommandLineException($"korvex: option --track names no track: '{o.Track}' (tracks: {string.Join(", ", Korvex.TrackLibrary.Names)})");
+        if (o.Track != null)
+        {
+            try { Korvex.TrackLibrary.Load(o.Track); }
+            catch (FormatException e) { throw new CommandLineException("korvex: option --track: " + e.Message); }
+        }
         return o;
     }
 }

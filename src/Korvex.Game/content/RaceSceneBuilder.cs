@@ -17,11 +17,40 @@ public static class RaceSceneBuilder
             Debug.LogWarning("Track '" + name + "' not found; racing on " + TrackLibrary.DefaultTrack + ".");
             name = TrackLibrary.DefaultTrack;
         }
-        Build(TrackLibrary.Load(name));
+        TrackDefinition definition;
+        try { definition = TrackLibrary.Load(name); }
+        catch (FormatException e)
+        {
+            // A broken track is refused, not raced half-built: the race goes to the first track instead.
+            Debug.LogError(e.Message + " Racing on " + TrackLibrary.DefaultTrack + " instead.");
+            definition = TrackLibrary.Load(TrackLibrary.DefaultTrack);
+            name = TrackLibrary.DefaultTrack;
+        }
+        CarryOverSceneBest(name);
+        Build(definition, name);
     }
 
-    /// <summary>Builds the managers and the track of <paramref name="definition"/> into the scene being built.</summary>
-    public static RaceManager Build(TrackDefinition definition)
+    /// <summary>
+    /// Best laps used to be kept under the race scene's name, when Harbour Ring was the only track: the first race
+    /// there after the change takes that record over, so no player loses a best lap.
+    /// </summary>
+    internal static void CarryOverSceneBest(string trackName)
+    {
+        if (trackName != TrackLibrary.DefaultTrack) return;
+        var oldFloat = PreferenceKeys.BestTimeFloat(GameSetup.RaceSceneName);
+        var newFloat = PreferenceKeys.BestTimeFloat(trackName);
+        if (newFloat.IsSet || !oldFloat.TryGet(out float best)) return;
+        newFloat.Set(best);
+        PreferenceKeys.BestTime(trackName).Set(PreferenceKeys.BestTime(GameSetup.RaceSceneName).Get() is { Length: > 0 } text ? text : RaceManager.FormatTime(best));
+        Preferences.Save();
+        Debug.Log("Best lap of " + trackName + " carried over from the earlier record.");
+    }
+
+    /// <summary>
+    /// Builds the managers and the track of <paramref name="definition"/> into the scene being built;
+    /// <paramref name="trackName"/> is its file name, under which best laps are kept.
+    /// </summary>
+    public static RaceManager Build(TrackDefinition definition, string trackName = "")
     {
         var resources = EngineContext.Current.Resources;
 
@@ -43,6 +72,7 @@ public static class RaceSceneBuilder
         TrackSky.Apply(track);
 
         race.loadRacePreferences = true;
+        race.trackName = trackName;
         race.pathContainer = track.pathContainer;
         race.spawnpointContainer = track.spawnpointContainer;
         race.checkpointContainer = track.checkpointContainer;

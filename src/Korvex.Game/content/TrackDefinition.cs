@@ -167,6 +167,12 @@ public sealed class TrackDefinition
     {
         TrackDefinition? t;
         try { t = JsonSerializer.Deserialize<TrackDefinition>(json, Options); }
+        catch (JsonException e) when (e.Message.Contains("could not be mapped", StringComparison.Ordinal))
+        {
+            // The serializer's words name a .NET type; say it as a track author reads it.
+            var field = System.Text.RegularExpressions.Regex.Match(e.Message, "'([^']*)'").Groups[1].Value;
+            throw new FormatException($"Track file: unknown field '{field}' (at {e.Path ?? "$"}).", e);
+        }
         catch (JsonException e) { throw new FormatException("Track file is not valid: " + e.Message, e); }
         if (t == null) throw new FormatException("Track file is empty.");
         t.Validate();

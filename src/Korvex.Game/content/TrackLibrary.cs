@@ -17,8 +17,15 @@ public static class TrackLibrary
 
     public static bool Exists(string name) => Names.Contains(name, StringComparer.Ordinal);
 
-    /// <summary>The parsed track file of a shipped track.</summary>
-    public static TrackDefinition Load(string name) => TrackDefinition.Parse(ReadText("tracks/" + name + ".json"));
+    /// <summary>
+    /// The parsed and checked track file of a shipped track. A broken file throws <see cref="FormatException"/>
+    /// naming the track and every fault the checker found.
+    /// </summary>
+    public static TrackDefinition Load(string name)
+    {
+        try { return TrackChecker.ParseChecked(ReadText("tracks/" + name + ".json")); }
+        catch (FormatException e) { throw new FormatException($"Track '{name}' is broken: {e.Message}", e); }
+    }
 
     /// <summary>A text file shipped in the assembly ("text/RacerNames.txt").</summary>
     public static string ReadText(string resource)

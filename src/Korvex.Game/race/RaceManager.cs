@@ -62,6 +62,11 @@ public sealed partial class RaceManager : Component
     public TextAsset? opponentNames;
     public StringReader? nameReader;
     public string playerName = "You";
+    /// <summary>The track's file name ("harbour-ring"): best laps and ghosts are kept under it. Empty: the scene's name.</summary>
+    public string trackName = "";
+
+    /// <summary>What the track's best lap and ghost are kept under: <see cref="trackName"/>, or the scene's name without one.</summary>
+    public string TrackKey => trackName.Length > 0 ? trackName : SceneObject.Scene?.Name ?? "";
     /// <summary>Shader of the ghost look (typed when materials exist).</summary>
     public object? ghostShader;
     /// <summary>Material of the ghost look (typed when materials exist).</summary>

@@ -219,7 +219,7 @@ public sealed partial class RaceUI : Component
     /// <summary>The preference key of the track's best time, made once per scene.</summary>
     private StringPreference BestKey()
     {
-        string scene = EngineContext.Current.Scenes.ActiveScene.Name;
+        string scene = RaceManager.instance?.TrackKey ?? EngineContext.Current.Scenes.ActiveScene.Name;
         if (!ReferenceEquals(scene, _bestKeyScene)) { _bestKeyScene = scene; _bestKey = PreferenceKeys.BestTime(scene); }
         return _bestKey!;
     }
