@@ -129,8 +129,9 @@ public static class TrackGenerator
         foreach (var b in def.banking)
         {
             // The whole stretch leans one way: into the bend it turns through (a right turn raises the left edge).
+            // Its first half tells which way even when the whole stretch turns through 180 degrees.
             var (_, f0) = At(track, b.at);
-            var (_, f1) = At(track, b.at + b.length);
+            var (_, f1) = At(track, b.at + b.length * 0.5f);
             float turn = MathEx.SignedAngle(f0, f1, MathEx.Up);
             float lean = -MathF.Sign(turn) * b.angle * MathEx.Deg2Rad;
             for (int k = 0; k < count; k++)

@@ -259,7 +259,7 @@ public static partial class TrackScenery
         var bodies = new MeshCombiner();
         var caps = new MeshCombiner();
         bool mesa = scenery.ground == "Sand";
-        var peak = mesa ? MeshBuilder.Cylinder(1f, 1f, 9) : Cone(1f, 1f, 9);
+        var peak = mesa ? MeshBuilder.Cylinder(1f, 1f, 12) : Cone(1f, 1f, 14);
         for (int k = 0; k < scenery.mountains; k++)
         {
             float bearing = (k + (float)random.NextDouble() * 0.6f) / scenery.mountains * MathF.Tau;
@@ -275,7 +275,7 @@ public static partial class TrackScenery
             bodies.Add(peak, Matrix4x4.CreateScale(width, height, width) * Matrix4x4.CreateTranslation(at));
             // The top quarter under snow: a cone of its own, a touch larger so it covers the rock.
             if (scenery.ground == "Meadow")
-                caps.Add(peak, Matrix4x4.CreateScale(width * 0.27f, height * 0.26f, width * 0.27f) * Matrix4x4.CreateTranslation(at + new Vector3(0f, height * 0.745f, 0f)));
+                caps.Add(peak, Matrix4x4.CreateScale(width * 0.36f, height * 0.34f, width * 0.36f) * Matrix4x4.CreateTranslation(at + new Vector3(0f, height * 0.67f, 0f)));
         }
         var mountains = new SceneObject("Mountains", root.Transform);
         var colour = mesa ? new Color(0.72f, 0.38f, 0.24f) : scenery.ground == "Meadow" ? new Color(0.46f, 0.47f, 0.5f) : new Color(0.32f, 0.48f, 0.3f);
