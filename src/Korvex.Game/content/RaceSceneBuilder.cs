@@ -91,6 +91,8 @@ public static class RaceSceneBuilder
         race.initialCheckpointTime = definition.checkpointStartTime;
         // Every race type's table of this track; the race picks its own once it knows its type.
         race.raceRewardsByType = RaceRewardTables.AllFor(definition);
+        // A win here opens the next track.
+        TrackCatalogue.AddUnlockRewards(race.raceRewardsByType, trackName);
         return race;
     }
 }
