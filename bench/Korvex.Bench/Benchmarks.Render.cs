@@ -24,47 +24,41 @@ public static partial class BenchmarkRegistry
 
     private static void RenderDemo()
     {
-        using var display = BenchDisplay.Open();
+        using var display = TestDisplay.TryOpen(120);
         if (display == null) return;
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-bench-render-" + Environment.ProcessId);
-        try
+        using var folder = new TestFolder("korvex-bench-render");
+        string dir = folder.Path;
+        // Alternate the two loops, in turns of which goes first, so that drifting machine load hits both alike;
+        // the ratio is the median of each round's pair, which a burst of load in one round does not move.
+        var ours = new List<double>();
+        var bare = new List<double>();
+        var ticks = new List<double>();
+        var ratios = new List<double>();
+        long alloc = 0;
+        int renderers = 0, drawCalls = 0, bareDrawCalls = 0;
+        for (int round = 0; round < RenderRounds; round++)
         {
-            // Alternate the two loops, in turns of which goes first, so that drifting machine load hits both alike;
-            // the ratio is the median of each round's pair, which a burst of load in one round does not move.
-            var ours = new List<double>();
-            var bare = new List<double>();
-            var ticks = new List<double>();
-            var ratios = new List<double>();
-            long alloc = 0;
-            int renderers = 0, drawCalls = 0, bareDrawCalls = 0;
-            for (int round = 0; round < RenderRounds; round++)
+            List<double> o = null!, b = null!;
+            void Engine()
             {
-                List<double> o = null!, b = null!;
-                void Engine()
-                {
-                    (o, long a, renderers, drawCalls) = RunEngineDemo(dir, ticks);
-                    alloc = Math.Max(alloc, a);
-                }
-                void Bare() => (b, bareDrawCalls) = RunBareLoop(dir);
-                if (round % 2 == 0) { Engine(); Bare(); } else { Bare(); Engine(); }
-                ours.AddRange(o);
-                bare.AddRange(b);
-                ratios.Add(Median(o) / Median(b));
+                (o, long a, renderers, drawCalls) = RunEngineDemo(dir, ticks);
+                alloc = Math.Max(alloc, a);
             }
-            double mo = Median(ours), mb = Median(bare);
-            Console.WriteLine($"render-demo.renderers: {renderers} count");
-            Console.WriteLine($"render-demo.scene_draw_calls: {drawCalls} count");
-            Console.WriteLine($"render-demo.bare_scene_draw_calls: {bareDrawCalls} count");
-            Console.WriteLine($"render-demo.frame_ms: {mo:0.000} ms");
-            Console.WriteLine($"render-demo.engine_frame_ms: {Median(ticks):0.000} ms");
-            Console.WriteLine($"render-demo.bare_frame_ms: {mb:0.000} ms");
-            Console.WriteLine($"render-demo.ratio: {Median(ratios):0.000} x");
-            Console.WriteLine($"render-demo.alloc_per_frame: {alloc} B");
+            void Bare() => (b, bareDrawCalls) = RunBareLoop(dir);
+            if (round % 2 == 0) { Engine(); Bare(); } else { Bare(); Engine(); }
+            ours.AddRange(o);
+            bare.AddRange(b);
+            ratios.Add(Median(o) / Median(b));
         }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        double mo = Median(ours), mb = Median(bare);
+        Console.WriteLine($"render-demo.renderers: {renderers} count");
+        Console.WriteLine($"render-demo.scene_draw_calls: {drawCalls} count");
+        Console.WriteLine($"render-demo.bare_scene_draw_calls: {bareDrawCalls} count");
+        Console.WriteLine($"render-demo.frame_ms: {mo:0.000} ms");
+        Console.WriteLine($"render-demo.engine_frame_ms: {Median(ticks):0.000} ms");
+        Console.WriteLine($"render-demo.bare_frame_ms: {mb:0.000} ms");
+        Console.WriteLine($"render-demo.ratio: {Median(ratios):0.000} x");
+        Console.WriteLine($"render-demo.alloc_per_frame: {alloc} B");
     }
 
     private static double Median(List<double> v)

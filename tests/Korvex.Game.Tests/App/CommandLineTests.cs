@@ -18,7 +18,7 @@ public class CommandLineTests
     [InlineData("--antialiasing yes", "option --antialiasing must be on, off or auto, not 'yes'")]
     public void WrongOptionsPrintOneLineAndExitWithTwo(string args, string message)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-tests");
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int code = Program.Run([.. args.Split(' '), "--data-dir", dir], stdout, stderr);
@@ -95,7 +95,7 @@ public class CommandLineTests
     [Fact]
     public void PictureOptionsAreKeptAsSettingsAndAutoForgetsThem()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-tests");
         (float Scale, bool Aa, bool Stored) Read(bool software)
         {
             using var engine = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = Korvex.Engine.DataPaths.FromEnvironment(dir), LogToConsole = false });
@@ -112,7 +112,7 @@ public class CommandLineTests
     [Fact]
     public void HeadlessRunStepsTheRequestedFramesInTheChosenScene()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-tests");
         var stdout = new StringWriter();
         int code = Program.Run(["--headless", "--scene", "Menu", "--frames", "5", "--data-dir", dir, "--seed", "3"], stdout, TextWriter.Null);
         Assert.Equal(0, code);

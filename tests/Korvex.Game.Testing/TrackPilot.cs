@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvex.Engine;
 
-namespace Korvex;
+namespace Korvex.Testing;
 
 /// <summary>
 /// A plain test driver for tuning runs of the vehicles on a generated track: it steers towards a point a little
@@ -9,7 +9,7 @@ namespace Korvex;
 /// bend ahead is tighter than the vehicle can take at its speed. It writes the vehicle inputs every physics step,
 /// as a driver does, and keeps <see cref="distance"/>, how far along the lap the vehicle has come.
 /// </summary>
-internal sealed class TrackPilot : Component
+public sealed class TrackPilot : Component
 {
     public GeneratedTrack? track;
     public float lane;
