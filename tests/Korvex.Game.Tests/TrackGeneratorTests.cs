@@ -230,18 +230,19 @@ public class TrackGeneratorTests
             TrackSurfaces.Add(kestrel);
             TrackScenery.Build(kestrel);
         });
-        // Road width follows the file: 12 m on the line, 9 m in the first hairpin, smooth between.
+        // Road width follows the file: 12 m on the line, 11 m through the first hairpin, smooth between.
         Assert.Equal(6f, kestrel.halfWidth[0], 1);
-        Assert.Equal(4.5f, kestrel.halfWidth[TrackGenerator.SampleAt(kestrel, 630f)], 1);
+        Assert.Equal(5f, kestrel.halfWidth[TrackGenerator.SampleAt(kestrel, 400f)], 1);
+        Assert.Equal(5.5f, kestrel.halfWidth[TrackGenerator.SampleAt(kestrel, 680f)], 1);
         Assert.InRange(kestrel.halfWidth[TrackGenerator.SampleAt(kestrel, 110f)], 5.05f, 5.95f);
 
         // The hairpin turns right, so its left (outside) edge is raised.
-        int apex = TrackGenerator.SampleAt(kestrel, 640f);
+        int apex = TrackGenerator.SampleAt(kestrel, 676f);
         Assert.True(kestrel.bank[apex] < -3f * MathEx.Deg2Rad);
         Assert.True(TrackGenerator.Lateral(kestrel, apex, -4f).Y > TrackGenerator.Lateral(kestrel, apex, 4f).Y + 0.5f);
 
         // The bridge: open underneath (no slope) with a deck and piers standing clear of the road below.
-        int onBridge = TrackGenerator.SampleAt(kestrel, 1730f);
+        int onBridge = TrackGenerator.SampleAt(kestrel, 1790f);
         Assert.True(kestrel.bridge[onBridge]);
         Assert.False(kestrel.bridge[0]);
         Assert.NotNull(SceneObject.Find("Deck"));
@@ -288,5 +289,29 @@ public class TrackGeneratorTests
             else { highest = MathF.Max(highest, dy); lowest = MathF.Min(lowest, dy); }
         }
         Assert.Equal(bumps.height, highest - lowest, 2);
+    }
+
+    [Theory]
+    [InlineData("harbour-ring", 0.05, 0.5)]
+    [InlineData("sandstone-rally", 0.99, 1.0)]
+    [InlineData("kestrel-pass", 0.0, 0.0)]
+    public void The_ground_is_drawn_in_the_sand_its_surface_map_holds(string name, double fromShare, double toShare)
+    {
+        using var t = new GameTestEngine();
+        t.Engine.Scenes.LoadAdHoc("Track", _ =>
+        {
+            var track = TrackGenerator.Build(TrackLibrary.Load(name));
+            TrackSurfaces.Add(track);
+            TrackScenery.Build(track);
+        });
+        var texture = SceneObject.Find("Ground Surface")!.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!;
+        int sand = 0, all = 0;
+        for (int y = 0; y < texture.Height; y += 8)
+            for (int x = 0; x < texture.Width; x += 8, all++)
+            {
+                var c = texture.GetPixel(x, y);
+                if (c.R > 170 && c.R > c.G && c.G > c.B) sand++;
+            }
+        Assert.InRange(sand / (double)all, fromShare, toShare);
     }
 }

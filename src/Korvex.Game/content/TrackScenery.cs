@@ -31,7 +31,7 @@ public static partial class TrackScenery
         {
             if (piece.surface == "Road") AddSurface(root, piece, RoadLook(piece.material), RoadUv(piece));
             else if (piece.surface == "Verge") AddSurface(root, piece, verge, VergeUv(piece));
-            else if (piece.surface == "Ground") AddGround(root, piece);
+            else if (piece.surface == "Ground") AddGround(root, piece, track.root.GetComponentInChildren<Terrain>(includeInactive: true)?.TerrainData);
         }
         AddBarriers(track);
         AddGantry(track, root);
@@ -79,7 +79,7 @@ public static partial class TrackScenery
         return uv;
     }
 
-    private static void AddGround(SceneObject root, TrackPiece piece)
+    private static void AddGround(SceneObject root, TrackPiece piece, TerrainData? terrain)
     {
         var min = piece.vertices[0];
         var max = piece.vertices[0];
@@ -92,7 +92,7 @@ public static partial class TrackScenery
         mesh.RecalculateBounds();
         var o = new SceneObject("Ground Surface", root.Transform);
         o.AddComponent<MeshFilter>().Mesh = mesh;
-        o.AddComponent<MeshRenderer>().SharedMaterial = Lit("Ground", GroundTexture(size, piece.material));
+        o.AddComponent<MeshRenderer>().SharedMaterial = Lit("Ground", GroundTexture(size, piece.material, terrain));
     }
 
     private static void AddBarriers(GeneratedTrack track)
@@ -281,11 +281,12 @@ public static partial class TrackScenery
     /// The whole ground in one texture, painted by the dominant layer of the scene's ground surface map (grass, sand
     /// or rock), so that what the player sees matches the dust the wheels raise.
     /// </summary>
-    private static Texture GroundTexture(Vector3 size, string kind)
+    private static Texture GroundTexture(Vector3 size, string kind, TerrainData? terrain)
     {
         const int res = 512;
         var tex = new Texture(res, res) { Name = "Ground" };
-        var terrain = Terrain.ActiveTerrain?.TerrainData ?? FindTerrainData();
+        // The track's own terrain: while the race scene is being built it is not yet the active scene's.
+        terrain ??= Terrain.ActiveTerrain?.TerrainData ?? FindTerrainData();
         var random = new Random(13);
         Span<float> weights = stackalloc float[8];
         for (int y = 0; y < res; y++)
