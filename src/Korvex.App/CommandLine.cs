@@ -40,7 +40,8 @@ public static class CommandLine
           --scene INDEX|NAME       start at another scene (0 Splash, 1 Menu, 2 Track)
           --race TYPE              start a race at once: Circuit, LapKnockout, TimeTrial, SpeedTrap,
                                    Checkpoints, Elimination or Drift
-            --track NAME           the track to race on
+            --track NAME           the track to race on: harbour-ring, kestrel-pass, sandstone-rally
+                                   or a track file of your own in the data folder's "tracks" folder
             --racers N             racers in the race, the player included
             --laps N               laps of the race
             --difficulty D         Easy, Meduim or Hard
@@ -151,13 +152,6 @@ public static class CommandLine
             throw new CommandLineException($"korvex: option --race names no race type: '{o.Race}' (Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints, Elimination or Drift)");
         if (o.Difficulty != null && o.Difficulty is not ("Easy" or "Meduim" or "Hard"))
             throw new CommandLineException($"korvex: option --difficulty must be Easy, Meduim or Hard, not '{o.Difficulty}'");
-        if (o.Track != null && !Korvex.TrackLibrary.Exists(o.Track))
-            throw new CommandLineException($"korvex: option --track names no track: '{o.Track}' (tracks: {string.Join(", ", Korvex.TrackLibrary.Names)})");
-        if (o.Track != null)
-        {
-            try { Korvex.TrackLibrary.Load(o.Track); }
-            catch (FormatException e) { throw new CommandLineException("korvex: option --track: " + e.Message); }
-        }
         return o;
     }
 }

@@ -44,6 +44,21 @@ public static class Program
                 stderr.WriteLine($"korvex: option --vehicle names no vehicle: '{options.Vehicle}'");
                 return 2;
             }
+            // The track is checked once the data folder (and the player's own tracks in it) is known.
+            if (options.Track != null)
+            {
+                if (!TrackLibrary.Exists(options.Track))
+                {
+                    stderr.WriteLine($"korvex: option --track names no track: '{options.Track}' (tracks: {string.Join(", ", TrackLibrary.Names)})");
+                    return 2;
+                }
+                try { TrackLibrary.Load(options.Track); }
+                catch (FormatException e)
+                {
+                    stderr.WriteLine("korvex: option --track: " + e.Message);
+                    return 2;
+                }
+            }
             StoreRaceSetup(options);
             scene = GameSetup.RaceScene.ToString(CultureInfo.InvariantCulture);
         }

@@ -86,3 +86,57 @@ public class TrackCatalogueTests
         Assert.False(TrackCatalogue.Find("kestrel-pass")!.locked);
     }
 }
+
+public class PlayerTrackTests
+{
+    private static string Folder(GameTestEngine t)
+    {
+        string folder = Path.Combine(t.Engine.Paths.DataDirectory, TrackLibrary.PlayerFolderName);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    [Fact]
+    public void A_track_file_of_the_players_own_is_listed_raced_and_kept_apart_from_the_shipped_ones()
+    {
+        using var t = new GameTestEngine();
+        string folder = Folder(t);
+        File.WriteAllText(Path.Combine(folder, "my-loop.json"), TrackLibrary.ReadText("tracks/harbour-ring.json").Replace("\"Harbour Ring\"", "\"My Loop\"", StringComparison.Ordinal));
+        // A file named like a shipped track does not replace it.
+        File.WriteAllText(Path.Combine(folder, "kestrel-pass.json"), "{");
+        Assert.Equal(["harbour-ring", "kestrel-pass", "sandstone-rally", "my-loop"], TrackLibrary.Names);
+        Assert.Equal("My Loop", TrackCatalogue.Find("my-loop")!.displayName);
+        Assert.False(TrackCatalogue.Find("my-loop")!.locked);
+        Assert.Equal("Kestrel Pass", TrackLibrary.Load("kestrel-pass").name);
+
+        PreferenceKeys.Track.Set("my-loop");
+        t.Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        Assert.Equal("my-loop", RaceManager.instance!.trackName);
+        Assert.NotNull(SceneObject.Find("Track My Loop"));
+    }
+
+    [Fact]
+    public void A_broken_track_is_refused_with_the_checkers_message_and_the_race_goes_to_the_first_track()
+    {
+        using var t = new GameTestEngine();
+        string folder = Folder(t);
+        // Harbour Ring with its checkpoints in the wrong order.
+        string broken = TrackLibrary.ReadText("tracks/harbour-ring.json").Replace("{ \"at\": 300, \"type\": \"Speedtrap\" }", "{ \"at\": 3000, \"type\": \"Speedtrap\" }", StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(folder, "broken-ring.json"), broken);
+        var e = Assert.Throws<FormatException>(() => TrackLibrary.Load("broken-ring"));
+        Assert.StartsWith("Track 'broken-ring' is broken: ", e.Message);
+        Assert.Contains("at 3000 m: checkpoint 1 lies off the lap", e.Message);
+        Assert.Contains("at 780 m: checkpoint 2 comes before checkpoint 1", e.Message);
+        Assert.Null(TrackCatalogue.Find("broken-ring"));
+
+        PreferenceKeys.Track.Set("broken-ring");
+        t.Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        Assert.Equal(TrackLibrary.DefaultTrack, RaceManager.instance!.trackName);
+        Assert.Contains(t.Engine.Log.Lines, l => l.Message.StartsWith(e.Message, StringComparison.Ordinal) && l.Message.EndsWith("Racing on harbour-ring instead.", StringComparison.Ordinal));
+
+        var stderr = new StringWriter();
+        int code = Korvex.App.Program.Run(["--race", "Circuit", "--track", "broken-ring", "--headless", "--data-dir", t.Directory], TextWriter.Null, stderr);
+        Assert.Equal(2, code);
+        Assert.Contains("korvex: option --track: " + e.Message, stderr.ToString());
+    }
+}

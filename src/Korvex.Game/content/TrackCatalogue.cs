@@ -13,12 +13,12 @@ public static class TrackCatalogue
     /// <summary>Points of a track's map outline.</summary>
     public const int OutlinePoints = 128;
 
-    private static IReadOnlyList<TrackInfo>? _shapes;
+    private static List<TrackInfo>? _shapes;
 
     /// <summary>Every shipped track that passes its checks, first the open ones, then each after the track that opens it; the locks read now.</summary>
     public static IReadOnlyList<TrackInfo> All()
     {
-        var shapes = _shapes ??= LoadShapes();
+        var shapes = Shapes();
         var list = new List<TrackInfo>(shapes.Count);
         foreach (var s in shapes)
         {
@@ -48,16 +48,19 @@ public static class TrackCatalogue
     public static void AddUnlockRewards(Dictionary<RaceManager.RaceType, List<RaceRewards>> tables, string trackName)
     {
         if (trackName.Length == 0) return;
-        var opens = (_shapes ??= LoadShapes()).FirstOrDefault(s => s.unlockedBy == trackName);
+        var opens = Shapes().FirstOrDefault(s => s.unlockedBy == trackName);
         if (opens == null) return;
         foreach (var table in tables.Values)
             if (table.Count > 0 && string.IsNullOrEmpty(table[0].trackUnlock)) table[0].trackUnlock = RaceRewardTables.TrackUnlockKey(opens.name);
     }
 
-    private static List<TrackInfo> LoadShapes()
+    /// <summary>The shipped tracks' shapes (read once) and the player's (read each time: the files may change), in opening order.</summary>
+    private static List<TrackInfo> Shapes() => Order([.. _shapes ??= LoadShapes(TrackLibrary.ShippedNames), .. LoadShapes(TrackLibrary.PlayerNames())]);
+
+    private static List<TrackInfo> LoadShapes(IReadOnlyList<string> names)
     {
         var good = new List<TrackInfo>();
-        foreach (var name in TrackLibrary.Names)
+        foreach (var name in names)
         {
             TrackDefinition def;
             try { def = TrackLibrary.Load(name); }
@@ -65,6 +68,11 @@ public static class TrackCatalogue
             var sampled = TrackGenerator.Sample(def);
             good.Add(new TrackInfo { name = name, displayName = def.name.Length > 0 ? def.name : name, length = sampled.length, unlockedBy = def.unlockedBy, outline = Outline(sampled) });
         }
+        return good;
+    }
+
+    private static List<TrackInfo> Order(List<TrackInfo> good)
+    {
         // Open tracks first, then each track after the one that opens it; a chain that never reaches an open track goes last.
         var ordered = new List<TrackInfo>();
         var placed = new HashSet<string>();
