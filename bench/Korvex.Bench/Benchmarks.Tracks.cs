@@ -33,6 +33,7 @@ public static partial class BenchmarkRegistry
                     meanRaceLap[difficulty] = raceLap;
                     double playerLap = runs.Average(r => r.PlayerBestLap);
                     meanLap[difficulty] = lap;
+                    Console.WriteLine("# more than 10 s without headway at (m along the lap): " + string.Join(" ", runs.Where(r => r.NoHeadwayPlace >= 0f).Select(r => r.NoHeadwayPlace.ToString("0", CultureInfo.InvariantCulture))));
                     Console.WriteLine("# respawns at (m along the lap): " + string.Join(" ", runs.SelectMany(r => r.RespawnPlaces).Order().Select(d => d.ToString("0", CultureInfo.InvariantCulture))));
                     string key = $"tracks.{track}.{difficulty}";
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -54,7 +55,7 @@ public static partial class BenchmarkRegistry
 
     private sealed record TrackRun(int AiRacers, int AiFinished, bool PlayerFinished, int AiRespawns, int PlayerRespawns,
         double AiLongestStuck, double PlayerLongestStuck, List<double> AiBestLaps, double PlayerBestLap, List<float> RespawnPlaces,
-        double LongestSlow, List<double> AiMeanLaps);
+        double LongestSlow, float NoHeadwayPlace, List<double> AiMeanLaps);
 
     /// <summary>Metres a racer must gain on its best progress so far to count as making headway.</summary>
     private const float Headway = 10f;
@@ -84,13 +85,14 @@ public static partial class BenchmarkRegistry
         int n = racers.Length;
         var trackers = racers.Select(s => s.GetComponent<ProgressTracker>()!).ToArray();
         var last = racers.Select(s => s.Transform.Position).ToArray();
-        var best = new float[n];
+        var best = new double[n];
         var since = new double[n];
         var longest = new double[n];
         var respawns = new int[n];
         var places = new List<float>();
         var slow = new double[n];
         double longestSlow = 0;
+        float slowPlace = -1f;
         var cars = racers.Select(r => r.GetComponent<Car_Controller>()).ToArray();
         var bikes = racers.Select(r => r.GetComponent<Motorbike_Controller>()).ToArray();
         float lap = trackers[0].circuit?.Length is > 0f and var l ? l : 1f;
@@ -108,7 +110,7 @@ public static partial class BenchmarkRegistry
                 {
                     respawns[i]++;
                     slow[i] = 0;
-                    places.Add(best[i] % lap);
+                    places.Add((float)(best[i] % lap));
                     // Being put back ends being stuck; the way back to where it was counts as headway again.
                     best[i] = trackers[i].progressDistance;
                     since[i] = 0;
@@ -120,9 +122,13 @@ public static partial class BenchmarkRegistry
                 float speed = cars[i] != null ? cars[i]!.currentSpeed : bikes[i] != null ? bikes[i]!.currentSpeed : 99f;
                 slow[i] = speed <= 3f ? slow[i] + engine.Time.DeltaTime : 0;
                 longestSlow = Math.Max(longestSlow, slow[i]);
-                float progress = trackers[i].progressDistance;
+                double progress = trackers[i].progressDistance;
                 if (progress > best[i] + Headway) { best[i] = progress; since[i] = 0; }
-                else { since[i] += engine.Time.DeltaTime; longest[i] = Math.Max(longest[i], since[i]); }
+                else
+                {
+                    since[i] += engine.Time.DeltaTime;
+                    if (since[i] > longest[i]) { longest[i] = since[i]; if (since[i] > 10.0) slowPlace = (float)(best[i] % lap); }
+                }
             }
             if (all) break;
         }
@@ -132,6 +138,6 @@ public static partial class BenchmarkRegistry
         return new TrackRun(ai.Length, ai.Count(i => racers[i].finishedRace), racers[player].finishedRace,
             ai.Sum(i => respawns[i]), respawns[player], ai.Max(i => longest[i]), longest[player],
             ai.Select(i => Lap(racers[i])).Where(double.IsFinite).ToList(), Lap(racers[player]), places,
-            longestSlow, ai.Where(i => racers[i].finishedRace).Select(i => (double)racers[i].totalTimeCounter / 3.0).ToList());
+            longestSlow, slowPlace, ai.Where(i => racers[i].finishedRace).Select(i => (double)racers[i].totalTimeCounter / 3.0).ToList());
     }
 }

@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     /// <summary>"on", "off" or "auto".</summary>
     public string? Antialiasing { get; set; }
     public List<int> ScreenshotAt { get; } = new();
+    /// <summary>Where the start-up configuration comes from (an http or https address).</summary>
+    public string? ConfigUrl { get; set; }
 }
 
 /// <summary>A wrong option or value: the message names it; the run ends with exit code 2.</summary>
@@ -35,6 +37,8 @@ public static class CommandLine
 {
     public const string Usage = """
         Usage: korvex [options]
+               korvex config scramble|unscramble|check …   (korvex config --help)
+               korvex track check FILE                     (korvex track --help)
 
           (no options)             open the game window at the splash screen
           --scene INDEX|NAME       start at another scene (0 Splash, 1 Menu, 2 Track)
@@ -57,11 +61,10 @@ public static class CommandLine
                                    (kept as a setting; auto: 0.75 when drawing in software, else 1)
           --antialiasing A         on, off or auto: smoothed edges (kept as a setting; auto: off when
                                    drawing in software)
+          --config-url URL         download the start-up configuration from URL (also KORVEX_CONFIG_URL;
+                                   else the "ConfigUrl" setting; none: the cached configuration)
           --help                   show this help
           --version                show the version
-
-        Tools:
-          korvex track check FILE  check a track file (korvex track --help)
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -93,7 +96,14 @@ public static class CommandLine
                 case "--autopilot": o.Autopilot = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--frames": o.Frames = Int(1); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    // An empty name would quietly put the player's files in the home folder instead.
+                    if (string.IsNullOrWhiteSpace(o.DataDir))
+                        throw new CommandLineException("korvex: option --data-dir needs a folder, not an empty name");
+                    if (File.Exists(o.DataDir))
+                        throw new CommandLineException($"korvex: option --data-dir names a file, not a folder: '{o.DataDir}'");
+                    break;
                 case "--seed":
                     {
                         string v = Value();
@@ -127,6 +137,14 @@ public static class CommandLine
                         if (v is not ("on" or "off" or "auto"))
                             throw new CommandLineException($"korvex: option --antialiasing must be on, off or auto, not '{v}'");
                         o.Antialiasing = v;
+                        break;
+                    }
+                case "--config-url":
+                    {
+                        string v = Value();
+                        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                            throw new CommandLineException($"korvex: option --config-url needs an http or https address, not '{v}'");
+                        o.ConfigUrl = v;
                         break;
                     }
                 case "--screenshot-at":

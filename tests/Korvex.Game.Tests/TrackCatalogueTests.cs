@@ -134,8 +134,12 @@ public class PlayerTrackTests
         Assert.Equal(TrackLibrary.DefaultTrack, RaceManager.instance!.trackName);
         Assert.Contains(t.Engine.Log.Lines, l => l.Message.StartsWith(e.Message, StringComparison.Ordinal) && l.Message.EndsWith("Racing on harbour-ring instead.", StringComparison.Ordinal));
 
+        // The command line refuses it too (in a data folder of its own: one game uses a folder at a time).
+        string other = Path.Combine(t.Directory, "other");
+        Directory.CreateDirectory(Path.Combine(DataPaths.Under(other).DataDirectory, TrackLibrary.PlayerFolderName));
+        File.WriteAllText(Path.Combine(DataPaths.Under(other).DataDirectory, TrackLibrary.PlayerFolderName, "broken-ring.json"), broken);
         var stderr = new StringWriter();
-        int code = Korvex.App.Program.Run(["--race", "Circuit", "--track", "broken-ring", "--headless", "--data-dir", t.Directory], TextWriter.Null, stderr);
+        int code = Korvex.App.Program.Run(["--race", "Circuit", "--track", "broken-ring", "--headless", "--data-dir", other], TextWriter.Null, stderr);
         Assert.Equal(2, code);
         Assert.Contains("korvex: option --track: " + e.Message, stderr.ToString());
     }

@@ -9,6 +9,8 @@ namespace Korvex.Testing;
 /// </summary>
 public class TestEngine : IDisposable
 {
+    private readonly bool _ownsFolder;
+
     public HeadlessHost Host { get; }
     public EngineContext Engine => Host.Engine;
     public TestFolder Folder { get; }
@@ -19,9 +21,13 @@ public class TestEngine : IDisposable
     /// <param name="captureLog">Keep log lines in memory for <see cref="Logged"/>; benchmarks that count allocations turn it off.</param>
     /// <param name="logToFile">Write the log file into the data folder.</param>
     /// <param name="group">The folder under the temporary folder that groups runs of one kind.</param>
-    public TestEngine(int seed = 1, bool captureLog = true, bool logToFile = true, string group = "korvex-tests")
+    /// <param name="folder">A folder of the caller's to run in instead of a fresh one (several runs of the game on the same files); the caller removes it.</param>
+    /// <param name="wrapWrites">Wraps the streams the store and the log write through (a <see cref="FullDisk"/>).</param>
+    public TestEngine(int seed = 1, bool captureLog = true, bool logToFile = true, string group = "korvex-tests", TestFolder? folder = null,
+        Func<Stream, Stream>? wrapWrites = null)
     {
-        Folder = new TestFolder(group);
+        _ownsFolder = folder == null;
+        Folder = folder ?? new TestFolder(group);
         Host = new HeadlessHost(new EngineOptions
         {
             Paths = DataPaths.Under(Folder.Path),
@@ -29,6 +35,7 @@ public class TestEngine : IDisposable
             LogToConsole = false,
             CaptureLog = captureLog,
             LogToFile = logToFile,
+            WrapWrites = wrapWrites,
         });
     }
 
@@ -54,7 +61,7 @@ public class TestEngine : IDisposable
     {
         if (!disposing) return;
         Host.Dispose();
-        Folder.Dispose();
+        if (_ownsFolder) Folder.Dispose();
     }
 
     public void Dispose()
