@@ -51,7 +51,7 @@ public class CommandLineTests
     public void A_second_game_on_a_data_folder_in_use_says_so_and_does_not_start()
     {
         string dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
-        var paths = Korvex.Engine.DataPaths.FromEnvironment(dir);
+        var paths = Korvex.Engine.Storage.DataPaths.FromEnvironment(dir);
         using (var running = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = paths, LogToConsole = false }))
         {
             var stderr = new StringWriter();
@@ -132,9 +132,9 @@ public class CommandLineTests
         using var dir = new TestFolder("korvex-tests");
         (float Scale, bool Aa, bool Stored) Read(bool software)
         {
-            using var engine = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = Korvex.Engine.DataPaths.FromEnvironment(dir), LogToConsole = false });
+            using var engine = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = Korvex.Engine.Storage.DataPaths.FromEnvironment(dir), LogToConsole = false });
             engine.Rendering.DrawsInSoftware = software;
-            return (GraphicsSettings.RenderScale(), GraphicsSettings.Antialiasing(), Korvex.Engine.Preferences.HasKey(PreferenceKeys.RenderScale.Name));
+            return (GraphicsSettings.RenderScale(), GraphicsSettings.Antialiasing(), Korvex.Engine.Storage.Preferences.HasKey(PreferenceKeys.RenderScale.Name));
         }
         Assert.Equal(0, Program.Run(["--headless", "--scene", "Menu", "--frames", "1", "--render-scale", "0.6", "--antialiasing", "on", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
         Assert.Equal((0.6f, true, true), Read(software: true));
