@@ -70,7 +70,7 @@ public static partial class BenchmarkRegistry
         var definition = TrackLibrary.Load(trackName);
         engine.Scenes.LoadAdHoc("Track", _ =>
         {
-            var race = RaceSceneBuilder.Build(definition, trackName);
+            var race = RaceSceneBuilder.Build(definition, 8, trackName);
             race.loadRacePreferences = false;
             race.totalRacers = 8;
             race.totalLaps = 3;

@@ -27,7 +27,8 @@ public static class RaceSceneBuilder
             name = TrackLibrary.DefaultTrack;
         }
         CarryOverSceneBest(name);
-        Build(definition, name);
+        // A field larger than the track's own grid gets more rows behind it.
+        Build(definition, PreferenceKeys.Opponents.IsSet ? PreferenceKeys.Opponents.Get() + 1 : 0, name);
     }
 
     /// <summary>
@@ -47,10 +48,11 @@ public static class RaceSceneBuilder
     }
 
     /// <summary>
-    /// Builds the managers and the track of <paramref name="definition"/> into the scene being built;
-    /// <paramref name="trackName"/> is its file name, under which best laps are kept.
+    /// Builds the managers and the track of <paramref name="definition"/> into the scene being built, with grid slots
+    /// for at least <paramref name="racers"/> where the track holds them; <paramref name="trackName"/> is its file
+    /// name, under which best laps are kept.
     /// </summary>
-    public static RaceManager Build(TrackDefinition definition, string trackName = "")
+    public static RaceManager Build(TrackDefinition definition, int racers = 0, string trackName = "")
     {
         var resources = EngineContext.Current.Resources;
 
@@ -65,7 +67,7 @@ public static class RaceSceneBuilder
         ui.racingUI.animFinishTxt = new UIAnimator();
         new SceneObject("Input Manager").AddComponent<InputManager>();
 
-        var track = TrackGenerator.Build(definition);
+        var track = TrackGenerator.Build(definition, racers);
         RacePresentation.Build(race, ui, track);
         TrackSurfaces.Add(track);
         TrackScenery.Build(track);

@@ -155,18 +155,11 @@ public sealed class TrackDefinition
         if (c == null || c.Length != 3 || c.Any(v => !(v >= 0f && v <= 4f))) throw new FormatException($"Track file: {field} is a colour [r, g, b] of 0 to 1.");
     }
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>Parses and checks a track file; a bad file throws <see cref="FormatException"/> naming the fault.</summary>
     public static TrackDefinition Parse(string json)
     {
         TrackDefinition? t;
-        try { t = JsonSerializer.Deserialize<TrackDefinition>(json, Options); }
+        try { t = JsonSerializer.Deserialize(json, TrackJsonContext.Default.TrackDefinition); }
         catch (JsonException e) when (e.Message.Contains("could not be mapped", StringComparison.Ordinal))
         {
             // The serializer's words name a .NET type; say it as a track author reads it.

@@ -16,6 +16,8 @@ public class CommandLineTests
     [InlineData("--render-scale 2", "option --render-scale must be auto or a number from 0.25 to 1, not '2'")]
     [InlineData("--render-scale half", "option --render-scale must be auto or a number from 0.25 to 1, not 'half'")]
     [InlineData("--antialiasing yes", "option --antialiasing must be on, off or auto, not 'yes'")]
+    [InlineData("--race Circuit --racers 101", "option --racers must be at most 100, not 101")]
+    [InlineData("--race Circuit --racers 0", "option --racers must be at least 1, not 0")]
     [InlineData("--config-url file:///etc/passwd", "option --config-url needs an http or https address, not 'file:///etc/passwd'")]
     public void WrongOptionsPrintOneLineAndExitWithTwo(string args, string message)
     {
@@ -152,5 +154,19 @@ public class CommandLineTests
         Assert.Equal(0, code);
         Assert.Contains("ran 5 frames headless in scene 'Menu'", stdout.ToString());
         Assert.True(File.Exists(Path.Combine(dir, "data", "logs", "korvex.log")));
+    }
+
+    [Fact]
+    public void A_field_above_the_limit_stores_nothing_and_one_within_it_is_stored_whole()
+    {
+        using var dir = new TestFolder();
+        Assert.Equal(2, Program.Run(["--headless", "--race", "Circuit", "--racers", "500", "--frames", "1", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+        Assert.False(Directory.Exists(dir.File("config")) && Directory.EnumerateFiles(dir.File("config")).Any());
+
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--race", "Circuit", "--racers", "40", "--frames", "1", "--data-dir", dir], stdout, stderr));
+        Assert.Equal(40, stdout.ToString().Split('\n').Count(l => l.StartsWith("result:", StringComparison.Ordinal)));
+        Assert.DoesNotContain("holds at most", stderr.ToString());
     }
 }
