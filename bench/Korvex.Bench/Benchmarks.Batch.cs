@@ -8,7 +8,8 @@ public static partial class BenchmarkRegistry
     private static void RegisterBatch(List<Benchmark> list)
         => list.Add(new Benchmark("batch", "korvex batch: 1-lap 8-racer races, each on its own engine, on one core and on all cores: races per minute and the gain", _ =>
         {
-            string root = Path.Combine(Path.GetTempPath(), "korvex-bench-batch-" + Environment.ProcessId);
+            using var folder = new TestFolder("korvex-bench-batch");
+            string root = folder.Path;
             double one = RacesPerMinute(1, 4, root);
             int cores = Environment.ProcessorCount;
             double all = RacesPerMinute(cores, cores * 3, root);

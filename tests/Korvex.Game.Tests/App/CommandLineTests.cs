@@ -19,7 +19,7 @@ public class CommandLineTests
     [InlineData("--race Circuit --racers 101", "option --racers must be at most 100, not 101")]
     [InlineData("--race Circuit --racers 0", "option --racers must be at least 1, not 0")]
     [InlineData("--config-url file:///etc/passwd", "option --config-url needs an http or https address, not 'file:///etc/passwd'")]
-    public void WrongOptionsPrintOneLineAndExitWithTwo(string args, string message)
+    public void Wrong_options_print_one_line_and_exit_with_two(string args, string message)
     {
         using var dir = new TestFolder("korvex-tests");
         var stdout = new StringWriter();
@@ -38,7 +38,7 @@ public class CommandLineTests
     [InlineData("under a file", "the data folder cannot be used")]
     public void A_data_folder_that_cannot_hold_the_games_files_is_refused_with_two(string what, string message)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-tests");
         Directory.CreateDirectory(dir);
         string file = Path.Combine(dir, "a-file");
         File.WriteAllText(file, "not a folder");
@@ -52,7 +52,7 @@ public class CommandLineTests
     [Fact]
     public void A_second_game_on_a_data_folder_in_use_says_so_and_does_not_start()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-tests");
         var paths = Korvex.Engine.Storage.DataPaths.FromEnvironment(dir);
         using (var running = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = paths, LogToConsole = false }))
         {
@@ -65,7 +65,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void TrackCheckPassesAGoodFileAndListsEveryFaultOfABrokenOneWithExitCodeTwo()
+    public void Track_check_passes_a_good_file_and_lists_every_fault_of_a_broken_one_with_exit_code_two()
     {
         var dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -110,7 +110,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void TrackOptionNamesTheTracksWhenItRefusesOne()
+    public void Track_option_names_the_tracks_when_it_refuses_one()
     {
         var stderr = new StringWriter();
         Assert.Equal(2, Program.Run(["--race", "Circuit", "--track", "moon-base", "--headless"], TextWriter.Null, stderr));
@@ -118,7 +118,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void HelpAndVersionPrintAndSucceed()
+    public void Help_and_version_print_and_succeed()
     {
         var stdout = new StringWriter();
         Assert.Equal(0, Program.Run(["--help"], stdout, TextWriter.Null));
@@ -129,7 +129,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void PictureOptionsAreKeptAsSettingsAndAutoForgetsThem()
+    public void Picture_options_are_kept_as_settings_and_auto_forgets_them()
     {
         using var dir = new TestFolder("korvex-tests");
         (float Scale, bool Aa, bool Stored) Read(bool software)
@@ -146,7 +146,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void HeadlessRunStepsTheRequestedFramesInTheChosenScene()
+    public void Headless_run_steps_the_requested_frames_in_the_chosen_scene()
     {
         using var dir = new TestFolder("korvex-tests");
         var stdout = new StringWriter();
