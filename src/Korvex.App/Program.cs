@@ -12,6 +12,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "config") return ConfigCommand.Run(args[1..], stdout, stderr);
         if (args.Length > 0 && args[0] == "batch") return Batch.Run(args[1..], stdout, stderr);
+        if (args.Length > 0 && args[0] == "track") return TrackTool.Run(args[1..], stdout, stderr);
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -58,6 +59,21 @@ public static class Program
             {
                 stderr.WriteLine($"korvex: option --vehicle names no vehicle: '{options.Vehicle}'");
                 return 2;
+            }
+            // The track is checked once the data folder (and the player's own tracks in it) is known.
+            if (options.Track != null)
+            {
+                if (!TrackLibrary.Exists(options.Track))
+                {
+                    stderr.WriteLine($"korvex: option --track names no track: '{options.Track}' (tracks: {string.Join(", ", TrackLibrary.Names)})");
+                    return 2;
+                }
+                try { TrackLibrary.Load(options.Track); }
+                catch (FormatException e)
+                {
+                    stderr.WriteLine("korvex: option --track: " + e.Message);
+                    return 2;
+                }
             }
             FitFieldToTrack(options, stderr);
             StoreRaceSetup(options);
@@ -145,7 +161,11 @@ public static class Program
         if (options.Racers is not int wanted) return;
         string track = options.Track ?? PreferenceKeys.Track.Get();
         if (!TrackLibrary.Exists(track)) track = TrackLibrary.DefaultTrack;
-        int capacity = TrackGenerator.GridCapacity(TrackLibrary.Load(track));
+        TrackDefinition definition;
+        // A stored choice of a broken track races on the first track (the race scene says why).
+        try { definition = TrackLibrary.Load(track); }
+        catch (FormatException) { track = TrackLibrary.DefaultTrack; definition = TrackLibrary.Load(track); }
+        int capacity = TrackGenerator.GridCapacity(definition);
         if (wanted <= capacity) return;
         stderr.WriteLine($"korvex: track '{track}' holds at most {capacity} racers; racing {capacity}");
         options.Racers = capacity;
@@ -177,8 +197,8 @@ public static class Program
     internal static int RunHeadlessRace(EngineContext engine, LaunchOptions options, TextWriter stdout, Action? afterLoad = null)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        RunRace(engine, options.Frames, options.Laps, afterLoad);
-        foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds)) stdout.WriteLine(line);
+        bool ended = RunRace(engine, options.Frames, options.Laps, afterLoad);
+        foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds, options.Frames == null ? ended : null)) stdout.WriteLine(line);
         return 0;
     }
 
@@ -193,6 +213,8 @@ public static class Program
         // No mouse points at a headless race: the UI need not look for what one would hover over every frame.
         engine.Input.Feed.SetPointerPresent(false);
         engine.Scenes.LoadScene(GameSetup.RaceScene);
+        // Without a window nobody can leave a time trial through the pause menu: it ends after its laps.
+        if (RaceManager.instance != null) RaceManager.instance.timeTrialEndsAfterLaps = true;
         afterLoad?.Invoke();
         var host = new HeadlessHost(engine);
         long cap = frames ?? HeadlessRaceFrameCap + (long)HeadlessRaceFramesPerLap * (laps ?? 0);

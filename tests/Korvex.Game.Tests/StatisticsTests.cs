@@ -200,6 +200,31 @@ public class StatisticsTests
     }
 
     [Fact]
+    public void Best_laps_are_kept_under_the_tracks_file_name_and_the_first_race_there_takes_over_the_old_record()
+    {
+        using var t = new GameTestEngine();
+        Preferences.SetFloat("BestTimeFloatTrack", 64f);
+        Preferences.SetString("BestTimeTrack", "01:04:00");
+        RaceSceneBuilder.CarryOverSceneBest("kestrel-pass");
+        Assert.False(Preferences.HasKey("BestTimeFloatkestrel-pass"));
+        RaceSceneBuilder.CarryOverSceneBest(TrackLibrary.DefaultTrack);
+        Assert.Equal((64f, "01:04:00"), (Preferences.GetFloat("BestTimeFloatharbour-ring"), Preferences.GetString("BestTimeharbour-ring")));
+        // Once the track has its own record, the old one never overwrites it.
+        Preferences.SetFloat("BestTimeFloatharbour-ring", 60f);
+        RaceSceneBuilder.CarryOverSceneBest(TrackLibrary.DefaultTrack);
+        Assert.Equal(60f, Preferences.GetFloat("BestTimeFloatharbour-ring"));
+
+        TestRace.Load(t, race => { race.totalRacers = 1; race.totalLaps = 10; race.trackName = "kestrel-pass"; }, scene: "Track");
+        t.Step();
+        var player = TestRace.Player();
+        player.lapTimeCounter = 90f;
+        player.NewLap();
+        Assert.Equal(90f, Preferences.GetFloat("BestTimeFloatkestrel-pass"));
+        Assert.Equal("01:30:00", Preferences.GetString("BestTimekestrel-pass"));
+        Assert.Equal(64f, Preferences.GetFloat("BestTimeFloatTrack"));
+    }
+
+    [Fact]
     public void Best_lap_is_the_first_lap_then_only_a_faster_one_and_is_stored_per_track_for_the_player()
     {
         using var t = new GameTestEngine();
@@ -273,23 +298,28 @@ public class StatisticsTests
         Assert.Equal(("00:38:00", 38f), (Preferences.GetString("BestTimeQuarry"), Preferences.GetFloat("BestTimeFloatQuarry")));
     }
 
-    [Fact]
-    public void Speed_trap_adds_the_displayed_speed_and_says_mph()
+    [Theory]
+    // The race's unit is the player's dial's; a racer whose dial reads the other unit is converted to it.
+    [InlineData(true, true, 188f, "+ 87 kph", "+ 101 kph")]
+    [InlineData(false, false, 188f, "+ 87 mph", "+ 101 mph")]
+    [InlineData(true, false, 303f, "+ 140 kph", "+ 163 kph")]
+    public void Speed_trap_adds_each_reading_in_the_race_unit(bool raceKph, bool dialKph, float total, string first, string second)
     {
         using var t = new GameTestEngine();
         var r = TestRace.Load(t, race => { race._raceType = RT.SpeedTrap; race.totalRacers = 1; },
             checkpoints: [(100f, Checkpoint.CheckpointType.Speedtrap), (300f, Checkpoint.CheckpointType.Speedtrap)]);
         TestRace.RunToRelease(t);
+        r.Race.speedInKph = raceKph;
         var stats = TestRace.Player();
         var car = stats.GetComponent<Car_Controller>()!;
-        car._speedUnit = Car_Controller.SpeedUnit.KPH;
+        car._speedUnit = dialKph ? Car_Controller.SpeedUnit.KPH : Car_Controller.SpeedUnit.MPH;
         car.currentSpeed = 87f;
         RouteDriver.ReportEnter(stats.SceneObject, r.Checkpoints[0].GetComponent<BoxCollider>()!);
         car.currentSpeed = 101f;
         RouteDriver.ReportEnter(stats.SceneObject, r.Checkpoints[1].GetComponent<BoxCollider>()!);
         RouteDriver.ReportEnter(stats.SceneObject, r.Checkpoints[1].GetComponent<BoxCollider>()!);
-        Assert.Equal(188f, stats.speedRecord);
-        Assert.Equal(["+ 87 mph", "+ 101 mph"], r.UI.raceMessages);
+        Assert.Equal(total, stats.speedRecord);
+        Assert.Equal([first, second], r.UI.raceMessages);
     }
 
     [Fact]

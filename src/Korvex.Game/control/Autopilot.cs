@@ -76,7 +76,8 @@ public sealed class Autopilot : Component
         ui.StartCountDown(1f);
     }
 
-    private static void PauseKeys()
+    /// <summary>The pause key and button, read for a player whose own driver is switched off.</summary>
+    internal static void PauseKeys()
     {
         var manager = InputManager.instance;
         var race = RaceManager.instance;
