@@ -27,6 +27,7 @@ public static class Program
         GameSetup.Register(engine);
         ConfigurationSettings.OverrideUrl(engine, options.ConfigUrl);
         Korvex.Engine.RaylibBackend.DemoScene.Register(engine);
+        if (options.Ads != null) engine.AdNetworks.Settings = options.Ads;
 
         string? scene = options.Scene;
         if (scene != null && !ResolveScene(engine, scene))
@@ -52,13 +53,18 @@ public static class Program
         if (options.Headless && options.Race != null)
         {
             engine.IsHeadless = true;
-            return RunHeadlessRace(engine, options, stdout, options.Autopilot ? () => Autopilot.Engage() : null);
+            return RunHeadlessRace(engine, options, stdout, () =>
+            {
+                AddAdsToDirectStart(options, scene);
+                if (options.Autopilot) Autopilot.Engage();
+            });
         }
 
         if (options.Headless)
         {
             engine.IsHeadless = true;
             LoadStartScene(engine, scene);
+            AddAdsToDirectStart(options, scene);
             var host = new HeadlessHost(engine);
             int frames = options.Frames ?? 3000;
             for (int i = 0; i < frames && !engine.QuitRequested; i++) host.Step();
@@ -80,6 +86,7 @@ public static class Program
         window.AddPass(new Korvex.Engine.RaylibBackend.RaylibInputPass());
         window.AddPass(new Korvex.Engine.RaylibBackend.RaylibUiPass());
         LoadStartScene(engine, scene);
+        AddAdsToDirectStart(options, scene);
         if (options.Autopilot) Autopilot.Engage();
         return window.Run();
     }
@@ -152,6 +159,16 @@ public static class Program
         }
         foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds)) stdout.WriteLine(line);
         return 0;
+    }
+
+    /// <summary>
+    /// A scene started past the splash has no ad facade; with --ads it gets one, on the built-in configuration,
+    /// so that its ad flows can be tried directly.
+    /// </summary>
+    private static void AddAdsToDirectStart(LaunchOptions options, string? scene)
+    {
+        if (options.Ads == null || scene == null || AdManager.Instance != null) return;
+        new SceneObject("Ad Manager").AddComponent<AdManager>();
     }
 
     private static bool ResolveScene(EngineContext engine, string scene)
