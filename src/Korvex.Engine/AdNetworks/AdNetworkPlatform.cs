@@ -56,6 +56,21 @@ public sealed class AdNetworkPlatform : IDisposable
         _ => network,
     };
 
+    private readonly int[] _loads = new int[AdNetworkSettings.Networks.Count * 2];
+
+    /// <summary>How many loads of <paramref name="format"/> ads <paramref name="network"/> has been asked for. Any thread.</summary>
+    public int LoadRequests(string network, AdFormat format)
+    {
+        int i = AdNetworkSettings.IndexOf(network);
+        return i < 0 ? 0 : Volatile.Read(ref _loads[i * 2 + (int)format]);
+    }
+
+    internal void CountLoad(string network, AdFormat format)
+    {
+        int i = AdNetworkSettings.IndexOf(network);
+        if (i >= 0) Interlocked.Increment(ref _loads[i * 2 + (int)format]);
+    }
+
     internal StandInAd CreateAd(string network, string? unit, AdFormat format) => new(this, network, unit, format);
 
     internal StandInBanner CreateBanner(string network, string? unit, AdScreenPosition position, Vector2 size, Color background)

@@ -6,6 +6,12 @@ public sealed class AdNetworkSettings
     /// <summary>The networks the stand-ins answer for.</summary>
     public static readonly IReadOnlyList<string> Networks = ["admob", "unityads", "startapp", "applovin"];
 
+    internal static int IndexOf(string network)
+    {
+        for (int i = 0; i < Networks.Count; i++) if (Networks[i] == network) return i;
+        return -1;
+    }
+
     private readonly Dictionary<string, AdNetworkBehaviour> _byNetwork = new(StringComparer.Ordinal);
 
     public AdNetworkSettings()

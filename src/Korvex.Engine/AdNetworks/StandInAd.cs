@@ -44,6 +44,7 @@ public sealed class StandInAd
     public void Load()
     {
         var behaviour = _platform.Settings.For(Network);
+        _platform.CountLoad(Network, Format);
         int generation = Interlocked.Increment(ref _generation);
         Volatile.Write(ref _state, Loading);
         var outcome = behaviour.Load;

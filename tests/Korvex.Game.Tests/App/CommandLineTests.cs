@@ -17,6 +17,13 @@ public class CommandLineTests
     [InlineData("--render-scale half", "option --render-scale must be auto or a number from 0.25 to 1, not 'half'")]
     [InlineData("--antialiasing yes", "option --antialiasing must be on, off or auto, not 'yes'")]
     [InlineData("--config-url file:///etc/passwd", "option --config-url needs an http or https address, not 'file:///etc/passwd'")]
+    [InlineData("--ads load=maybe", "option --ads: load must be fill, nofill or fail, not 'maybe'")]
+    [InlineData("--ads admob.show=never", "option --ads: show must be ok, fail or hang, not 'never'")]
+    [InlineData("--ads adcolony.load=fill", "option --ads: 'adcolony' names no ad network")]
+    [InlineData("--ads latency=-1", "option --ads: latency needs seconds from 0 to 600, not '-1'")]
+    [InlineData("--ads video=0", "option --ads: video needs seconds from 0.1 to 600, not '0'")]
+    [InlineData("--ads colour=red", "option --ads: unknown ad setting 'colour'")]
+    [InlineData("--ads fill", "option --ads: 'fill' is no key=value item")]
     public void WrongOptionsPrintOneLineAndExitWithTwo(string args, string message)
     {
         using var dir = new TestFolder("korvex-tests");
@@ -27,6 +34,17 @@ public class CommandLineTests
         var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains(message, lines[0]);
+    }
+
+    [Fact]
+    public void AdSettingsApplyToEveryNetworkThenToTheNamedOne()
+    {
+        var s = Korvex.Engine.AdNetworks.AdNetworkSettings.Parse("load=nofill, latency=0.25, auto, unityads.load=fill,applovin.show=hang, close=1");
+        Assert.Equal(Korvex.Engine.AdNetworks.AdNetworkBehaviour.LoadOutcome.Fill, s.For("unityads").Load);
+        Assert.Equal(Korvex.Engine.AdNetworks.AdNetworkBehaviour.LoadOutcome.NoFill, s.For("admob").Load);
+        Assert.Equal(Korvex.Engine.AdNetworks.AdNetworkBehaviour.ShowOutcome.Hang, s.For("applovin").Show);
+        Assert.Equal(Korvex.Engine.AdNetworks.AdNetworkBehaviour.ShowOutcome.Show, s.For("startapp").Show);
+        Assert.All(Korvex.Engine.AdNetworks.AdNetworkSettings.Networks, n => Assert.Equal((0.25f, 1f, true), (s.For(n).Latency, s.For(n).CloseAfter, s.For(n).AutoClose)));
     }
 
     [Fact]
