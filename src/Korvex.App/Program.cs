@@ -11,6 +11,7 @@ public static class Program
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         if (args.Length > 0 && args[0] == "config") return ConfigCommand.Run(args[1..], stdout, stderr);
+        if (args.Length > 0 && args[0] == "batch") return Batch.Run(args[1..], stdout, stderr);
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -22,8 +23,21 @@ public static class Program
         if (options.Version) { stdout.WriteLine($"{Application.ProductName} {Application.Version}"); return 0; }
 
         var paths = DataPaths.FromEnvironment(options.DataDir);
+        if ((UnusableFolder(paths.ConfigDirectory) ?? UnusableFolder(paths.DataDirectory)) is { } problem)
+        {
+            stderr.WriteLine($"korvex: the data folder cannot be used: {problem}");
+            return 2;
+        }
         var engineOptions = new EngineOptions { Paths = paths, Seed = options.Seed };
-        using var engine = new EngineContext(engineOptions);
+        EngineContext created;
+        try { created = new EngineContext(engineOptions); }
+        catch (DataFolderInUseException e)
+        {
+            // One game owns a data folder at a time: a second one would write over the first one's progress.
+            stderr.WriteLine($"korvex: another Korvex is already running with the folder '{e.Folder}'; this one does not start. Close the other game first, or give this one its own folder with --data-dir DIR.");
+            return ExitFolderInUse;
+        }
+        using var engine = created;
         GameSetup.Register(engine);
         ConfigurationSettings.OverrideUrl(engine, options.ConfigUrl);
         Korvex.Engine.RaylibBackend.DemoScene.Register(engine);
@@ -46,6 +60,7 @@ public static class Program
                 stderr.WriteLine($"korvex: option --vehicle names no vehicle: '{options.Vehicle}'");
                 return 2;
             }
+            FitFieldToTrack(options, stderr);
             StoreRaceSetup(options);
             scene = GameSetup.RaceScene.ToString(CultureInfo.InvariantCulture);
         }
@@ -91,7 +106,21 @@ public static class Program
         return window.Run();
     }
 
-    /// <summary>Stores the race set-up under the keys the garage writes, for the race scene's loader.</summary>
+    /// <summary>Exit code of a start refused because another game holds the data folder.</summary>
+    public const int ExitFolderInUse = 3;
+
+    // A folder the game's files cannot go into (a file in the way, no permission): why, or null when it is usable.
+    private static string? UnusableFolder(string folder)
+    {
+        try
+        {
+            if (File.Exists(folder)) return $"'{folder}' is a file, not a folder";
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"'{folder}': {e.Message}"; }
+    }
+
     /// <summary>The input family of this run and, for the on-screen controls, touch or tilt steering.</summary>
     internal static void StoreControls(LaunchOptions options)
     {
@@ -117,6 +146,19 @@ public static class Program
         if (options.RenderScale != null || options.Antialiasing != null) Preferences.Save();
     }
 
+    /// <summary>A field larger than the track's grid can hold races as many as it holds, with a line that says so.</summary>
+    internal static void FitFieldToTrack(LaunchOptions options, TextWriter stderr)
+    {
+        if (options.Racers is not int wanted) return;
+        string track = options.Track ?? PreferenceKeys.Track.Get();
+        if (!TrackLibrary.Exists(track)) track = TrackLibrary.DefaultTrack;
+        int capacity = TrackGenerator.GridCapacity(TrackLibrary.Load(track));
+        if (wanted <= capacity) return;
+        stderr.WriteLine($"korvex: track '{track}' holds at most {capacity} racers; racing {capacity}");
+        options.Racers = capacity;
+    }
+
+    /// <summary>Stores the race set-up under the keys the garage writes, for the race scene's loader.</summary>
     internal static void StoreRaceSetup(LaunchOptions options)
     {
         PreferenceKeys.RaceType.Set(options.Race!);
@@ -128,37 +170,76 @@ public static class Program
         Preferences.Save();
     }
 
-    /// <summary>Most frames of a headless race without --frames: 30 minutes of game time.</summary>
+    /// <summary>Most frames of a headless race without --frames: 30 minutes of game time, and 10 more a lap.</summary>
     internal const int HeadlessRaceFrameCap = 90_000;
-    /// <summary>How long the other racers get to finish once the player's race is complete, seconds.</summary>
+    internal const int HeadlessRaceFramesPerLap = 30_000;
+    /// <summary>
+    /// How long the other racers get to finish once the player's race is complete, seconds: 120 s, or a tenth of
+    /// the time the race took when that is longer (in a race of hundreds of laps the field spreads over many).
+    /// </summary>
     internal const float FinishGraceSeconds = 120f;
+    internal static double FinishGrace(double raceSeconds) => Math.Max(FinishGraceSeconds, raceSeconds * 0.1);
 
     /// <summary>Runs the race scene to its end (or for --frames) and prints the results.</summary>
     internal static int RunHeadlessRace(EngineContext engine, LaunchOptions options, TextWriter stdout, Action? afterLoad = null)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
+        RunRace(engine, options.Frames, options.Laps, afterLoad);
+        foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds)) stdout.WriteLine(line);
+        return 0;
+    }
+
+    /// <summary>
+    /// Loads the race scene and runs it for <paramref name="frames"/> frames or, without a count, until it is over:
+    /// every racer finished or dropped out and the player's race closed, or the others' time to finish ran out, or
+    /// the frame cap (which grows with <paramref name="laps"/>). Returns whether the race came to its end (false:
+    /// stopped at the cap or the count).
+    /// </summary>
+    internal static bool RunRace(EngineContext engine, int? frames, int? laps, Action? afterLoad = null)
+    {
+        // No mouse points at a headless race: the UI need not look for what one would hover over every frame.
+        engine.Input.Feed.SetPointerPresent(false);
         engine.Scenes.LoadScene(GameSetup.RaceScene);
         afterLoad?.Invoke();
         var host = new HeadlessHost(engine);
-        int frames = options.Frames ?? HeadlessRaceFrameCap;
+        long cap = frames ?? HeadlessRaceFrameCap + (long)HeadlessRaceFramesPerLap * (laps ?? 0);
         float completeAt = -1f;
-        for (int i = 0; i < frames && !engine.QuitRequested; i++)
+        double nextReport = ProgressReportSeconds;
+        Statistics[]? racers = null;
+        for (long i = 0; i < cap && !engine.QuitRequested; i++)
         {
             host.Step();
-            if (options.Frames != null) continue;
+            if (engine.Time.SinceSceneLoad >= nextReport)
+            {
+                ReportProgress(engine, nextReport);
+                nextReport += ProgressReportSeconds;
+            }
+            if (frames != null) continue;
             var race = RaceManager.instance;
-            if (race == null) break;
-            // The race is over once every racer has finished or dropped out and the player's race has closed
-            // (results shown, or the player knocked out).
-            if (RaceResults.AllDone() && race._raceState is RaceManager.RaceState.Complete or RaceManager.RaceState.KnockedOut) break;
+            if (race == null) return false;
+            if (race._raceState is not (RaceManager.RaceState.Complete or RaceManager.RaceState.KnockedOut)) continue;
+            // The field is complete by now: the racers are looked up once (again after a restart), not searched for
+            // every frame.
+            if (racers == null || (racers.Length > 0 && racers[0].IsDestroyed)) racers = SceneObject.FindAll<Statistics>();
+            if (RaceResults.AllDone(racers)) return true;
             if (race._raceState == RaceManager.RaceState.Complete)
             {
                 if (completeAt < 0f) completeAt = engine.Time.Elapsed;
-                else if (engine.Time.Elapsed - completeAt >= FinishGraceSeconds) break;
+                else if (engine.Time.Elapsed - completeAt >= FinishGrace(completeAt)) return true;
             }
         }
-        foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds)) stdout.WriteLine(line);
-        return 0;
+        return false;
+    }
+
+    /// <summary>Game time between the log lines that tell how far a long headless race has got.</summary>
+    internal const double ProgressReportSeconds = 3600;
+
+    private static void ReportProgress(EngineContext engine, double at)
+    {
+        var racers = SceneObject.FindAll<Statistics>();
+        if (racers.Length == 0) return;
+        engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Race after {at / 3600:0} h of game time: laps {racers.Min(r => r.lap)} to {racers.Max(r => r.lap)}, {RaceManager.instance?.respawnCount ?? 0} respawns so far, {Environment.WorkingSet / (1024 * 1024)} MB in use"));
     }
 
     /// <summary>

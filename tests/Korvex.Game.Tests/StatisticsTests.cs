@@ -90,15 +90,18 @@ public class StatisticsTests
         var stats = TestRace.Player();
         r.Race.StartRace(); // the time-trial start at the line comes with the race-type rules
         var ghost = stats.GetComponent<GhostVehicle>()!;
-        for (int lap = 0; lap < 4; lap++)
+        // Laps of 40, 41, 38 and 43 s: the first and the new best are kept for the ghost, the slower two replay the kept one.
+        var kept = new List<(int Cached, int Replayed)>();
+        foreach (float lapTime in new[] { 40f, 41f, 38f, 43f })
         {
-            stats.lapTimeCounter = 40f - lap * (lap % 2 == 0 ? 1 : -1);
+            stats.lapTimeCounter = lapTime;
             stats.NewLap();
+            kept.Add((ghost.cached, ghost.usedCache));
         }
         Assert.False(stats.finishedRace);
         Assert.Equal(5, stats.lap);
         Assert.Equal(4, ghost.cleared);
-        Assert.Equal(4, ghost.cached + ghost.usedCache);
+        Assert.Equal([(1, 0), (1, 1), (2, 1), (2, 2)], kept);
     }
 
     [Fact]
@@ -232,6 +235,42 @@ public class StatisticsTests
         opponent.NewLap();
         Assert.Equal(10f, opponent.bestLapCounter);
         Assert.Equal(28.5f, Preferences.GetFloat("BestTimeFloatQuarry"));
+    }
+
+    [Fact]
+    public void The_race_clock_keeps_time_in_a_race_of_many_hours()
+    {
+        using var t = new GameTestEngine();
+        _ = TestRace.Load(t, race => { race.totalRacers = 1; race.totalLaps = 1000; });
+        TestRace.RunToRelease(t);
+        var player = TestRace.Player();
+        player.totalTimeCounter = 40_000f; // as if the race had run for 11 hours
+        t.RunFor(100f);
+        Assert.Equal(40_100f, player.totalTimeCounter, 0.05f);
+    }
+
+    [Theory]
+    [InlineData("text")]
+    [InlineData("NaN")]
+    [InlineData("negative")]
+    public void An_unusable_stored_best_lap_never_blocks_a_new_one(string stored)
+    {
+        using var t = new GameTestEngine();
+        _ = TestRace.Load(t, race => { race.totalRacers = 1; race.totalLaps = 10; }, scene: "Quarry");
+        switch (stored)
+        {
+            case "text": Preferences.SetString("BestTimeFloatQuarry", "abc"); break;
+            case "NaN": Preferences.SetFloat("BestTimeFloatQuarry", float.NaN); break;
+            default: Preferences.SetFloat("BestTimeFloatQuarry", -5f); break;
+        }
+        t.Step();
+        var player = TestRace.Player();
+        player.lapTimeCounter = 40f;
+        player.NewLap();
+        Assert.Equal(40f, Preferences.GetFloat("BestTimeFloatQuarry"));
+        player.lapTimeCounter = 38f;
+        player.NewLap();
+        Assert.Equal(("00:38:00", 38f), (Preferences.GetString("BestTimeQuarry"), Preferences.GetFloat("BestTimeFloatQuarry")));
     }
 
     [Fact]

@@ -22,7 +22,9 @@ public class TestEngine : IDisposable
     /// <param name="logToFile">Write the log file into the data folder.</param>
     /// <param name="group">The folder under the temporary folder that groups runs of one kind.</param>
     /// <param name="folder">A folder of the caller's to run in instead of a fresh one (several runs of the game on the same files); the caller removes it.</param>
-    public TestEngine(int seed = 1, bool captureLog = true, bool logToFile = true, string group = "korvex-tests", TestFolder? folder = null)
+    /// <param name="wrapWrites">Wraps the streams the store and the log write through (a <see cref="FullDisk"/>).</param>
+    public TestEngine(int seed = 1, bool captureLog = true, bool logToFile = true, string group = "korvex-tests", TestFolder? folder = null,
+        Func<Stream, Stream>? wrapWrites = null)
     {
         _ownsFolder = folder == null;
         Folder = folder ?? new TestFolder(group);
@@ -33,6 +35,7 @@ public class TestEngine : IDisposable
             LogToConsole = false,
             CaptureLog = captureLog,
             LogToFile = logToFile,
+            WrapWrites = wrapWrites,
         });
     }
 

@@ -16,6 +16,8 @@ public class CommandLineTests
     [InlineData("--render-scale 2", "option --render-scale must be auto or a number from 0.25 to 1, not '2'")]
     [InlineData("--render-scale half", "option --render-scale must be auto or a number from 0.25 to 1, not 'half'")]
     [InlineData("--antialiasing yes", "option --antialiasing must be on, off or auto, not 'yes'")]
+    [InlineData("--race Circuit --racers 101", "option --racers must be at most 100, not 101")]
+    [InlineData("--race Circuit --racers 0", "option --racers must be at least 1, not 0")]
     [InlineData("--config-url file:///etc/passwd", "option --config-url needs an http or https address, not 'file:///etc/passwd'")]
     [InlineData("--ads load=maybe", "option --ads: load must be fill, nofill or fail, not 'maybe'")]
     [InlineData("--ads admob.show=never", "option --ads: show must be ok, fail or hang, not 'never'")]
@@ -24,7 +26,7 @@ public class CommandLineTests
     [InlineData("--ads video=0", "option --ads: video needs seconds from 0.1 to 600, not '0'")]
     [InlineData("--ads colour=red", "option --ads: unknown ad setting 'colour'")]
     [InlineData("--ads fill", "option --ads: 'fill' is no key=value item")]
-    public void WrongOptionsPrintOneLineAndExitWithTwo(string args, string message)
+    public void Wrong_options_print_one_line_and_exit_with_two(string args, string message)
     {
         using var dir = new TestFolder("korvex-tests");
         var stdout = new StringWriter();
@@ -36,8 +38,26 @@ public class CommandLineTests
         Assert.Contains(message, lines[0]);
     }
 
+    [Theory]
+    [InlineData("empty", "option --data-dir needs a folder, not an empty name")]
+    [InlineData("blank", "option --data-dir needs a folder, not an empty name")]
+    [InlineData("file", "option --data-dir names a file, not a folder")]
+    [InlineData("under a file", "the data folder cannot be used")]
+    public void A_data_folder_that_cannot_hold_the_games_files_is_refused_with_two(string what, string message)
+    {
+        using var dir = new TestFolder("korvex-tests");
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "not a folder");
+        string dataDir = what switch { "empty" => "", "blank" => "  ", "file" => file, _ => Path.Combine(file, "below") };
+        var stderr = new StringWriter();
+        Assert.Equal(2, Program.Run(["--headless", "--scene", "Menu", "--frames", "1", "--data-dir", dataDir], TextWriter.Null, stderr));
+        Assert.Contains(message, Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
     [Fact]
-    public void AdSettingsApplyToEveryNetworkThenToTheNamedOne()
+    public void Ad_settings_apply_to_every_network_then_to_the_named_one()
     {
         var s = Korvex.Engine.AdNetworks.AdNetworkSettings.Parse("load=nofill, latency=0.25, auto, unityads.load=fill,applovin.show=hang, close=1");
         Assert.Equal(Korvex.Engine.AdNetworks.AdNetworkBehaviour.LoadOutcome.Fill, s.For("unityads").Load);
@@ -48,7 +68,22 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void HelpAndVersionPrintAndSucceed()
+    public void A_second_game_on_a_data_folder_in_use_says_so_and_does_not_start()
+    {
+        using var dir = new TestFolder("korvex-tests");
+        var paths = Korvex.Engine.Storage.DataPaths.FromEnvironment(dir);
+        using (var running = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = paths, LogToConsole = false }))
+        {
+            var stderr = new StringWriter();
+            Assert.Equal(Program.ExitFolderInUse, Program.Run(["--headless", "--race", "Circuit", "--laps", "7", "--frames", "1", "--data-dir", dir], TextWriter.Null, stderr));
+            Assert.Contains("another Korvex is already running", stderr.ToString());
+            Assert.False(running.Prefs.HasKey(PreferenceKeys.Laps.Name)); // nothing of the refused start was stored
+        }
+        Assert.Equal(0, Program.Run(["--headless", "--scene", "Menu", "--frames", "1", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+    }
+
+    [Fact]
+    public void Help_and_version_print_and_succeed()
     {
         var stdout = new StringWriter();
         Assert.Equal(0, Program.Run(["--help"], stdout, TextWriter.Null));
@@ -59,14 +94,14 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void PictureOptionsAreKeptAsSettingsAndAutoForgetsThem()
+    public void Picture_options_are_kept_as_settings_and_auto_forgets_them()
     {
         using var dir = new TestFolder("korvex-tests");
         (float Scale, bool Aa, bool Stored) Read(bool software)
         {
-            using var engine = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = Korvex.Engine.DataPaths.FromEnvironment(dir), LogToConsole = false });
+            using var engine = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = Korvex.Engine.Storage.DataPaths.FromEnvironment(dir), LogToConsole = false });
             engine.Rendering.DrawsInSoftware = software;
-            return (GraphicsSettings.RenderScale(), GraphicsSettings.Antialiasing(), Korvex.Engine.Preferences.HasKey(PreferenceKeys.RenderScale.Name));
+            return (GraphicsSettings.RenderScale(), GraphicsSettings.Antialiasing(), Korvex.Engine.Storage.Preferences.HasKey(PreferenceKeys.RenderScale.Name));
         }
         Assert.Equal(0, Program.Run(["--headless", "--scene", "Menu", "--frames", "1", "--render-scale", "0.6", "--antialiasing", "on", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
         Assert.Equal((0.6f, true, true), Read(software: true));
@@ -76,7 +111,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void HeadlessRunStepsTheRequestedFramesInTheChosenScene()
+    public void Headless_run_steps_the_requested_frames_in_the_chosen_scene()
     {
         using var dir = new TestFolder("korvex-tests");
         var stdout = new StringWriter();
@@ -84,5 +119,19 @@ public class CommandLineTests
         Assert.Equal(0, code);
         Assert.Contains("ran 5 frames headless in scene 'Menu'", stdout.ToString());
         Assert.True(File.Exists(Path.Combine(dir, "data", "logs", "korvex.log")));
+    }
+
+    [Fact]
+    public void A_field_above_the_limit_stores_nothing_and_one_within_it_is_stored_whole()
+    {
+        using var dir = new TestFolder();
+        Assert.Equal(2, Program.Run(["--headless", "--race", "Circuit", "--racers", "500", "--frames", "1", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+        Assert.False(Directory.Exists(dir.File("config")) && Directory.EnumerateFiles(dir.File("config")).Any());
+
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--race", "Circuit", "--racers", "40", "--frames", "1", "--data-dir", dir], stdout, stderr));
+        Assert.Equal(40, stdout.ToString().Split('\n').Count(l => l.StartsWith("result:", StringComparison.Ordinal)));
+        Assert.DoesNotContain("holds at most", stderr.ToString());
     }
 }

@@ -21,7 +21,7 @@ public class AiRaceTests(ITestOutputHelper output, AiRaceTests.Races races) : IC
     /// <summary>Watches every racer's progress along the route: the longest time any racer went without getting further.</summary>
     private sealed class ProgressWatch : Component
     {
-        private readonly Dictionary<ProgressTracker, (float best, float since)> _seen = new();
+        private readonly Dictionary<ProgressTracker, (double best, float since)> _seen = new();
         private readonly Dictionary<ProgressTracker, System.Numerics.Vector3> _lastPlace = new();
         public float longestWithoutProgress;
         public string worst = "";
