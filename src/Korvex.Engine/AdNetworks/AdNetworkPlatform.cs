@@ -38,6 +38,9 @@ public sealed class AdNetworkPlatform : IDisposable
         }
     }
 
+    /// <summary>A full-window ad is on the screen, or left it this frame: keys and buttons belong to it then. Main thread.</summary>
+    public bool FullWindowAdShowing => _screen.Alive() && (_screen!.Current != null || _screen.EndedOnFrame == _engine.Time.FrameCount);
+
     public AdMobSdk AdMob => _adMob ??= new AdMobSdk(this);
     public UnityAdsSdk UnityAds => _unityAds ??= new UnityAdsSdk(this);
     public StartAppSdk StartApp => _startApp ??= new StartAppSdk(this);

@@ -36,6 +36,8 @@ public sealed class AdScreen : Component
     public (string Title, string Line) ShownHouseAd { get; private set; } = ("", "");
     /// <summary>The interstitial's close control is there.</summary>
     public bool CloseAvailable => _ad is { Format: AdFormat.Interstitial } && _elapsed >= _behaviour!.CloseAfter;
+    /// <summary>The frame the last full-window ad left the screen: its closing key belongs to it through that frame.</summary>
+    public int EndedOnFrame { get; private set; } = -1;
     /// <summary>Real seconds the current ad has been up.</summary>
     public float Elapsed => _elapsed;
     /// <summary>The close control, the skip control and the card (for tests and the window).</summary>
@@ -154,6 +156,7 @@ public sealed class AdScreen : Component
         var behaviour = _behaviour!;
         _ad = null;
         _behaviour = null;
+        EndedOnFrame = EngineContext.Current.Time.FrameCount;
         _card.SceneObject.SetActive(false);
         ShownHouseAd = ("", "");
         ad.Ended(ranToEnd, behaviour);

@@ -33,6 +33,9 @@ public sealed class AdManager : Component
     /// <summary>The configuration the facade and the networks read: the controller's, or the built-in one when the run has none.</summary>
     public static TemplateData Configuration => DataController.Instance?.data ?? BuiltInConfiguration.Create();
 
+    /// <summary>A full-window ad is on the screen: its close and skip keys are not the game's (no pause, no back).</summary>
+    public static bool AdOnScreen => EngineContext.CurrentOrNull?.AdNetworks.FullWindowAdShowing == true;
+
     public AdMob admob = new();
     public UnityAds UnityAds = new();
     public StartApps startApps = new();
