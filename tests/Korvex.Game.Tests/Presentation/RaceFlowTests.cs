@@ -134,7 +134,7 @@ public sealed class RaceFlowTests
     public void Restart_while_racing_with_an_interstitial_ready_shows_the_ad_first()
     {
         using var w = new HudWorld(2, ads: "latency=0,close=0");
-        Assert.True(w.SettleAds(() => w.Ads.InterstitialAdReady()));
+        Assert.True(w.SettleAds(() => w.Ads.admob.InterstitialReady)); // the first network; the others load alongside
         w.Switch(RaceManager.RaceState.Racing);
         w.Step();
         w.Ui.Restart();

@@ -49,7 +49,7 @@ public sealed class AdWindowTests
                     }
                     return true;
                 case "results":
-                    if (race._raceState == RaceManager.RaceState.Complete && ui.raceCompletePanel!.Phase == PanelPhase.Shown && ads.InterstitialAdReady())
+                    if (race._raceState == RaceManager.RaceState.Complete && ui.raceCompletePanel!.Phase == PanelPhase.Shown && ads.admob.InterstitialReady)
                     {
                         RaceWindow.Shot("ad-results");
                         seen.Add("results:" + (screen.Current == null));
