@@ -81,7 +81,7 @@ public sealed class Autopilot : Component
     {
         var manager = InputManager.instance;
         var race = RaceManager.instance;
-        if (manager == null || race == null) return;
+        if (manager == null || race == null || AdManager.AdOnScreen) return;
         if (Input.GetKeyDown(manager.keyboardInput.pauseKey) || Input.GetButtonDown(manager.xboxControllerInput.pauseButton)) race.PauseRace();
     }
 }
