@@ -74,8 +74,9 @@ public static class RaceSceneBuilder
 
         race.loadRacePreferences = true;
         // In the window the race opens on its grid: the racers, the grid camera's shot and the start control. Without
-        // one (simulations, the headless command line) there is nobody to press it.
-        race.showStartingGrid = !EngineContext.Current.IsHeadless;
+        // one (simulations, the headless command line) there is nobody to press it, and a race the autopilot drives
+        // from the start (tests, benchmarks, a restart under the autopilot) goes straight to its countdown as well.
+        race.showStartingGrid = !EngineContext.Current.IsHeadless && !Autopilot.IsEngaged;
         race.trackName = trackName;
         race.pathContainer = track.pathContainer;
         race.spawnpointContainer = track.spawnpointContainer;

@@ -15,6 +15,9 @@ public sealed class Autopilot : Component
     /// <summary>The scene manager whose later loads get an autopilot too (one per engine thread).</summary>
     [ThreadStatic] private static SceneManager? s_following;
 
+    /// <summary>Whether the scenes loaded from now on get an autopilot (a race loaded again by a restart, for one).</summary>
+    public static bool IsEngaged => s_following != null && s_following == EngineContext.CurrentOrNull?.Scenes;
+
     /// <summary>
     /// Adds the autopilot to the active scene (call after the race scene has loaded) and to every scene loaded after
     /// it, such as the same track loaded again by a restart. Each scene gets its own, so the race's update order is
