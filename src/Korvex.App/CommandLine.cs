@@ -38,12 +38,13 @@ public static class CommandLine
 
           (no options)             open the game window at the splash screen
           --scene INDEX|NAME       start at another scene (0 Splash, 1 Menu, 2 Track)
-          --race TYPE              start a race at once: Circuit, LapKnockout, TimeTrial, SpeedTrap,
-                                   Checkpoints, Elimination or Drift
+          --race TYPE              start a race at once (the garage's own choices stay as they were):
+                                   Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints, Elimination
+                                   or Drift
             --track NAME           the track to race on
             --racers N             racers in the race, the player included
             --laps N               laps of the race
-            --difficulty D         Easy, Meduim or Hard
+            --difficulty D         Easy, Medium (or Meduim) or Hard
             --vehicle RESOURCE     the player's vehicle
           --autopilot              the computer drives the player's vehicle
           --controls C             keyboard (keyboard or controller, the default), touch or tilt (on-screen controls)
@@ -146,8 +147,10 @@ public static class CommandLine
             throw new CommandLineException("korvex: --race and --scene cannot be used together");
         if (o.Race != null && !Enum.GetNames<Korvex.RaceManager.RaceType>().Contains(o.Race, StringComparer.Ordinal))
             throw new CommandLineException($"korvex: option --race names no race type: '{o.Race}' (Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints, Elimination or Drift)");
+        // Players write "Medium"; the race stores the difficulty's own name, "Meduim".
+        if (o.Difficulty == "Medium") o.Difficulty = "Meduim";
         if (o.Difficulty != null && o.Difficulty is not ("Easy" or "Meduim" or "Hard"))
-            throw new CommandLineException($"korvex: option --difficulty must be Easy, Meduim or Hard, not '{o.Difficulty}'");
+            throw new CommandLineException($"korvex: option --difficulty must be Easy, Medium or Hard, not '{o.Difficulty}'");
         if (o.Track != null && !Korvex.TrackLibrary.Exists(o.Track))
             throw new CommandLineException($"korvex: option --track names no track: '{o.Track}' (tracks: {string.Join(", ", Korvex.TrackLibrary.Names)})");
         return o;

@@ -40,7 +40,7 @@ public static class Program
             // The vehicle is checked against the registered templates; nothing is stored before every value is good.
             if (options.Vehicle != null && !engine.Resources.Exists("PlayerVehicles/" + options.Vehicle))
             {
-                stderr.WriteLine($"korvex: option --vehicle names no vehicle: '{options.Vehicle}'");
+                stderr.WriteLine($"korvex: option --vehicle names no vehicle: '{options.Vehicle}' (vehicles: {string.Join(", ", VehicleTemplates.All.Select(v => v.resourceName))})");
                 return 2;
             }
             StoreRaceSetup(options);
@@ -82,7 +82,6 @@ public static class Program
         return window.Run();
     }
 
-    /// <summary>Stores the race set-up under the keys the garage writes, for the race scene's loader.</summary>
     /// <summary>The input family of this run and, for the on-screen controls, touch or tilt steering.</summary>
     internal static void StoreControls(LaunchOptions options)
     {
@@ -108,15 +107,21 @@ public static class Program
         if (options.RenderScale != null || options.Antialiasing != null) Preferences.Save();
     }
 
+    /// <summary>
+    /// Hands the race set-up of the command line to the race scene for this run, over the stored choices (which it
+    /// leaves as the garage set them).
+    /// </summary>
     internal static void StoreRaceSetup(LaunchOptions options)
     {
-        PreferenceKeys.RaceType.Set(options.Race!);
-        if (options.Track != null) PreferenceKeys.Track.Set(options.Track);
-        if (options.Racers is int racers) PreferenceKeys.Opponents.Set(racers - 1);
-        if (options.Laps is int laps) PreferenceKeys.Laps.Set(laps);
-        if (options.Difficulty != null) PreferenceKeys.AiDifficulty.Set(options.Difficulty);
-        if (options.Vehicle != null) PreferenceKeys.PlayerVehicle.Set(options.Vehicle);
-        Preferences.Save();
+        RaceSetup.CommandLine = new RaceSetup
+        {
+            raceType = Enum.Parse<RaceManager.RaceType>(options.Race!),
+            track = options.Track,
+            opponents = options.Racers is int racers ? racers - 1 : null,
+            laps = options.Laps,
+            difficulty = options.Difficulty,
+            vehicle = options.Vehicle,
+        };
     }
 
     /// <summary>Most frames of a headless race without --frames: 30 minutes of game time.</summary>

@@ -1,7 +1,7 @@
 using Korvex.Engine;
 
 /// <summary>
-/// The ad facade. Stand-in with the calls the race makes until the ad work lands: no interstitial is ever ready,
+/// The ad facade. Stand-in with the calls the race makes until the ad work lands: no interstitial or rewarded ad is ever ready,
 /// so every flow continues at once.
 /// </summary>
 public sealed class AdManager : Component
@@ -16,6 +16,8 @@ public sealed class AdManager : Component
     public GameEvent AdRewardEvent = new();
     /// <summary>Stand-in setting: whether an interstitial is ready (none by default).</summary>
     public bool interstitialReady;
+    /// <summary>Stand-in setting: whether a rewarded ad is ready (none by default).</summary>
+    public bool rewardedReady;
     /// <summary>Stand-in record: interstitials and rewarded ads shown, and whether the banner is up.</summary>
     public int interstitialsShown, rewardedShown;
     public bool bannerShown;
@@ -28,6 +30,7 @@ public sealed class AdManager : Component
     }
 
     public bool InterstitialAdReady() => interstitialReady;
+    public bool RewardedAdReady() => rewardedReady;
     public void ShowInterstitialAd() => interstitialsShown++;
     public void ShowRewardedAd() => rewardedShown++;
     public void ShowBannerAd(bool show) => bannerShown = show;

@@ -11,13 +11,13 @@ public static class RaceSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        string name = PreferenceKeys.Track.Get();
+        string name = RaceSetup.Track();
         if (!TrackLibrary.Exists(name))
         {
             Debug.LogWarning("Track '" + name + "' not found; racing on " + TrackLibrary.DefaultTrack + ".");
             name = TrackLibrary.DefaultTrack;
         }
-        Build(TrackLibrary.Load(name));
+        Build(TrackLibrary.Load(name)).trackName = name;
     }
 
     /// <summary>Builds the managers and the track of <paramref name="definition"/> into the scene being built.</summary>
