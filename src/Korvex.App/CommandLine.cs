@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     /// <summary>"on", "off" or "auto".</summary>
     public string? Antialiasing { get; set; }
     public List<int> ScreenshotAt { get; } = new();
+    /// <summary>The window's size in pixels (null: 1280×720).</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
 }
 
 /// <summary>A wrong option or value: the message names it; the run ends with exit code 2.</summary>
@@ -57,6 +59,7 @@ public static class CommandLine
                                    (kept as a setting; auto: 0.75 when drawing in software, else 1)
           --antialiasing A         on, off or auto: smoothed edges (kept as a setting; auto: off when
                                    drawing in software)
+          --window WxH             open the window at W×H pixels (default 1280x720)
           --help                   show this help
           --version                show the version
         """;
@@ -124,6 +127,16 @@ public static class CommandLine
                         if (v is not ("on" or "off" or "auto"))
                             throw new CommandLineException($"korvex: option --antialiasing must be on, off or auto, not '{v}'");
                         o.Antialiasing = v;
+                        break;
+                    }
+                case "--window":
+                    {
+                        string v = Value();
+                        var parts = v.Split('x');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                            || w < 320 || h < 240 || w > 7680 || h > 4320)
+                            throw new CommandLineException($"korvex: option --window needs a size like 1920x1080 (320x240 to 7680x4320), not '{v}'");
+                        o.WindowSize = (w, h);
                         break;
                     }
                 case "--screenshot-at":

@@ -72,6 +72,8 @@ public static class Program
             Title = Application.ProductName,
             Antialiasing = GraphicsSettings.Antialiasing(),
             MaxFrames = options.Frames,
+            Width = options.WindowSize?.Width ?? 1280,
+            Height = options.WindowSize?.Height ?? 720,
             ScreenshotFrames = options.ScreenshotAt,
         });
         // Devices in before the frame, the UI over the cameras' picture.

@@ -120,16 +120,16 @@ public static class GarageLayout
             var item = menu.bodyColors[i];
             int id = item.ID;
             int row = i / 5, col = i % 5;
-            var pos = new Vector2(-300f + col * 150f, -90f - row * 96f);
-            var swatch = Button("Swatch " + item.name, swatches.Transform, "", Top, pos, new Vector2(128f, 50f), () => menu.SelectColor(id));
+            var pos = new Vector2(-300f + col * 150f, -84f - row * 90f);
+            var swatch = Button("Swatch " + item.name, swatches.Transform, "", Top, pos, new Vector2(128f, 44f), () => menu.SelectColor(id));
             swatch.Colors.Normal = item.swatch;
             swatch.Colors.Highlighted = item.swatch * new UiColor(1.15f, 1.15f, 1.15f);
             swatch.Colors.Selected = item.swatch;
             swatch.Colors.Pressed = item.swatch * new UiColor(0.8f, 0.8f, 0.8f);
             first ??= swatch;
-            var name = Text("Name", swatches.Transform, Top, Top, pos + new Vector2(0f, -34f), new Vector2(140f, 20f), 15f, TextAnchor.MiddleCenter, colour: Soft);
+            var name = Text("Name", swatches.Transform, Top, Top, pos + new Vector2(0f, -30f), new Vector2(140f, 20f), 15f, TextAnchor.MiddleCenter, colour: Soft);
             name.Text = item.name;
-            item.priceText = Text("Price", swatches.Transform, Top, Top, pos + new Vector2(0f, -54f), new Vector2(140f, 20f), 15f, TextAnchor.MiddleCenter, bold: true);
+            item.priceText = Text("Price", swatches.Transform, Top, Top, pos + new Vector2(0f, -48f), new Vector2(140f, 20f), 15f, TextAnchor.MiddleCenter, bold: true);
         }
         menu.buy = Button("Buy Paint", p, "Buy", Bottom, new Vector2(-140f, 40f), new Vector2(240f, 54f), menu.Buy);
         menu.apply = Button("Apply Paint", p, "Apply", Bottom, new Vector2(-140f, 40f), new Vector2(240f, 54f), menu.ApplyCustomizationChanges);
@@ -162,18 +162,18 @@ public static class GarageLayout
         graphics.GetComponent<RectTransform>()!.Place(Top, Top, new Vector2(-190f, -230f), new Vector2(340f, 42f));
         menu.graphicLevel = graphics;
 
-        menu.onScreenControls = ToggleAt(p, "On-screen controls", new Vector2(190f, -66f));
-        menu.mobileTouchSteer = ToggleAt(p, "Touch steering", new Vector2(190f, -116f));
-        menu.mobileTiltSteer = ToggleAt(p, "Tilt steering", new Vector2(190f, -166f));
-        menu.mobileAutoAcceleration = ToggleAt(p, "Auto acceleration", new Vector2(190f, -216f));
+        menu.onScreenControls = ToggleAt(p, "On-screen controls", new Vector2(190f, -60f));
+        menu.mobileTouchSteer = ToggleAt(p, "Touch steering", new Vector2(190f, -104f));
+        menu.mobileTiltSteer = ToggleAt(p, "Tilt steering", new Vector2(190f, -148f));
+        menu.mobileAutoAcceleration = ToggleAt(p, "Auto acceleration", new Vector2(190f, -192f));
 
-        Button("Back", p, "Back", Bottom, new Vector2(0f, 38f), new Vector2(240f, 50f), menu.Back);
+        Button("Back", p, "Back", new Vector2(1f, 0f), new Vector2(-200f, 38f), new Vector2(300f, 50f), menu.Back);
         panel.FirstSelected = name;
     }
 
     private static void BuildRaceSetup(MenuManager menu, Transform root)
     {
-        var panel = Panel("Race Setup Panel", root, new Vector2(PanelWidth, 320f));
+        var panel = Panel("Race Setup Panel", root, new Vector2(PanelWidth, 330f));
         menu.raceSetupPanel = panel;
         var p = panel.Transform;
         var heading = Text("Race Title", p, TopLeft, TopLeft, new Vector2(24f, -12f), new Vector2(300f, 40f), 30f, bold: true);
@@ -193,7 +193,7 @@ public static class GarageLayout
         (menu.setupLaps, menu.setupLapsValue) = SliderAt(p, "Laps", 1, MenuManager.MaxSetupLaps, new Vector2(190f, -62f));
         (menu.setupOpponents, menu.setupOpponentsValue) = SliderAt(p, "Opponents", 0, PreferenceKeys.MaxOpponents, new Vector2(190f, -138f));
 
-        var start = Button("Start Race", p, "Start race", new Vector2(1f, 0f), new Vector2(-200f, 100f), new Vector2(300f, 54f), menu.StartRace);
+        var start = Button("Start Race", p, "Start race", new Vector2(1f, 0f), new Vector2(-200f, 98f), new Vector2(300f, 54f), menu.StartRace);
         Button("Back", p, "Back", new Vector2(1f, 0f), new Vector2(-200f, 38f), new Vector2(300f, 50f), menu.Back);
         panel.FirstSelected = start;
     }

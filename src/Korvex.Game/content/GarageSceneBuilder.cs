@@ -83,6 +83,9 @@ public static class GarageSceneBuilder
             if (c is Car_Controller or Motorbike_Controller or Rigidbody or WheelCollider or Wheels or AudioSource or ChildCameraPosition)
                 SceneObject.DestroyImmediate(c);
         }
+        // Parked: no nitro flames, brake lights off.
+        foreach (var t in template.GetComponentsInChildren<Transform>(includeInactive: true))
+            if (t.SceneObject.Name is "Nitro" or "Brake Lights") t.SceneObject.SetActive(false);
         var model = SceneObject.Instantiate(template, parent);
         model.Name = profile.vehicleName;
         model.Transform.LocalPosition = Vector3.Zero;
@@ -93,6 +96,13 @@ public static class GarageSceneBuilder
 
     private static void Room(Transform root)
     {
+        // Showroom light: a key light from above the camera's side and a bright, cool fill.
+        var sun = SceneObject.Create("Key Light", root, new Vector3(0f, 8f, 0f)).AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Intensity = 1.15f;
+        sun.Color = new Color(1f, 0.97f, 0.92f);
+        sun.Transform.Rotation = MathEx.Euler(50f, -35f, 0f);
+        RenderSettings.AmbientLight = new Color(0.5f, 0.52f, 0.58f);
         var floor = new Material(Shader.Standard) { Name = "Garage Floor", Color = new Color(0.2f, 0.21f, 0.24f) };
         var wall = new Material(Shader.Standard) { Name = "Garage Wall", Color = new Color(0.13f, 0.14f, 0.17f) };
         var table = new Material(Shader.Standard) { Name = "Turntable", Color = new Color(0.32f, 0.33f, 0.36f) };

@@ -476,3 +476,40 @@ public class GarageTests
         Assert.False(Preferences.HasKey("BestTimeFloat" + GameSetup.RaceSceneName));
     }
 }
+
+public class GarageLayoutTests
+{
+    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 }, { 1280, 600 }, { 1600, 500 }, { 600, 900 } };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_panel_fits_the_window_without_overlaps(int width, int height)
+    {
+        using var t = new GameTestEngine();
+        t.Engine.ScreenWidth = width;
+        t.Engine.ScreenHeight = height;
+        var menu = GarageWorld.Open(t, () => Preferences.SetInt("CruiserUnlocked", 1));
+        var screen = new UiRect(Vector2.Zero, new Vector2(width, height));
+        var top = new[] { menu.playerCurrency!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, SceneObject.Find("Title")!.GetComponent<RectTransform>()! };
+        foreach (var panel in new[] { menu.mainPanel!, menu.vehicleSelectPanel!, menu.customizePanel!, menu.settingsPanel!, menu.raceSetupPanel! })
+        {
+            foreach (var p in SceneObject.FindAll<PanelAnimation>()) if (p != panel) p.SceneObject.SetActive(false);
+            panel.SceneObject.SetActive(true);
+            t.Step();
+            var rect = panel.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(Inside(rect, screen), $"{panel.Name} {rect} outside {width}x{height}");
+            foreach (var bar in top) Assert.False(Overlap(rect, bar.ScreenRect), $"{panel.Name} covers {bar.Name} at {width}x{height}");
+            var widgets = panel.GetComponentsInChildren<Selectable>().Select(s => (s.Name, Rect: s.GetComponent<RectTransform>()!.ScreenRect)).ToList();
+            foreach (var w in widgets) Assert.True(Inside(w.Rect, screen), $"{w.Name} outside the window at {width}x{height}");
+            for (int i = 0; i < widgets.Count; i++)
+                for (int j = i + 1; j < widgets.Count; j++)
+                    // Buy and Select share a place (only one shows), as do Buy and Apply.
+                    if (!SharedPlace(widgets[i].Name, widgets[j].Name))
+                        Assert.False(Overlap(widgets[i].Rect, widgets[j].Rect), $"{widgets[i].Name} and {widgets[j].Name} overlap in {panel.Name} at {width}x{height}");
+        }
+    }
+
+    private static bool SharedPlace(string a, string b) => (a, b) is ("Buy", "Select") or ("Select", "Buy") or ("Buy Paint", "Apply Paint") or ("Apply Paint", "Buy Paint");
+    private static bool Inside(UiRect r, UiRect s) => r.Min.X >= s.Min.X - 0.5f && r.Min.Y >= s.Min.Y - 0.5f && r.Max.X <= s.Max.X + 0.5f && r.Max.Y <= s.Max.Y + 0.5f;
+    private static bool Overlap(UiRect a, UiRect b) => a.Min.X < b.Max.X - 0.5f && b.Min.X < a.Max.X - 0.5f && a.Min.Y < b.Max.Y - 0.5f && b.Min.Y < a.Max.Y - 0.5f;
+}
