@@ -19,8 +19,8 @@ public static partial class BenchmarkRegistry
 
     private static void EngineLoop()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-bench-" + Environment.ProcessId);
-        using var host = new HeadlessHost(new EngineOptions { Paths = DataPaths.Under(dir), Seed = 1, LogToConsole = false, LogToFile = false });
+        using var run = new TestEngine(captureLog: false, logToFile: false, group: "korvex-bench");
+        var host = run.Host;
         var rootObjects = new List<SceneObject>();
         for (int i = 0; i < 1000; i++)
         {
@@ -43,6 +43,5 @@ public static partial class BenchmarkRegistry
         Console.WriteLine($"engine-loop.fps: {fps:F0} frames_per_s");
         Console.WriteLine($"engine-loop.frame_time: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
         Console.WriteLine($"engine-loop.alloc_per_frame: {(after - before) / (double)frames:F1} B");
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

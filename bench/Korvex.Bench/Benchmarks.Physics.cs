@@ -74,32 +74,10 @@ internal static class PhysicsBench
 
     private static void BuildCar(Vector3 position, float phase)
     {
-        var root = new SceneObject("Car");
-        root.Transform.Position = position;
-        var shell = root.AddComponent<BoxCollider>();
-        shell.Center = new Vector3(0, 0.8f, 0);
-        shell.Size = new Vector3(1.8f, 0.6f, 4.2f);
-        var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = 1400f;
-        rb.Drag = 0.01f;
-        rb.CenterOfMass = new Vector3(0, 0.45f, 0);
-        var wheels = new WheelCollider[4];
-        float[] xs = { -0.8f, 0.8f, -0.8f, 0.8f }, zs = { 1.35f, 1.35f, -1.35f, -1.35f };
-        for (int i = 0; i < 4; i++)
-        {
-            var o = new SceneObject("Wheel" + i, root.Transform);
-            o.Transform.LocalPosition = new Vector3(xs[i], 0.5f, zs[i]);
-            var w = o.AddComponent<WheelCollider>();
-            w.Radius = 0.34f;
-            w.SuspensionDistance = 0.3f;
-            w.SuspensionSpring = new JointSpring(25000f, 2000f, 0.5f);
-            w.Mass = 50f;
-            w.WheelDampingRate = 1f;
-            wheels[i] = w;
-        }
-        var d = root.AddComponent<CircleDriver>();
-        d.Wheels = wheels;
-        d.Body = rb;
+        var car = new TestCar(position);
+        var d = car.Root.AddComponent<CircleDriver>();
+        d.Wheels = car.Wheels;
+        d.Body = car.Body;
         d.Phase = phase;
     }
 
@@ -108,8 +86,8 @@ internal static class PhysicsBench
         var (vertices, triangles) = TrackMesh();
 
         // ---- ours ----
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-bench-" + Guid.NewGuid().ToString("N"));
-        using var host = new HeadlessHost(new EngineOptions { Paths = DataPaths.Under(dir), Seed = 1, LogToConsole = false, LogToFile = false });
+        using var run = new TestEngine(captureLog: false, logToFile: false, group: "korvex-bench");
+        var host = run.Host;
         var engine = host.Engine;
         engine.MakeCurrent();
         var track = new SceneObject("Track") { Layer = Layers.Ground };
@@ -124,23 +102,23 @@ internal static class PhysicsBench
         var bare = new BareWorld(vertices, triangles);
         for (int i = 0; i < 1000; i++) bare.Step();
 
-        const int Rounds = 6, StepsPerRound = 250;
+        const int rounds = 6, stepsPerRound = 250;
         double ours = 0, theirs = 0;
         long allocated = 0;
-        for (int r = 0; r < Rounds; r++)
+        for (int r = 0; r < rounds; r++)
         {
             engine.MakeCurrent();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < StepsPerRound; i++) engine.Tick(Dt);
+            for (int i = 0; i < stepsPerRound; i++) engine.Tick(Dt);
             ours += sw.Elapsed.TotalSeconds;
             allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
 
             sw.Restart();
-            for (int i = 0; i < StepsPerRound; i++) bare.Step();
+            for (int i = 0; i < stepsPerRound; i++) bare.Step();
             theirs += sw.Elapsed.TotalSeconds;
         }
-        int steps = Rounds * StepsPerRound;
+        int steps = rounds * stepsPerRound;
         double oursPerStep = ours / steps, bareJitterAlloc = bare.AllocatedPerStep;
         var world = PhysicsWorld.Of(engine.Scenes.ActiveScene)!;
         int grounded = 0;
@@ -159,7 +137,6 @@ internal static class PhysicsBench
         Console.WriteLine($"physics-100.bare_alloc_per_step: {bareJitterAlloc:F1} B");
         Console.WriteLine($"physics-100.wheels_grounded: {grounded} count");
         Console.WriteLine($"physics-100.steps_taken: {world.StepCount} steps");
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     /// <summary>The same bodies in a bare Jitter2 world, each held up by four downward rays with spring forces.</summary>

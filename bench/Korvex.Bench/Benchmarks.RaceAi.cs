@@ -21,9 +21,9 @@ public static partial class BenchmarkRegistry
 
     private static void RaceAi(int racers)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-bench-ai-" + Environment.ProcessId);
         var setup = Stopwatch.StartNew();
-        using var host = new HeadlessHost(new EngineOptions { Paths = DataPaths.Under(dir), Seed = 1, LogToConsole = false, LogToFile = false });
+        using var run = new TestEngine(captureLog: false, logToFile: false, group: "korvex-bench");
+        var host = run.Host;
         var engine = host.Engine;
         engine.IsHeadless = true;
         GameSetup.RegisterResources(engine.Resources);
@@ -79,6 +79,5 @@ public static partial class BenchmarkRegistry
         Console.WriteLine($"{name}.sim_speed_cpu: {sim / cpu:F1} x_realtime");
         Console.WriteLine($"{name}.frame_time: {wall.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
         Console.WriteLine($"{name}.alloc_per_frame: {alloc:F1} B");
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

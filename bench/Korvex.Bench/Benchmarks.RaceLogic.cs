@@ -65,8 +65,8 @@ public static partial class BenchmarkRegistry
 
     private static void RaceLogic()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-bench-" + Environment.ProcessId);
-        using var host = new HeadlessHost(new EngineOptions { Paths = DataPaths.Under(dir), Seed = 1, LogToConsole = false, LogToFile = false });
+        using var run = new TestEngine(captureLog: false, logToFile: false, group: "korvex-bench");
+        var host = run.Host;
         var engine = host.Engine;
         GameSetup.RegisterResources(engine.Resources);
         var definition = TrackLibrary.Load(TrackLibrary.DefaultTrack);
@@ -116,6 +116,5 @@ public static partial class BenchmarkRegistry
         Console.WriteLine($"race-logic-100.race_logic_per_frame: {logic:F1} us");
         Console.WriteLine($"race-logic-100.alloc_per_frame: {alloc:F1} B");
         Console.WriteLine($"race-logic-100.alloc_per_frame_without_race_logic: {allocWithout:F1} B");
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

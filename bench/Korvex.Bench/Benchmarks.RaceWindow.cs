@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Korvex.Engine;
 using Korvex.Engine.RaylibBackend;
 
@@ -13,86 +12,59 @@ public static partial class BenchmarkRegistry
         list.Add(new Benchmark("race-window", "frame time of an 8-racer race in a 1280x720 window (vsync off, the picture settings a player gets on this machine), and the share spent drawing", _ => RaceWindow()));
     }
 
-    [DllImport("libc", EntryPoint = "kill")]
-    private static extern int Kill(int pid, int signal);
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
     private static void RaceWindow()
     {
-        Process? xvfb = null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            int n = 180;
-            while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
-            xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true });
-            var wait = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && wait.Elapsed.TotalSeconds < 10) Thread.Sleep(50);
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            SetEnv("DISPLAY", $":{n}", 1);
-        }
-        string dir = Path.Combine(Path.GetTempPath(), "korvex-bench-race-window", Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var engine = new EngineContext(new EngineOptions { Paths = DataPaths.Under(dir), Seed = 11, LogToConsole = false });
-            GameSetup.Register(engine);
-            Preferences.SetString("RaceType", "Circuit");
-            Preferences.SetInt("Opponents", 7);
-            Preferences.SetInt("Laps", 3);
-            // The picture settings a player gets on this machine by default (as the executable chooses them).
-            engine.Rendering.DrawsInSoftware = GraphicsProbe.SoftwareRenderingLikely();
-            engine.Scenes.LoadScene(GameSetup.RaceScene);
-            Autopilot.Engage();
+        using var display = TestDisplay.TryOpen(180);
+        if (display == null) return;
+        using var folder = new TestFolder("korvex-bench-race-window");
+        string dir = folder.Path;
+        using var engine = new EngineContext(new EngineOptions { Paths = DataPaths.Under(dir), Seed = 11, LogToConsole = false });
+        GameSetup.Register(engine);
+        Preferences.SetString("RaceType", "Circuit");
+        Preferences.SetInt("Opponents", 7);
+        Preferences.SetInt("Laps", 3);
+        // The picture settings a player gets on this machine by default (as the executable chooses them).
+        engine.Rendering.DrawsInSoftware = GraphicsProbe.SoftwareRenderingLikely();
+        engine.Scenes.LoadScene(GameSetup.RaceScene);
+        Autopilot.Engage();
 
-            const int measured = 600;
-            var frames = new List<double>(measured);
-            double drawSeconds = 0;
-            var frameClock = new Stopwatch();
-            var drawClock = new Stopwatch();
-            bool wrapped = false;
-            var host = new WindowHost(engine, new WindowSettings { VSync = false, Sound = false, MaxFrames = 100_000, Antialiasing = GraphicsSettings.Antialiasing() });
-            host.AddPass(new RaylibInputPass());
-            host.AddPass(new RaylibUiPass());
-            host.FrameDrawn = (_, _) =>
-            {
-                if (!wrapped)
-                {
-                    var inner = engine.DrawPhase;
-                    engine.DrawPhase = () => { drawClock.Restart(); inner?.Invoke(); drawClock.Stop(); if (frameClock.IsRunning) drawSeconds += drawClock.Elapsed.TotalSeconds; };
-                    wrapped = true;
-                }
-                // Measure racing frames only: from the release of the cars.
-                var race = RaceManager.instance;
-                if (race == null || !race.raceStarted) return;
-                if (frameClock.IsRunning) frames.Add(frameClock.Elapsed.TotalMilliseconds);
-                frameClock.Restart();
-                if (frames.Count >= measured) Application.Quit();
-            };
-            host.Run();
-            if (frames.Count == 0) { Console.WriteLine("race-window.error: no racing frames (no display?)"); return; }
-            frames.Sort();
-            double median = frames[frames.Count / 2];
-            double p99 = frames[Math.Min(frames.Count - 1, (int)(frames.Count * 0.99))];
-            double total = frames.Sum() / 1000.0;
-            var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(inv, $"race-window.frame_median: {median:0.00} ms"));
-            Console.WriteLine(string.Create(inv, $"race-window.frame_p99: {p99:0.00} ms"));
-            Console.WriteLine(string.Create(inv, $"race-window.draw_share: {100.0 * drawSeconds / total:0.0} %"));
-            Console.WriteLine(string.Create(inv, $"race-window.frames: {frames.Count} frames"));
-            Console.WriteLine(string.Create(inv, $"race-window.render_scale: {engine.Rendering.RenderScale:0.00} of 1280x720"));
-            Console.WriteLine($"race-window.antialiasing: {(GraphicsSettings.Antialiasing() ? "on" : "off")}");
-            Console.WriteLine($"race-window.software_rendering: {(engine.Rendering.DrawsInSoftware ? "yes" : "no")}");
-        }
-        finally
+        const int measured = 600;
+        var frames = new List<double>(measured);
+        double drawSeconds = 0;
+        var frameClock = new Stopwatch();
+        var drawClock = new Stopwatch();
+        bool wrapped = false;
+        var host = new WindowHost(engine, new WindowSettings { VSync = false, Sound = false, MaxFrames = 100_000, Antialiasing = GraphicsSettings.Antialiasing() });
+        host.AddPass(new RaylibInputPass());
+        host.AddPass(new RaylibUiPass());
+        host.FrameDrawn = (_, _) =>
         {
-            if (xvfb != null)
+            if (!wrapped)
             {
-                // A polite end lets Xvfb remove its lock file and socket; a killed one leaves them behind.
-                try { Kill(xvfb.Id, 15); if (!xvfb.WaitForExit(5000)) xvfb.Kill(); } catch (InvalidOperationException) { }
-                xvfb.Dispose();
+                var inner = engine.DrawPhase;
+                engine.DrawPhase = () => { drawClock.Restart(); inner?.Invoke(); drawClock.Stop(); if (frameClock.IsRunning) drawSeconds += drawClock.Elapsed.TotalSeconds; };
+                wrapped = true;
             }
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+            // Measure racing frames only: from the release of the cars.
+            var race = RaceManager.instance;
+            if (race == null || !race.raceStarted) return;
+            if (frameClock.IsRunning) frames.Add(frameClock.Elapsed.TotalMilliseconds);
+            frameClock.Restart();
+            if (frames.Count >= measured) Application.Quit();
+        };
+        host.Run();
+        if (frames.Count == 0) { Console.WriteLine("race-window.error: no racing frames (no display?)"); return; }
+        frames.Sort();
+        double median = frames[frames.Count / 2];
+        double p99 = frames[Math.Min(frames.Count - 1, (int)(frames.Count * 0.99))];
+        double total = frames.Sum() / 1000.0;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"race-window.frame_median: {median:0.00} ms"));
+        Console.WriteLine(string.Create(inv, $"race-window.frame_p99: {p99:0.00} ms"));
+        Console.WriteLine(string.Create(inv, $"race-window.draw_share: {100.0 * drawSeconds / total:0.0} %"));
+        Console.WriteLine(string.Create(inv, $"race-window.frames: {frames.Count} frames"));
+        Console.WriteLine(string.Create(inv, $"race-window.render_scale: {engine.Rendering.RenderScale:0.00} of 1280x720"));
+        Console.WriteLine($"race-window.antialiasing: {(GraphicsSettings.Antialiasing() ? "on" : "off")}");
+        Console.WriteLine($"race-window.software_rendering: {(engine.Rendering.DrawsInSoftware ? "yes" : "no")}");
     }
 }

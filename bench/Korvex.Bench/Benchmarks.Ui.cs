@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Korvex.Engine;
+using Korvex.Engine.RaylibBackend;
 using Korvex.Engine.UI;
 
 namespace Korvex.Bench;
@@ -13,8 +14,8 @@ public static partial class BenchmarkRegistry
 
     private static void UiDemoFrames()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-bench-ui-" + Environment.ProcessId);
-        using var host = new HeadlessHost(new EngineOptions { Paths = DataPaths.Under(dir), Seed = 1, LogToConsole = false, LogToFile = false });
+        using var run = new TestEngine(captureLog: false, logToFile: false, group: "korvex-bench");
+        var host = run.Host;
         var engine = host.Engine;
         var root = new SceneObject("Demo");
         UiDemo.Build(root.Transform);
@@ -52,6 +53,5 @@ public static partial class BenchmarkRegistry
         Console.WriteLine($"ui-demo.draw_list_median: {buildTimes[n / 2]:0.0} us");
         Console.WriteLine($"ui-demo.draw_commands: {draw.Commands.Count} commands");
         Console.WriteLine($"ui-demo.alloc_per_frame: {alloc / n} B");
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -22,8 +22,8 @@ public static partial class BenchmarkRegistry
 
     private static void Vehicles()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-bench-vehicles-" + Environment.ProcessId);
-        using var host = new HeadlessHost(new EngineOptions { Paths = DataPaths.Under(dir), Seed = 1, LogToConsole = false, LogToFile = false });
+        using var run = new TestEngine(captureLog: false, logToFile: false, group: "korvex-bench");
+        var host = run.Host;
         var engine = host.Engine;
         GameSetup.RegisterResources(engine.Resources);
         var definition = TrackLibrary.Load(TrackLibrary.DefaultTrack);
@@ -48,8 +48,8 @@ public static partial class BenchmarkRegistry
                 var bike = o.GetComponent<Motorbike_Controller>();
                 if (bike != null) bike.controllable = true;
                 var pilot = o.AddComponent<TrackPilot>();
-                pilot.track = track;
-                pilot.lane = k % 2 == 0 ? -3f : 3f;
+                pilot.Track = track;
+                pilot.Lane = k % 2 == 0 ? -3f : 3f;
             }
         });
         host.Step(400); // launch, JIT, skid marks and particles under way: 8 s of racing
@@ -75,6 +75,5 @@ public static partial class BenchmarkRegistry
         Console.WriteLine($"vehicles-24.vehicle_code_per_vehicle: {(step - withoutCode) / 24:F1} us");
         Console.WriteLine($"vehicles-24.alloc_per_step: {Math.Max(alloc, alloc2):F1} B");
         Console.WriteLine($"vehicles-24.alloc_per_step_vehicle_code_off: {allocOff:F1} B");
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -27,6 +27,8 @@ public sealed class LaunchOptions
     public List<int> ScreenshotAt { get; } = new();
     /// <summary>The window's size in pixels (null: 1280×720).</summary>
     public (int Width, int Height)? WindowSize { get; set; }
+    /// <summary>Where the start-up configuration comes from (an http or https address).</summary>
+    public string? ConfigUrl { get; set; }
 }
 
 /// <summary>A wrong option or value: the message names it; the run ends with exit code 2.</summary>
@@ -37,6 +39,7 @@ public static class CommandLine
 {
     public const string Usage = """
         Usage: korvex [options]
+               korvex config scramble|unscramble|check …   (korvex config --help)
 
           (no options)             open the game window at the splash screen
           --scene INDEX|NAME       start at another scene (0 Splash, 1 Menu, 2 Track)
@@ -60,6 +63,8 @@ public static class CommandLine
           --antialiasing A         on, off or auto: smoothed edges (kept as a setting; auto: off when
                                    drawing in software)
           --window WxH             open the window at W×H pixels (default 1280x720)
+          --config-url URL         download the start-up configuration from URL (also KORVEX_CONFIG_URL;
+                                   else the "ConfigUrl" setting; none: the cached configuration)
           --help                   show this help
           --version                show the version
         """;
@@ -93,7 +98,14 @@ public static class CommandLine
                 case "--autopilot": o.Autopilot = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--frames": o.Frames = Int(1); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    // An empty name would quietly put the player's files in the home folder instead.
+                    if (string.IsNullOrWhiteSpace(o.DataDir))
+                        throw new CommandLineException("korvex: option --data-dir needs a folder, not an empty name");
+                    if (File.Exists(o.DataDir))
+                        throw new CommandLineException($"korvex: option --data-dir names a file, not a folder: '{o.DataDir}'");
+                    break;
                 case "--seed":
                     {
                         string v = Value();
@@ -137,6 +149,14 @@ public static class CommandLine
                             || w < 320 || h < 240 || w > 7680 || h > 4320)
                             throw new CommandLineException($"korvex: option --window needs a size like 1920x1080 (320x240 to 7680x4320), not '{v}'");
                         o.WindowSize = (w, h);
+                        break;
+                    }
+                case "--config-url":
+                    {
+                        string v = Value();
+                        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                            throw new CommandLineException($"korvex: option --config-url needs an http or https address, not '{v}'");
+                        o.ConfigUrl = v;
                         break;
                     }
                 case "--screenshot-at":

@@ -10,6 +10,7 @@ public static class Program
     /// <summary>Runs the game with a command line; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Length > 0 && args[0] == "config") return ConfigCommand.Run(args[1..], stdout, stderr);
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -21,9 +22,23 @@ public static class Program
         if (options.Version) { stdout.WriteLine($"{Application.ProductName} {Application.Version}"); return 0; }
 
         var paths = DataPaths.FromEnvironment(options.DataDir);
+        if ((UnusableFolder(paths.ConfigDirectory) ?? UnusableFolder(paths.DataDirectory)) is { } problem)
+        {
+            stderr.WriteLine($"korvex: the data folder cannot be used: {problem}");
+            return 2;
+        }
         var engineOptions = new EngineOptions { Paths = paths, Seed = options.Seed };
-        using var engine = new EngineContext(engineOptions);
+        EngineContext created;
+        try { created = new EngineContext(engineOptions); }
+        catch (DataFolderInUseException e)
+        {
+            // One game owns a data folder at a time: a second one would write over the first one's progress.
+            stderr.WriteLine($"korvex: another Korvex is already running with the folder '{e.Folder}'; this one does not start. Close the other game first, or give this one its own folder with --data-dir DIR.");
+            return ExitFolderInUse;
+        }
+        using var engine = created;
         GameSetup.Register(engine);
+        ConfigurationSettings.OverrideUrl(engine, options.ConfigUrl);
         Korvex.Engine.RaylibBackend.DemoScene.Register(engine);
 
         string? scene = options.Scene;
@@ -84,6 +99,21 @@ public static class Program
         return window.Run();
     }
 
+    /// <summary>Exit code of a start refused because another game holds the data folder.</summary>
+    public const int ExitFolderInUse = 3;
+
+    // A folder the game's files cannot go into (a file in the way, no permission): why, or null when it is usable.
+    private static string? UnusableFolder(string folder)
+    {
+        try
+        {
+            if (File.Exists(folder)) return $"'{folder}' is a file, not a folder";
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"'{folder}': {e.Message}"; }
+    }
+
     /// <summary>The input family of this run and, for the on-screen controls, touch or tilt steering.</summary>
     internal static void StoreControls(LaunchOptions options)
     {
@@ -126,10 +156,15 @@ public static class Program
         };
     }
 
-    /// <summary>Most frames of a headless race without --frames: 30 minutes of game time.</summary>
+    /// <summary>Most frames of a headless race without --frames: 30 minutes of game time, and 10 more a lap.</summary>
     internal const int HeadlessRaceFrameCap = 90_000;
-    /// <summary>How long the other racers get to finish once the player's race is complete, seconds.</summary>
+    internal const int HeadlessRaceFramesPerLap = 30_000;
+    /// <summary>
+    /// How long the other racers get to finish once the player's race is complete, seconds: 120 s, or a tenth of
+    /// the time the race took when that is longer (in a race of hundreds of laps the field spreads over many).
+    /// </summary>
     internal const float FinishGraceSeconds = 120f;
+    internal static double FinishGrace(double raceSeconds) => Math.Max(FinishGraceSeconds, raceSeconds * 0.1);
 
     /// <summary>Runs the race scene to its end (or for --frames) and prints the results.</summary>
     internal static int RunHeadlessRace(EngineContext engine, LaunchOptions options, TextWriter stdout, Action? afterLoad = null)
@@ -138,11 +173,17 @@ public static class Program
         engine.Scenes.LoadScene(GameSetup.RaceScene);
         afterLoad?.Invoke();
         var host = new HeadlessHost(engine);
-        int frames = options.Frames ?? HeadlessRaceFrameCap;
+        long frames = options.Frames ?? HeadlessRaceFrameCap + (long)HeadlessRaceFramesPerLap * (options.Laps ?? 0);
         float completeAt = -1f;
+        double nextReport = ProgressReportSeconds;
         for (int i = 0; i < frames && !engine.QuitRequested; i++)
         {
             host.Step();
+            if (engine.Time.SinceSceneLoad >= nextReport)
+            {
+                ReportProgress(engine, nextReport);
+                nextReport += ProgressReportSeconds;
+            }
             if (options.Frames != null) continue;
             var race = RaceManager.instance;
             if (race == null) break;
@@ -152,11 +193,22 @@ public static class Program
             if (race._raceState == RaceManager.RaceState.Complete)
             {
                 if (completeAt < 0f) completeAt = engine.Time.Elapsed;
-                else if (engine.Time.Elapsed - completeAt >= FinishGraceSeconds) break;
+                else if (engine.Time.Elapsed - completeAt >= FinishGrace(completeAt)) break;
             }
         }
         foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds)) stdout.WriteLine(line);
         return 0;
+    }
+
+    /// <summary>Game time between the log lines that tell how far a long headless race has got.</summary>
+    internal const double ProgressReportSeconds = 3600;
+
+    private static void ReportProgress(EngineContext engine, double at)
+    {
+        var racers = SceneObject.FindAll<Statistics>();
+        if (racers.Length == 0) return;
+        engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Race after {at / 3600:0} h of game time: laps {racers.Min(r => r.lap)} to {racers.Max(r => r.lap)}, {RaceManager.instance?.respawnCount ?? 0} respawns so far, {Environment.WorkingSet / (1024 * 1024)} MB in use"));
     }
 
     private static bool ResolveScene(EngineContext engine, string scene)

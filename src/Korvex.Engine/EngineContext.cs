@@ -13,6 +13,16 @@ public sealed class EngineOptions
     public bool CaptureLog { get; init; }
     /// <summary>Write the log file into the data folder.</summary>
     public bool LogToFile { get; init; } = true;
+    /// <summary>
+    /// Take the data folder for this run (<see cref="DataFolderLock"/>): a second engine on the same folder is refused
+    /// with <see cref="DataFolderInUseException"/> while this one runs.
+    /// </summary>
+    public bool LockDataFolder { get; init; } = true;
+    /// <summary>
+    /// Wraps every stream through which the engine writes the preference store and the log (tests put a disk that
+    /// refuses writes here, as a full disk does). Null: the files are written as they are.
+    /// </summary>
+    public Func<Stream, Stream>? WrapWrites { get; init; }
 }
 
 /// <summary>
@@ -51,6 +61,7 @@ public sealed partial class EngineContext : IDisposable
     /// <summary>Called at the very start of every frame, before the clocks advance (the window backend polls input here).</summary>
     public Action? BeginFramePhase { get; set; }
 
+    private readonly DataFolderLock? _folderLock;
     private readonly List<Action> _mainThreadQueue = new();
     private readonly List<Action> _mainThreadScratch = new();
     private bool _disposed;
@@ -59,8 +70,10 @@ public sealed partial class EngineContext : IDisposable
     {
         Options = options ?? new EngineOptions();
         Paths = Options.Paths ?? DataPaths.FromEnvironment();
-        Log = new Log(Paths, Options.LogToConsole, Options.CaptureLog, Options.LogToFile);
-        Random = new GameRandom(Options.Seed ?? Environment.TickCount);
+        // Before anything is written: a second run on the same folder must not touch the first one's files.
+        _folderLock = Options.LockDataFolder ? DataFolderLock.Acquire(Paths) : null;
+        Log = new Log(Paths, Options.LogToConsole, Options.CaptureLog, Options.LogToFile, Options.WrapWrites);
+        Random = new GameRandom(Options.Seed ?? WallClock.Seed());
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(this);
         Destroyer = new Destroyer(this);
@@ -122,6 +135,7 @@ public sealed partial class EngineContext : IDisposable
             Routines.ResumeEndOfFrame();
             Destroyer.EndOfFrame();
             Scenes.EndOfFrame();
+            RetryUnsavedPreferences();
         }
         finally
         {
@@ -173,10 +187,13 @@ public sealed partial class EngineContext : IDisposable
         {
             Scenes.DestroyAll();
             DisposeServices();
+            // A change the disk refused earlier gets a last chance before the game ends.
+            _prefs?.Save();
             Log.Dispose();
         }
         finally
         {
+            _folderLock?.Dispose();
             _disposed = true;
             s_current = previous == this ? null : previous;
         }

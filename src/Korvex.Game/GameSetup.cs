@@ -14,7 +14,7 @@ public static class GameSetup
     /// <summary>Registers the three scenes (splash, garage "Menu", race track) and the loadable resources.</summary>
     public static void Register(EngineContext engine)
     {
-        engine.Scenes.Register(SplashScene, "Splash", _ => SplashScreen.Build());
+        engine.Scenes.Register(SplashScene, "Splash", _ => SplashSceneBuilder.Build());
         engine.Scenes.Register(MenuScene, MenuSceneName, _ => GarageSceneBuilder.Build());
         engine.Scenes.Register(RaceScene, RaceSceneName, builder =>
         {

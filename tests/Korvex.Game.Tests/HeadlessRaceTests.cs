@@ -114,7 +114,7 @@ public class HeadlessRaceTests
     [InlineData("--laps 3", "--race")]
     public void Bad_race_options_are_refused_with_one_line_and_exit_code_2(string args, string named)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-cli-" + Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-cli");
         var (stdout, stderr) = (new StringWriter(), new StringWriter());
         int code = Program.Run([.. args.Split(' '), "--headless", "--data-dir", dir], stdout, stderr);
         Assert.Equal(2, code);
@@ -122,7 +122,6 @@ public class HeadlessRaceTests
         Assert.Single(lines);
         Assert.Contains(named, lines[0]);
         Assert.Equal("", stdout.ToString());
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     [Fact]
@@ -144,7 +143,7 @@ public class HeadlessRaceTests
     [Fact]
     public void Headless_race_for_a_few_frames_prints_every_racer()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-cli-" + Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-cli");
         var (stdout, stderr) = (new StringWriter(), new StringWriter());
         int code = Program.Run(["--race", "LapKnockout", "--racers", "5", "--headless", "--frames", "20", "--data-dir", dir, "--seed", "3"], stdout, stderr);
         Assert.Equal(0, code);
@@ -152,6 +151,5 @@ public class HeadlessRaceTests
         Assert.Equal(5, lines.Count(l => l.StartsWith("result: ", StringComparison.Ordinal)));
         Assert.All(lines.Take(5), l => Assert.Matches(@"^result: \d \S+ \S+ racing \d\d:\d\d:\d\d --:--:--$", l));
         Assert.StartsWith("race: type=LapKnockout racers=5 laps=4 finished=0 knocked_out=0 respawns=0 sim_s=0.40 ", lines[^1]);
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -76,3 +76,54 @@ public class PlayerDataTests
         Assert.Equal(900, PlayerData.currency);
     }
 }
+
+public class PlayerDataFaultTests
+{
+    [Theory]
+    [InlineData(2_147_483_000, 1000, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(100, -1000, -900)]
+    public void The_balance_stops_at_the_largest_value_instead_of_wrapping(int balance, int reward, int expected)
+    {
+        using var t = new GameTestEngine();
+        Preferences.SetInt("Currency", balance);
+        PlayerData.AddCurrency(reward);
+        Assert.Equal((expected, expected), (PlayerData.currency, Preferences.GetInt("Currency")));
+    }
+
+    [Fact]
+    public void A_reward_earned_on_a_full_disk_is_saved_once_the_disk_frees_up_and_the_game_runs_on()
+    {
+        var disk = new FullDisk();
+        using var dir = new TestFolder();
+        using (var t = new GameTestEngine(logToFile: true, wrapWrites: disk.Wrap, folder: dir))
+        {
+            Preferences.SetInt("Currency", 500);
+            Debug.Log("before the disk filled up");
+            disk.Full = true;
+            PlayerData.AddCurrency(1000);              // the store's save fails, and so does the log's warning about it
+            Debug.Log("a game log line on a full disk");
+            t.RunFor(1f);
+            Assert.Equal(1500, PlayerData.currency);
+            Assert.True(t.Engine.Prefs.HasUnsavedChanges);
+            disk.Full = false;                         // the disk frees up before the game ends
+        }
+        using var next = new GameTestEngine(folder: dir);
+        Assert.Equal(1500, Preferences.GetInt("Currency"));
+        Assert.Contains("before the disk filled up", File.ReadAllText(Log.PreviousRunPath(next.Engine.Paths, 0)));
+    }
+
+    [Fact]
+    public void The_engine_saves_kept_changes_by_itself_when_the_disk_frees_up()
+    {
+        var disk = new FullDisk { Full = true };
+        using var t = new GameTestEngine(logToFile: true, wrapWrites: disk.Wrap);
+        PlayerData.AddCurrency(1000);
+        t.RunFor(1f);
+        Assert.True(t.Engine.Prefs.HasUnsavedChanges);
+        disk.Full = false;
+        t.RunFor((float)EngineContext.PreferenceRetrySeconds + 1f);
+        Assert.False(t.Engine.Prefs.HasUnsavedChanges);
+        Assert.Equal(1000, new PreferenceStore(t.Engine.Prefs.FilePath).GetInt("Currency"));
+    }
+}

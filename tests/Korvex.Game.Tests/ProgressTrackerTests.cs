@@ -46,6 +46,60 @@ public class ProgressTrackerTests
         Assert.Equal(1f, dir.Length(), 3);
     }
 
+    private static WaypointCircuit FirstTrackRoute(GameTestEngine t)
+    {
+        GeneratedTrack track = null!;
+        t.Engine.Scenes.LoadAdHoc("Track", _ => track = TrackGenerator.Build(TrackLibrary.Load(TrackLibrary.DefaultTrack)));
+        return track.pathContainer.GetComponent<WaypointCircuit>()!;
+    }
+
+    [Fact]
+    public void Route_points_are_as_exact_after_a_thousand_laps_as_on_the_first_and_beyond_2_to_the_21_m()
+    {
+        using var t = new GameTestEngine();
+        var circuit = FirstTrackRoute(t);
+        circuit.GetRoutePosition(0); // fixes the lap length
+        double length = circuit.Length;
+        // Every lap's end and start (where a float distance once had no direction at laps 560, 624, 688 …), a
+        // spot within the lap, and distances far past 2^21 m.
+        var laps = Enumerable.Range(1, 1200).Concat([2000, 10_000, 100_000]);
+        foreach (int lap in laps)
+        {
+            foreach (double within in new[] { -0.0625, -0.01, 0, 0.01, 0.05, 0.1, 333.3 })
+            {
+                double dist = lap * length + within;
+                var far = circuit.GetRoutePoint(dist);
+                var near = circuit.GetRoutePoint(within < 0 ? length + within : within);
+                Assert.True(Vector3.Distance(far.position, near.position) < 1e-3f, $"lap {lap} + {within}: {far.position} vs {near.position}");
+                Assert.True(Vector3.Dot(far.direction, near.direction) > 0.9999f, $"lap {lap} + {within}: direction {far.direction}");
+            }
+        }
+        // Past 2^21 m a step of 0.1 m still moves along the route.
+        double beyond = Math.Pow(2, 21) + 1;
+        Assert.True(Vector3.Distance(circuit.GetRoutePosition(beyond), circuit.GetRoutePosition(beyond + 0.1)) > 0.09f);
+    }
+
+    [Fact]
+    public void A_racer_far_into_a_long_race_still_moves_its_progress_and_completion()
+    {
+        using var t = new GameTestEngine();
+        var r = TestRace.Load(t, race => { race.totalRacers = 1; race.totalLaps = 1000; });
+        TestRace.RunToRelease(t);
+        var stats = TestRace.Player();
+        var tracker = stats.GetComponent<ProgressTracker>()!;
+        double lap = tracker.circuit!.Length;
+        r.Driver.Drive(stats, 30f);
+        t.RunFor(1f);
+        // As if the racer had done 560 laps (and, separately, gone past 2^21 m): progress keeps up with it.
+        foreach (double jump in new[] { 560 * lap, Math.Pow(2, 21) })
+        {
+            double start = tracker.progressDistance += Math.Floor(jump / lap) * lap;
+            t.RunFor(2f);
+            Assert.InRange(tracker.progressDistance - start, 50, 70);
+            Assert.Equal(tracker.progressDistance / (lap * 1000) * 100, tracker.raceCompletion, 2);
+        }
+    }
+
     [Fact]
     public void Progress_point_follows_between_the_racer_and_5_m_ahead()
     {
@@ -66,8 +120,8 @@ public class ProgressTrackerTests
             // Lags at most one frame of travel behind; never more than 5 m (plus that frame) ahead.
             Assert.InRange(ahead, -30f * 0.02f - 0.05f, 5f + 0.05f);
         }
-        float d = tracker.progressDistance;
-        Assert.Equal(tracker.raceCompletion, MathF.Round(d / (circuit.Length * r.Race.totalLaps) * 100f * 100f, MidpointRounding.ToEven) / 100f, 3);
+        double d = tracker.progressDistance;
+        Assert.Equal(tracker.raceCompletion, Math.Round(d / (circuit.Length * r.Race.totalLaps) * 100 * 100, MidpointRounding.ToEven) / 100, 3);
     }
 
     [Fact]
@@ -97,7 +151,8 @@ public class ProgressTrackerTests
         var tracker = stats.GetComponent<ProgressTracker>()!;
         r.Driver.Drive(stats, 40f);
         t.RunFor(5f);
-        float progress = tracker.progressDistance, completion = tracker.raceCompletion;
+        double progress = tracker.progressDistance;
+        float completion = tracker.raceCompletion;
         r.Driver.Drive(stats, -20f);
         t.RunFor(3f);
         Assert.True(tracker.progressDistance < progress - 50f);

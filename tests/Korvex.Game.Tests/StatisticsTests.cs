@@ -235,6 +235,42 @@ public class StatisticsTests
     }
 
     [Fact]
+    public void The_race_clock_keeps_time_in_a_race_of_many_hours()
+    {
+        using var t = new GameTestEngine();
+        _ = TestRace.Load(t, race => { race.totalRacers = 1; race.totalLaps = 1000; });
+        TestRace.RunToRelease(t);
+        var player = TestRace.Player();
+        player.totalTimeCounter = 40_000f; // as if the race had run for 11 hours
+        t.RunFor(100f);
+        Assert.Equal(40_100f, player.totalTimeCounter, 0.05f);
+    }
+
+    [Theory]
+    [InlineData("text")]
+    [InlineData("NaN")]
+    [InlineData("negative")]
+    public void An_unusable_stored_best_lap_never_blocks_a_new_one(string stored)
+    {
+        using var t = new GameTestEngine();
+        _ = TestRace.Load(t, race => { race.totalRacers = 1; race.totalLaps = 10; }, scene: "Quarry");
+        switch (stored)
+        {
+            case "text": Preferences.SetString("BestTimeFloatQuarry", "abc"); break;
+            case "NaN": Preferences.SetFloat("BestTimeFloatQuarry", float.NaN); break;
+            default: Preferences.SetFloat("BestTimeFloatQuarry", -5f); break;
+        }
+        t.Step();
+        var player = TestRace.Player();
+        player.lapTimeCounter = 40f;
+        player.NewLap();
+        Assert.Equal(40f, Preferences.GetFloat("BestTimeFloatQuarry"));
+        player.lapTimeCounter = 38f;
+        player.NewLap();
+        Assert.Equal(("00:38:00", 38f), (Preferences.GetString("BestTimeQuarry"), Preferences.GetFloat("BestTimeFloatQuarry")));
+    }
+
+    [Fact]
     public void Speed_trap_adds_the_displayed_speed_and_says_mph()
     {
         using var t = new GameTestEngine();

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Audio;
 
 /// <summary>
 /// A sound as PCM samples from −1 to 1 (interleaved when stereo) at <see cref="Frequency"/> samples per second:

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Storage;
 
 /// <summary>
 /// Whole-file writes that a crash, a power cut or a kill at any moment cannot leave half done: the new contents go
@@ -18,11 +18,13 @@ public static class AtomicFile
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="text"/> (UTF-8, no byte-order mark), creating its folder.</summary>
     /// <exception cref="IOException">The folder or the file cannot be written; the old file is then unchanged.</exception>
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
+    public static void WriteAllText(string path, string text, Func<Stream, Stream>? wrapWrites = null)
+        => WriteAllBytes(path, Utf8NoBom.GetBytes(text), wrapWrites);
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>, creating its folder.</summary>
+    /// <param name="wrapWrites">Wraps the stream the bytes are written through (a disk that refuses writes, in tests).</param>
     /// <exception cref="IOException">The folder or the file cannot be written; the old file is then unchanged.</exception>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Func<Stream, Stream>? wrapWrites = null)
     {
         path = Path.GetFullPath(path);
         string directory = Path.GetDirectoryName(path) ?? throw new IOException($"'{path}' has no folder.");
@@ -32,10 +34,17 @@ public static class AtomicFile
         string temp = TempPathFor(path);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None))
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                if (wrapWrites == null) file.Write(bytes);
+                else
+                {
+                    // The wrapper is not disposed: the file is, just below.
+                    var stream = wrapWrites(file);
+                    stream.Write(bytes);
+                    stream.Flush();
+                }
+                file.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
         }

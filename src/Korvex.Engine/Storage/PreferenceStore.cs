@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Storage;
 
 /// <summary>
 /// The key-value preference store: string keys; 32-bit integer, 32-bit float and string values, kept across runs in
@@ -10,8 +10,17 @@ namespace Korvex.Engine;
 /// Reading an absent key, or a key that holds a value of another type, gives the default (0, 0.0, "" unless the
 /// caller passes another). Every change is written through to the disk at once and atomically
 /// (<see cref="AtomicFile"/>): a crash or a kill at any moment leaves the old or the new store, never a broken one.
-/// A store file that cannot be read or parsed is moved aside (<c>preferences.corrupt-TIMESTAMP.txt</c>), a warning
-/// is logged, and the run starts with an empty store.
+/// A write that fails (a full disk) keeps the change in memory; the next change, <see cref="Save"/> and the engine's
+/// regular retry write it once the disk takes it again.
+/// </para>
+/// <para>
+/// Reading is forgiving: every line that can be read is kept, CRLF line endings and a missing last line feed are
+/// accepted, and only what cannot be read is left out. A damaged file is copied beside the store first
+/// (<c>preferences.corrupt-TIMESTAMP.txt</c>) and the warning names the lines left out. A line whose key can be
+/// read but whose value cannot keeps its key, holding the value's text (a typed key then reads its default), so a
+/// damaged balance never makes the game take the player for a new one. Only a file far too large to be a store
+/// (<see cref="MaxFileBytes"/>) is moved aside whole; a value that would make the store that large is refused when
+/// it is set, so what is written can always be read.
 /// </para>
 /// <para>
 /// File format (UTF-8 text, one entry a line, sorted by key):
@@ -35,8 +44,10 @@ public sealed class PreferenceStore
     public const string FileName = "preferences.txt";
     private const string Header = "korvex-preferences 1";
     private const string Trailer = "end";
-    // Far above any real store; a bigger file is not ours.
-    private const long MaxFileBytes = 64L * 1024 * 1024;
+    /// <summary>The largest store file, in bytes: far above any real store; a bigger file is not ours.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+    // Lines named in the warning about a damaged file.
+    private const int ProblemsNamed = 5;
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly object _lock = new();
@@ -46,6 +57,9 @@ public sealed class PreferenceStore
     private bool _dirty;
     private bool _writeFailing;
     private bool _memoryOnly;
+    private readonly Func<Stream, Stream>? _wrapWrites;
+    // Bytes the file takes: header, trailer, and every entry line.
+    private long _fileBytes = Header.Length + Trailer.Length + 2;
 
     /// <summary>The store file.</summary>
     public string FilePath { get; }
@@ -54,12 +68,17 @@ public sealed class PreferenceStore
     /// Opens the store kept in <paramref name="filePath"/> (it need not exist yet). Problems are reported to
     /// <paramref name="log"/> and never thrown.
     /// </summary>
-    public PreferenceStore(string filePath, Log? log = null)
+    /// <param name="wrapWrites">Wraps the stream each save is written through (a disk that refuses writes, in tests).</param>
+    public PreferenceStore(string filePath, Log? log = null, Func<Stream, Stream>? wrapWrites = null)
     {
         FilePath = Path.GetFullPath(filePath);
         _log = log;
+        _wrapWrites = wrapWrites;
         Load();
     }
+
+    /// <summary>True while a change is kept in memory only, because writing it failed (a full disk).</summary>
+    public bool HasUnsavedChanges { get { lock (_lock) return _dirty && !_memoryOnly; } }
 
     /// <summary>The number of keys in the store.</summary>
     public int Count { get { lock (_lock) return _values.Count; } }
@@ -109,6 +128,7 @@ public sealed class PreferenceStore
 
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);
+    /// <exception cref="ArgumentException">The value is too large for the store (see <see cref="MaxFileBytes"/>); nothing changes.</exception>
     public void SetString(string key, string value) => Set(key, value ?? "");
 
     public void DeleteKey(string key)
@@ -116,7 +136,9 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
         {
-            if (_values.Remove(key)) WriteThrough();
+            if (!_values.Remove(key, out var old)) return;
+            _fileBytes -= EntryBytes(key, old);
+            WriteThrough();
         }
     }
 
@@ -126,6 +148,7 @@ public sealed class PreferenceStore
         {
             if (_values.Count == 0 && !_dirty) return;
             _values.Clear();
+            _fileBytes = Header.Length + Trailer.Length + 2;
             WriteThrough();
         }
     }
@@ -147,9 +170,15 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
         {
+            bool had = _values.TryGetValue(key, out var old);
+            if (had && SameValue(old!, value) && !_dirty) { _reportedUnusable.Remove(key); return; }
+            long bytes = _fileBytes - (had ? EntryBytes(key, old!) : 0) + EntryBytes(key, value);
+            if (bytes > MaxFileBytes)
+                throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
+                    $"The value for \"{(key.Length > 40 ? key[..40] + "…" : key)}\" is too large to keep: the preference store would take {bytes / (1024.0 * 1024.0):0.0} MB, and it holds at most {MaxFileBytes / (1024 * 1024)} MB."), nameof(value));
             _reportedUnusable.Remove(key);
-            if (_values.TryGetValue(key, out var old) && SameValue(old, value) && !_dirty) return;
             _values[key] = value;
+            _fileBytes = bytes;
             WriteThrough();
         }
     }
@@ -169,7 +198,7 @@ public sealed class PreferenceStore
         if (_memoryOnly) return;
         try
         {
-            AtomicFile.WriteAllText(FilePath, Format());
+            AtomicFile.WriteAllText(FilePath, Format(), _wrapWrites);
             _dirty = false;
             if (_writeFailing) _log?.Info($"The preference store '{FilePath}' is being saved again.");
             _writeFailing = false;
@@ -228,37 +257,103 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Parses a store file; throws <see cref="FormatException"/> naming the first fault.</summary>
-    internal static Dictionary<string, object> Parse(string text)
+    // The bytes an entry's line takes in the file: type letter, space, key, '=', value, line feed.
+    private static long EntryBytes(string key, object value)
+    {
+        long valueBytes = value switch
+        {
+            int i => i.ToString(CultureInfo.InvariantCulture).Length,
+            float f => f.ToString("R", CultureInfo.InvariantCulture).Length,
+            _ => EscapedBytes((string)value),
+        };
+        return 4 + EscapedBytes(key) + valueBytes;
+    }
+
+    // The UTF-8 length of Escape(s).
+    private static long EscapedBytes(string s)
+    {
+        long n = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c is '\\' or '=' or '\n' or '\r') n += 2;
+            else if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { n += 4; i++; }
+            else if (char.IsSurrogate(c) || char.IsControl(c)) n += 6;
+            else n += c < 0x80 ? 1 : c < 0x800 ? 2 : 3;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Reads a store file: every entry that can be read, and in <paramref name="problems"/> a note for each line left
+    /// out or read only in part (nothing is thrown).
+    /// </summary>
+    internal static Dictionary<string, object> Parse(string text, List<string> problems)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
-        var lines = text.Split('\n');
-        // A complete file is: header, entries, trailer, and the empty rest after the last line feed.
-        if (lines.Length < 3 || lines[0] != Header) throw new FormatException("it does not start with the store's header line");
-        if (lines[^1].Length != 0 || lines[^2] != Trailer) throw new FormatException("its end line is missing (the file was cut short)");
+        var lines = new List<string>(text.Split('\n'));
+        // The empty rest after the last line feed; without it the last line has none.
+        bool lastLineEnded = lines[^1].Length == 0;
+        if (lastLineEnded) lines.RemoveAt(lines.Count - 1);
+        // CRLF line endings (an editor's): our own carriage returns are always written escaped.
+        for (int n = 0; n < lines.Count; n++)
+            if (lines[n].EndsWith('\r')) lines[n] = lines[n][..^1];
+
+        int first = 0, last = lines.Count;
+        if (lines.Count > 0 && lines[0] == Header) first = 1;
+        else problems.Add("it does not start with the store's header line");
+        if (last > first && lines[last - 1] == Trailer) last--;
+        else
+        {
+            problems.Add("its end line is missing (the file was cut short)");
+            // A cut can fall in the middle of the last line: a value read from it could be a shortened one.
+            if (!lastLineEnded && last > first) { problems.Add($"line {last} was cut short"); last--; }
+        }
+
         var key = new StringBuilder();
         var value = new StringBuilder();
-        for (int n = 1; n < lines.Length - 2; n++)
+        for (int n = first; n < last; n++)
         {
             string line = lines[n];
-            if (line.Length < 3 || line[1] != ' ' || line[0] is not ('i' or 'f' or 's'))
-                throw new FormatException($"line {n + 1} is not an entry");
             int pos = 2;
             key.Clear();
             value.Clear();
-            if (!Unescape(line, ref pos, key, stopAtEquals: true)) throw new FormatException($"line {n + 1} has no '=' after its key");
-            pos++; // the '='
-            Unescape(line, ref pos, value, stopAtEquals: false);
-            string v = value.ToString();
-            object parsed = line[0] switch
+            bool keyRead;
+            try { keyRead = line.Length >= 2 && line[1] == ' ' && Unescape(line, ref pos, key, stopAtEquals: true); }
+            catch (FormatException) { keyRead = false; }
+            if (!keyRead)
             {
-                'i' => int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i) ? i : throw new FormatException($"line {n + 1} holds no 32-bit integer"),
-                'f' => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : throw new FormatException($"line {n + 1} holds no float"),
-                _ => v,
-            };
-            values[key.ToString()] = parsed;
+                problems.Add($"line {n + 1} is not an entry");
+                continue;
+            }
+            string k = key.ToString();
+            pos++; // the '='
+            string raw = line[pos..];
+            string? reason = null;
+            object parsed;
+            try
+            {
+                Unescape(line, ref pos, value, stopAtEquals: false);
+                string v = value.ToString();
+                parsed = line[0] switch
+                {
+                    'i' => int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i) ? i : Unreadable(v, "holds no 32-bit integer", out reason),
+                    'f' => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : Unreadable(v, "holds no float", out reason),
+                    's' => v,
+                    _ => Unreadable(raw, $"has the unknown type '{line[0]}'", out reason),
+                };
+            }
+            catch (FormatException e) { parsed = Unreadable(raw, e.Message, out reason); }
+            if (reason != null) problems.Add($"line {n + 1} ({k}) {reason}: its text is kept as it stands");
+            values[k] = parsed;
         }
         return values;
+    }
+
+    private static object Unreadable(string text, string why, out string? reason)
+    {
+        reason = why;
+        return text;
     }
 
     // Reads escaped text from line[pos] until an unescaped '=' (keys) or the end of the line. Returns whether it
@@ -297,27 +392,60 @@ public sealed class PreferenceStore
     {
         AtomicFile.DeleteLeftovers(FilePath);
         if (!File.Exists(FilePath)) return;
-        string reason;
+        string text;
         try
         {
-            if (new FileInfo(FilePath).Length > MaxFileBytes) throw new FormatException("it is far too large");
-            var text = AtomicFile.ReadAllText(FilePath);
-            foreach (var (k, v) in Parse(text)) _values[k] = v;
+            if (new FileInfo(FilePath).Length > MaxFileBytes) { SetAside("it is far too large"); return; }
+            text = AtomicFile.ReadAllText(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(e.Message);
             return;
         }
-        catch (FormatException e) { reason = e.Message; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { reason = e.Message; }
-        _values.Clear();
-        SetAside(reason);
+        var problems = new List<string>();
+        foreach (var (k, v) in Parse(text, problems))
+        {
+            _values[k] = v;
+            _fileBytes += EntryBytes(k, v);
+        }
+        if (problems.Count > 0) KeepDamagedCopy(problems);
     }
 
-    private void SetAside(string reason)
+    // The good entries stay in the game; the damaged file is kept beside the store, which is then written afresh.
+    private void KeepDamagedCopy(List<string> problems)
+    {
+        string named = string.Join("; ", problems.Take(ProblemsNamed)) + (problems.Count > ProblemsNamed ? $"; and {problems.Count - ProblemsNamed} more" : "");
+        string aside = AsidePath();
+        try
+        {
+            File.Copy(FilePath, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Never write over the only copy of a file that may still hold the player's data.
+            _memoryOnly = true;
+            _log?.Error($"The preference store '{FilePath}' is damaged ({named}) and no copy of it could be kept ({e.Message}); this run keeps its preferences in memory only.");
+            return;
+        }
+        _log?.Warning($"The preference store '{FilePath}' is damaged ({named}); the {_values.Count} entries that could be read are kept, and the damaged file is kept as '{aside}'.");
+        WriteThrough();
+    }
+
+    private string AsidePath()
     {
         string dir = Path.GetDirectoryName(FilePath)!;
         string stem = Path.GetFileNameWithoutExtension(FilePath);
-        string aside = Path.Combine(dir, $"{stem}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}{Path.GetExtension(FilePath)}");
+        string aside = Path.Combine(dir, $"{stem}.corrupt-{WallClock.UtcNow:yyyyMMdd-HHmmss}{Path.GetExtension(FilePath)}");
         for (int n = 2; File.Exists(aside); n++)
-            aside = Path.Combine(dir, $"{stem}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}{Path.GetExtension(FilePath)}");
+            aside = Path.Combine(dir, $"{stem}.corrupt-{WallClock.UtcNow:yyyyMMdd-HHmmss}-{n}{Path.GetExtension(FilePath)}");
+        return aside;
+    }
+
+    // A file that cannot be a store at all is moved aside whole.
+    private void SetAside(string reason)
+    {
+        string aside = AsidePath();
         try
         {
             File.Move(FilePath, aside);

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Storage;
 
 /// <summary>
 /// An HTTP GET request that game code can start without blocking the frame:
@@ -20,8 +20,8 @@ public sealed class WebRequest : WaitInstruction, IDisposable
 {
     /// <summary>Default whole-request time-out in seconds (connecting, waiting for the answer and reading it).</summary>
     public const float DefaultTimeoutSeconds = 60f;
-    /// <summary>Bodies above this size are refused (a connection error): this is a client for small documents.</summary>
-    public const int MaxBodyBytes = 16 * 1024 * 1024;
+    /// <summary>Default largest body in bytes: this is a client for small documents.</summary>
+    public const int DefaultMaxBodyBytes = 16 * 1024 * 1024;
 
     // One client for all requests: HttpClient is built to be shared and keeps no per-request state; time-outs are
     // per request (cancellation), so its own Timeout is off.
@@ -36,6 +36,11 @@ public sealed class WebRequest : WaitInstruction, IDisposable
     public string Url { get; }
     /// <summary>Whole-request time-out in seconds, read when <see cref="Send"/> is called; 0 or less waits without limit.</summary>
     public float TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
+    /// <summary>
+    /// Largest body taken, in bytes, read when <see cref="Send"/> is called. A larger answer is a connection error:
+    /// refused from its declared length before any of it is read, or as soon as more than this has arrived.
+    /// </summary>
+    public int MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
     public bool IsStarted { get; private set; }
     /// <summary>The request has finished (successfully or not). Changes on the main thread.</summary>
     public bool IsDone => _done;
@@ -48,6 +53,8 @@ public sealed class WebRequest : WaitInstruction, IDisposable
     public int ResponseCode { get; private set; }
     /// <summary>The body of the answer as text (decoded with its declared character set, else UTF-8); "" when there was none.</summary>
     public string Text { get; private set; } = "";
+    /// <summary>The body of the answer as received (no decoding); empty when there was none.</summary>
+    public byte[] Data { get; private set; } = [];
     /// <summary>What went wrong, for the log; "" on success.</summary>
     public string Error { get; private set; } = "";
 
@@ -75,12 +82,13 @@ public sealed class WebRequest : WaitInstruction, IDisposable
         var engine = EngineContext.CurrentOrNull;
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Deliver(engine, new Outcome(WebRequestResult.ConnectionError, 0, "", $"'{Url}' is not an http or https address", false));
+            Deliver(engine, new Outcome(WebRequestResult.ConnectionError, 0, [], "", $"'{Url}' is not an http or https address", false));
             return this;
         }
         _cancel = new CancellationTokenSource();
         var timeout = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
-        _ = Task.Run(() => RunAsync(uri, timeout, _cancel.Token, engine));
+        int maxBytes = Math.Max(0, MaxBodyBytes);
+        _ = Task.Run(() => RunAsync(uri, timeout, maxBytes, _cancel.Token, engine));
         return this;
     }
 
@@ -95,9 +103,9 @@ public sealed class WebRequest : WaitInstruction, IDisposable
     internal override void Begin(EngineContext ctx) => Send();
     internal override bool IsSatisfied(EngineContext ctx, Routine r) => _done;
 
-    private readonly record struct Outcome(WebRequestResult Result, int Code, string Text, string Error, bool TimedOut);
+    private readonly record struct Outcome(WebRequestResult Result, int Code, byte[] Data, string Text, string Error, bool TimedOut);
 
-    private async Task RunAsync(Uri uri, TimeSpan timeout, CancellationToken cancel, EngineContext? engine)
+    private async Task RunAsync(Uri uri, TimeSpan timeout, int maxBytes, CancellationToken cancel, EngineContext? engine)
     {
         Outcome outcome;
         using var timer = new CancellationTokenSource(timeout);
@@ -106,42 +114,45 @@ public sealed class WebRequest : WaitInstruction, IDisposable
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, both.Token).ConfigureAwait(false);
-            string text = await ReadBodyAsync(response.Content, both.Token).ConfigureAwait(false);
+            byte[] data = await ReadBodyAsync(response.Content, maxBytes, both.Token).ConfigureAwait(false);
+            string text = Decode(data, response.Content.Headers.ContentType);
             int code = (int)response.StatusCode;
             outcome = code >= 400
-                ? new Outcome(WebRequestResult.ProtocolError, code, text, $"HTTP {code} {response.ReasonPhrase}", false)
-                : new Outcome(WebRequestResult.Success, code, text, "", false);
+                ? new Outcome(WebRequestResult.ProtocolError, code, data, text, $"HTTP {code} {response.ReasonPhrase}", false)
+                : new Outcome(WebRequestResult.Success, code, data, text, "", false);
         }
         catch (OperationCanceledException) when (timer.IsCancellationRequested && !cancel.IsCancellationRequested)
         {
-            outcome = new Outcome(WebRequestResult.ConnectionError, 0, "", $"Timed out after {timeout.TotalSeconds:0.###} s", true);
+            outcome = new Outcome(WebRequestResult.ConnectionError, 0, [], "", $"Timed out after {timeout.TotalSeconds:0.###} s", true);
         }
         catch (OperationCanceledException)
         {
-            outcome = new Outcome(WebRequestResult.ConnectionError, 0, "", "Cancelled", false);
+            outcome = new Outcome(WebRequestResult.ConnectionError, 0, [], "", "Cancelled", false);
         }
         catch (Exception e)
         {
             // Refused connections, unknown hosts, broken transfers, oversized bodies: all "no usable answer".
-            outcome = new Outcome(WebRequestResult.ConnectionError, 0, "", Describe(e), false);
+            outcome = new Outcome(WebRequestResult.ConnectionError, 0, [], "", Describe(e), false);
         }
         Deliver(engine, outcome);
     }
 
-    private static async Task<string> ReadBodyAsync(HttpContent content, CancellationToken cancel)
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, int maxBytes, CancellationToken cancel)
     {
-        if (content.Headers.ContentLength > MaxBodyBytes) throw new HttpRequestException($"The answer is larger than {MaxBodyBytes} bytes.");
+        if (content.Headers.ContentLength > maxBytes) throw TooLarge(maxBytes);
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int n;
         while ((n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
         {
-            if (buffer.Length + n > MaxBodyBytes) throw new HttpRequestException($"The answer is larger than {MaxBodyBytes} bytes.");
+            if (buffer.Length + n > maxBytes) throw TooLarge(maxBytes);
             buffer.Write(chunk, 0, n);
         }
-        return Decode(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), content.Headers.ContentType);
+        return buffer.ToArray();
     }
+
+    private static HttpRequestException TooLarge(int maxBytes) => new($"The answer is larger than {maxBytes} bytes");
 
     private static string Decode(ReadOnlySpan<byte> bytes, MediaTypeHeaderValue? type)
     {
@@ -173,6 +184,7 @@ public sealed class WebRequest : WaitInstruction, IDisposable
         Result = outcome.Result;
         ResponseCode = outcome.Code;
         Text = outcome.Text;
+        Data = outcome.Data;
         Error = outcome.Error;
         IsTimedOut = outcome.TimedOut;
         _done = true;

@@ -7,7 +7,7 @@ namespace Korvex.Engine.UI;
 /// <list type="number">
 /// <item>Pointers (the mouse, and fingers of a touch screen): the top-most graphic under each pointer that catches
 /// it gets enter and exit; a press sends pointer down to the nearest element (the graphic's object or a parent)
-/// that handles it and selects the selectable there (or clears the selection); a release sends pointer up to that
+/// that handles it and selects the selectable there (a press anywhere else keeps the selection); a release sends pointer up to that
 /// same element, then click when the pointer is still over the element that would take a click. Dragging sends
 /// drag to the element that handles it.</item>
 /// <item>Navigation: arrow keys, the controller's directional pad and left stick move the selection to the nearest
@@ -202,8 +202,11 @@ public sealed class UiSystem
         st.ClickTarget = FindHandler<IPointerClickHandler>(hit);
         st.DragTarget = FindHandler<IDragHandler>(hit);
         d.Pressed = st.Pressed ?? st.ClickTarget;
+        // A press beside the widgets (empty space, a disabled widget, a touch control) keeps the focus where it is:
+        // clearing it would leave a keyboard or controller player with nothing that the arrows or Return can reach.
+        // Text being typed is finished, as a click away from the field means.
         var selectable = hit?.GetComponentInParent<Selectable>();
-        if (selectable == null || !selectable.IsInteractable()) SetSelected(null);
+        if ((selectable == null || selectable != _selected) && _selected is InputField { IsFocused: true } field) field.DeactivateInputField();
         if (st.Pressed != null) Send<IPointerDownHandler>(st.Pressed, d, static (h, e) => h.OnPointerDown(e));
     }
 

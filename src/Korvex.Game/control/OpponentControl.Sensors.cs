@@ -75,7 +75,7 @@ public sealed partial class OpponentControl
         if (race == null || !race.raceStarted || stats == null || stats.finishedRace || stats.knockedOut)
         {
             _progressTimer = 0f;
-            _bestProgress = float.NegativeInfinity;
+            _bestProgress = double.NegativeInfinity;
             return;
         }
         float dt = Time.DeltaTime;
@@ -105,7 +105,7 @@ public sealed partial class OpponentControl
     {
         stuckTimer = 0f;
         _progressTimer = 0f;
-        _bestProgress = float.NegativeInfinity; // the racer restarts behind its best: measure afresh
+        _bestProgress = double.NegativeInfinity; // the racer restarts behind its best: measure afresh
         var race = RaceManager.instance;
         var node = stats != null ? stats.lastPassedNode : null;
         if (race == null || node == null) return;

@@ -87,7 +87,8 @@ public sealed partial class OpponentControl : Component
 
     private Rigidbody? _body;
     private ProgressTracker? _tracker;
-    private float _bestProgress = float.NegativeInfinity, _progressTimer;
+    private double _bestProgress = double.NegativeInfinity;
+    private float _progressTimer;
 
     protected override void OnCreate()
     {

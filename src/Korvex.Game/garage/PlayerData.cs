@@ -43,18 +43,23 @@ public sealed class PlayerData : Component
 
     public static void SaveCurrency() => PreferenceKeys.Currency.Set(currency);
 
-    /// <summary>Adds to the stored balance (not to a possibly stale copy) and stores the result.</summary>
+    /// <summary>
+    /// Adds to the stored balance (not to a possibly stale copy) and stores the result. The balance stops at the
+    /// largest (and smallest) 32-bit value instead of wrapping round.
+    /// </summary>
     public static void AddCurrency(int amount)
     {
         if (PreferenceKeys.Currency.TryGet(out int stored)) currency = stored;
-        currency += amount;
+        currency = Saturate((long)currency + amount);
         SaveCurrency();
     }
+
+    private static int Saturate(long balance) => (int)Math.Clamp(balance, int.MinValue, int.MaxValue);
 
     /// <summary>Takes <paramref name="amount"/> off a positive balance; callers check that the balance covers it.</summary>
     public static void DeductCurrency(int amount)
     {
-        if (currency >= 1) currency -= amount;
+        if (currency >= 1) currency = Saturate((long)currency - amount);
         SaveCurrency();
     }
 

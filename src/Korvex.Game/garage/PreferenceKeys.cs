@@ -59,6 +59,15 @@ public static class PreferenceKeys
     /// <summary>Smoothed edges, 1 on or 0 off (absent: the machine's default).</summary>
     public static readonly IntPreference Antialiasing = new("Antialiasing", 1, 0, 1);
 
+    // ---- The start-up configuration (see ConfigurationSettings) ----
+
+    /// <summary>Address of the configuration document (the command line and KORVEX_CONFIG_URL come first); empty: no download.</summary>
+    public static readonly StringPreference ConfigUrl = new("ConfigUrl", "");
+    /// <summary>Scrambling key of the configuration document and its cache, 1 to 1023.</summary>
+    public static readonly IntPreference ConfigKey = new("ConfigKey", ConfigurationSettings.DefaultKey, 1, ConfigurationSettings.MaxKey);
+    /// <summary>File name of the configuration cache inside the data folder.</summary>
+    public static readonly StringPreference ConfigCache = new("ConfigCache", ConfigurationSettings.DefaultCacheName);
+
     // ---- Keys made from a name ----
 
     /// <summary>1 when the garage vehicle <paramref name="vehicleName"/> is owned (any other value: locked).</summary>

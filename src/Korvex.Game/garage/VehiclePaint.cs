@@ -19,7 +19,7 @@ public static class VehiclePaint
     }
 
     /// <summary>A small paint texture of one colour.</summary>
-    public static Texture Texture(Color colour, string name) => Engine.Texture.Solid(2, 2, (Color32)colour.WithAlpha(1f), name);
+    public static Texture Texture(Color colour, string name) => Engine.Rendering.Texture.Solid(2, 2, (Color32)colour.WithAlpha(1f), name);
 
     /// <summary>Paints <paramref name="material"/> with <paramref name="texture"/> at full colour.</summary>
     public static void Apply(Material material, Texture texture)

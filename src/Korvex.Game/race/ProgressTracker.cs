@@ -17,8 +17,11 @@ public sealed class ProgressTracker : Component
     public float lookAheadForSpeedFactor = 0.5f;
     public SceneObject? target;
     public Statistics? _statistics;
-    /// <summary>Metres along the route; grows without bound over the laps.</summary>
-    public float progressDistance;
+    /// <summary>
+    /// Metres along the route; grows without bound over the laps. A double: a float stops moving (adding 0.1 m
+    /// changes nothing) beyond 2^21 m, which a long race or a time trial left running reaches.
+    /// </summary>
+    public double progressDistance;
     /// <summary>Percent of the race, two decimals.</summary>
     public float raceCompletion;
     public Vector3 lastPosition;
@@ -75,9 +78,9 @@ public sealed class ProgressTracker : Component
 
         if (_statistics != null && _statistics.finishedRace) raceCompletion = 100f;
         else if (_statistics != null && _statistics.knockedOut) { }
-        else raceCompletion = RoundToHundredths(progressDistance / (circuit.Length * race.totalLaps) * 100f);
+        else raceCompletion = RoundToHundredths(progressDistance / ((double)circuit.Length * race.totalLaps) * 100.0);
     }
 
     /// <summary>×100, rounded half to even, ÷100.</summary>
-    internal static float RoundToHundredths(float value) => MathF.Round(value * 100f, MidpointRounding.ToEven) / 100f;
+    internal static float RoundToHundredths(double value) => (float)(Math.Round(value * 100.0, MidpointRounding.ToEven) / 100.0);
 }

@@ -1,5 +1,3 @@
-using System.Drawing;
-using Color = System.Drawing.Color;
 using System.Globalization;
 using Korvex.Engine;
 
@@ -65,6 +63,7 @@ public sealed class Statistics : Component
         }
     }
 
+    private double _totalTime;
     private Rigidbody? _body;
     private Car_Controller? _car;
     private Motorbike_Controller? _bike;
@@ -166,7 +165,11 @@ public sealed class Statistics : Component
                 }
             }
         }
-        totalTimeCounter += dt;
+        // Summed in double: a float race clock gains 0.0195 s instead of 0.02 s per frame once past 8,192 s (2.3 %
+        // slow). A value set from outside (a rule, a test) is taken over.
+        if (totalTimeCounter != (float)_totalTime) _totalTime = totalTimeCounter;
+        _totalTime += dt;
+        totalTimeCounter = (float)_totalTime;
     }
 
     private void CheckWrongway()

@@ -1,5 +1,3 @@
-using System.Drawing;
-using Color = System.Drawing.Color;
 using System.Numerics;
 using Korvex.Engine;
 
@@ -19,7 +17,7 @@ public sealed class WaypointCircuit : Component
     public Vector3[] points = Array.Empty<Vector3>();
     public bool showPath = true;
     public float pathSmoothness = 100f;
-    public Color pathColor = Color.Yellow;
+    public Color pathColor = new(1f, 1f, 0f);
 
     // Scratch of the most recent lookup, readable afterwards.
     public int p0n, p1n, p2n, p3n;
@@ -59,22 +57,44 @@ public sealed class WaypointCircuit : Component
         }
     }
 
-    /// <summary>The route position and direction at <paramref name="dist"/> metres along the loop.</summary>
-    public RoutePoint GetRoutePoint(float dist)
+    /// <summary>
+    /// The route position and direction at <paramref name="dist"/> metres along the loop (any value; it wraps). The
+    /// direction is taken 0.1 m further on; where that gives no direction (two nodes in one place) it is the
+    /// direction of the segment.
+    /// </summary>
+    public RoutePoint GetRoutePoint(double dist)
     {
-        Vector3 p1 = GetRoutePosition(dist);
-        Vector3 p2 = GetRoutePosition(dist + 0.1f);
-        Vector3 delta = p2 - p1;
-        return new RoutePoint(p1, delta.Normalized());
+        float d = WrapIntoLap(dist);
+        Vector3 p1 = PositionWithinLap(d);
+        Vector3 chord = P2 - P1;
+        // Wrapped again after the step, so the point ahead is as exact as the point itself however many laps in.
+        Vector3 p2 = PositionWithinLap(WrapIntoLap(d + 0.1));
+        Vector3 direction = (p2 - p1).Normalized();
+        if (direction == Vector3.Zero) direction = chord.Normalized();
+        return new RoutePoint(p1, direction);
     }
 
     /// <summary>The route position at <paramref name="dist"/> metres along the loop (any value; it wraps).</summary>
-    public Vector3 GetRoutePosition(float dist)
+    public Vector3 GetRoutePosition(double dist) => PositionWithinLap(WrapIntoLap(dist));
+
+    /// <summary>
+    /// <paramref name="dist"/> wrapped into [0, <see cref="Length"/>). Done in double precision: a route distance
+    /// grows over the laps, and a float far from zero no longer holds the distance within the lap.
+    /// </summary>
+    public float WrapIntoLap(double dist)
+    {
+        if (Length == 0f) Length = distances[numPoints];
+        double length = Length;
+        double d = dist - Math.Floor(dist / length) * length;
+        if (!(d >= 0.0)) d = 0.0;
+        float within = (float)d;
+        // Rounding can land on the lap length itself, which is the start of the next lap.
+        return within >= Length ? 0f : within;
+    }
+
+    private Vector3 PositionWithinLap(float d)
     {
         int n = numPoints;
-        if (Length == 0f) Length = distances[n];
-        float d = dist - MathF.Floor(dist / Length) * Length;
-
         int point = 0;
         while (point < n && distances[point] < d) point++;
 

@@ -3,6 +3,9 @@ using static Korvex.Engine.Tests.PhysicsTests.PhysicsTestScene;
 
 namespace Korvex.Engine.Tests.PhysicsTests;
 
+// Inside Korvex.Engine "Physics" is the namespace: the alias names the class.
+using Physics = Korvex.Engine.Physics.Physics;
+
 public class PhysicsWorldTests
 {
     public static TheoryData<string> Grounds => new() { "box", "mesh", "terrain" };

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Korvex.Engine.Tests.PhysicsTests;
 
+// Inside Korvex.Engine "Physics" is the namespace: the alias names the class.
+using Physics = Korvex.Engine.Physics.Physics;
+
 public class TerrainTests
 {
     private static Terrain MakeTerrain(out Texture grass, out Texture sand)

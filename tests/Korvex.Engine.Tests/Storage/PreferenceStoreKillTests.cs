@@ -40,6 +40,9 @@ public class PreferenceStoreKillTests
             Assert.Empty(Directory.GetFiles(paths.ConfigDirectory, "preferences.corrupt-*"));
             next = counter + 1;
         }
+        // A killed game never locks the player out: the system let go of its hold on the folder.
+        using (var nextRun = new EngineContext(new EngineOptions { Paths = paths, LogToConsole = false, LogToFile = false }))
+            Assert.True(nextRun.Prefs.HasKey("counter"));
         // Temporary files of killed writes are cleared when the store is opened.
         _ = new PreferenceStore(store);
         Assert.Empty(Directory.GetFiles(paths.ConfigDirectory, "*" + AtomicFile.TempSuffix));

@@ -52,6 +52,20 @@ public class WebRequestTests
     }
 
     [Fact]
+    public void The_body_is_kept_as_received_and_one_larger_than_the_request_allows_is_refused()
+    {
+        using var server = new LoopbackServer(Answer);
+        using var t = new TestEngine();
+        var latin = WebRequest.Get(server.Url("/latin")).Send();
+        var capped = new WebRequest(server.Url("/config")) { MaxBodyBytes = 10 }.Send();
+        RunUntilDone(t, latin);
+        RunUntilDone(t, capped);
+        Assert.Equal(Latin1.GetBytes("café"), latin.Data);
+        Assert.Equal((WebRequestResult.ConnectionError, "", 0), (capped.Result, capped.Text, capped.Data.Length));
+        Assert.Contains("larger than 10 bytes", capped.Error);
+    }
+
+    [Fact]
     public void A_refused_connection_is_a_connection_error()
     {
         using var t = new TestEngine();

@@ -137,6 +137,26 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_click_beside_the_widgets_keeps_the_focus_for_the_arrows_and_return()
+    {
+        using var g = new Grid();
+        int clicks = 0;
+        g.BL.OnClick.AddListener(() => clicks++);
+        g.TR.Interactable = false;
+        g.TL.Select();
+        // Empty space on the panel, a disabled button, and outside every panel.
+        var panelSpace = UiTestKit.Center(g.TL) + new Vector2(150, 0);
+        foreach (var spot in new[] { panelSpace, UiTestKit.Center(g.TR), new Vector2(5, 5) })
+        {
+            g.Kit.Click(spot);
+            Assert.Equal("TL", g.Selected?.Name);
+        }
+        g.Kit.Tap(Key.DownArrow);
+        g.Kit.Tap(Key.Return);
+        Assert.Equal(("BL", 1), (g.Selected?.Name, clicks));
+    }
+
+    [Fact]
     public void Hiding_the_panel_drops_the_selection_and_the_intro_selects_its_first_widget()
     {
         using var g = new Grid();

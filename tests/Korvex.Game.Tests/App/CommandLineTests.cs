@@ -16,9 +16,10 @@ public class CommandLineTests
     [InlineData("--render-scale 2", "option --render-scale must be auto or a number from 0.25 to 1, not '2'")]
     [InlineData("--render-scale half", "option --render-scale must be auto or a number from 0.25 to 1, not 'half'")]
     [InlineData("--antialiasing yes", "option --antialiasing must be on, off or auto, not 'yes'")]
+    [InlineData("--config-url file:///etc/passwd", "option --config-url needs an http or https address, not 'file:///etc/passwd'")]
     public void WrongOptionsPrintOneLineAndExitWithTwo(string args, string message)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-tests");
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int code = Program.Run([.. args.Split(' '), "--data-dir", dir], stdout, stderr);
@@ -26,6 +27,39 @@ public class CommandLineTests
         var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains(message, lines[0]);
+    }
+
+    [Theory]
+    [InlineData("empty", "option --data-dir needs a folder, not an empty name")]
+    [InlineData("blank", "option --data-dir needs a folder, not an empty name")]
+    [InlineData("file", "option --data-dir names a file, not a folder")]
+    [InlineData("under a file", "the data folder cannot be used")]
+    public void A_data_folder_that_cannot_hold_the_games_files_is_refused_with_two(string what, string message)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "not a folder");
+        string dataDir = what switch { "empty" => "", "blank" => "  ", "file" => file, _ => Path.Combine(file, "below") };
+        var stderr = new StringWriter();
+        Assert.Equal(2, Program.Run(["--headless", "--scene", "Menu", "--frames", "1", "--data-dir", dataDir], TextWriter.Null, stderr));
+        Assert.Contains(message, Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_says_so_and_does_not_start()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        var paths = Korvex.Engine.Storage.DataPaths.FromEnvironment(dir);
+        using (var running = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = paths, LogToConsole = false }))
+        {
+            var stderr = new StringWriter();
+            Assert.Equal(Program.ExitFolderInUse, Program.Run(["--headless", "--race", "Circuit", "--laps", "7", "--frames", "1", "--data-dir", dir], TextWriter.Null, stderr));
+            Assert.Contains("another Korvex is already running", stderr.ToString());
+            Assert.False(running.Prefs.HasKey(PreferenceKeys.Laps.Name)); // nothing of the refused start was stored
+        }
+        Assert.Equal(0, Program.Run(["--headless", "--scene", "Menu", "--frames", "1", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
     }
 
     [Fact]
@@ -42,12 +76,12 @@ public class CommandLineTests
     [Fact]
     public void PictureOptionsAreKeptAsSettingsAndAutoForgetsThem()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-tests");
         (float Scale, bool Aa, bool Stored) Read(bool software)
         {
-            using var engine = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = Korvex.Engine.DataPaths.FromEnvironment(dir), LogToConsole = false });
+            using var engine = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = Korvex.Engine.Storage.DataPaths.FromEnvironment(dir), LogToConsole = false });
             engine.Rendering.DrawsInSoftware = software;
-            return (GraphicsSettings.RenderScale(), GraphicsSettings.Antialiasing(), Korvex.Engine.Preferences.HasKey(PreferenceKeys.RenderScale.Name));
+            return (GraphicsSettings.RenderScale(), GraphicsSettings.Antialiasing(), Korvex.Engine.Storage.Preferences.HasKey(PreferenceKeys.RenderScale.Name));
         }
         Assert.Equal(0, Program.Run(["--headless", "--scene", "Menu", "--frames", "1", "--render-scale", "0.6", "--antialiasing", "on", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
         Assert.Equal((0.6f, true, true), Read(software: true));
@@ -59,7 +93,7 @@ public class CommandLineTests
     [Fact]
     public void HeadlessRunStepsTheRequestedFramesInTheChosenScene()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-tests");
         var stdout = new StringWriter();
         int code = Program.Run(["--headless", "--scene", "Menu", "--frames", "5", "--data-dir", dir, "--seed", "3"], stdout, TextWriter.Null);
         Assert.Equal(0, code);

@@ -21,7 +21,7 @@ public class AiRaceTests(ITestOutputHelper output, AiRaceTests.Races races) : IC
     /// <summary>Watches every racer's progress along the route: the longest time any racer went without getting further.</summary>
     private sealed class ProgressWatch : Component
     {
-        private readonly Dictionary<ProgressTracker, (float best, float since)> _seen = new();
+        private readonly Dictionary<ProgressTracker, (double best, float since)> _seen = new();
         private readonly Dictionary<ProgressTracker, System.Numerics.Vector3> _lastPlace = new();
         public float longestWithoutProgress;
         public string worst = "";
@@ -126,7 +126,7 @@ public class AiRaceTests(ITestOutputHelper output, AiRaceTests.Races races) : IC
     [Fact]
     public void The_command_line_autopilot_race_prints_the_results()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "korvex-autopilot-" + Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-autopilot");
         var (stdout, stderr) = (new StringWriter(), new StringWriter());
         int code = Program.Run(["--headless", "--race", "Circuit", "--racers", "8", "--laps", "3", "--autopilot", "--seed", "1", "--data-dir", dir], stdout, stderr);
         output.WriteLine(stdout.ToString());
@@ -135,6 +135,5 @@ public class AiRaceTests(ITestOutputHelper output, AiRaceTests.Races races) : IC
         Assert.Equal(9, lines.Length);
         for (int k = 0; k < 8; k++) Assert.Matches($@"^result: {k + 1} \S+ \S+ finished \d\d:\d\d:\d\d \d\d:\d\d:\d\d$", lines[k]);
         Assert.Matches(@"^race: type=Circuit racers=8 laps=3 finished=8 knocked_out=0 respawns=\d+ sim_s=\d+\.\d\d wall_s=\d+\.\d\d$", lines[8]);
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

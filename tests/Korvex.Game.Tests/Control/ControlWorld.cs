@@ -3,31 +3,16 @@ using Korvex.Engine;
 namespace Korvex.Game.Tests.Control;
 
 /// <summary>
-/// A headless engine for one driver test: its files in a fresh temporary folder, its log captured, and helpers
+/// A headless engine for one driver test (the game's content left out) with helpers
 /// that build the scene pieces a driver works with.
 /// </summary>
-internal sealed class ControlWorld : IDisposable
+internal sealed class ControlWorld : GameTestEngine
 {
-    public HeadlessHost Host { get; }
-    public EngineContext Engine => Host.Engine;
     public InputFeed Feed => Engine.Input.Feed;
-    private readonly string _dir;
 
-    public ControlWorld(int seed = 1)
+    public ControlWorld(int seed = 1) : base(seed, registerGame: false)
     {
-        _dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(new EngineOptions
-        {
-            Paths = DataPaths.Under(_dir),
-            Seed = seed,
-            LogToConsole = false,
-            CaptureLog = true,
-        });
     }
-
-    public void Step(int frames = 1) => Host.Step(frames);
-    public void RunFor(float seconds) => Host.RunFor(seconds);
-    public bool Logged(string line) => Engine.Log.Contains(line);
 
     /// <summary>Builds an object with components added while it is inactive, so their fields can be set before they come alive.</summary>
     public static SceneObject Build(string name, Action<SceneObject> add, Transform? parent = null)
@@ -48,11 +33,5 @@ internal sealed class ControlWorld : IDisposable
         race.raceStarted = true;
         race._raceState = RaceManager.RaceState.Racing;
         return race;
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

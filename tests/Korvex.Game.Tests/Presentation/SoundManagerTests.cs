@@ -155,6 +155,9 @@ public sealed class SoundManagerTests
     [InlineData(0.3f, 0.3f)]
     [InlineData(null, 1f)]
     [InlineData(0f, 0f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(1e30f, 1f)]
+    [InlineData(-0.5f, 1f)]
     public void Master_volume_comes_from_the_stored_setting(float? stored, float expected)
     {
         using var g = new GameTestEngine();

@@ -4,23 +4,15 @@ using Korvex.Engine;
 namespace Korvex.Game.Tests.Vehicles;
 
 /// <summary>A headless engine for vehicle tests: flat ground or the first track, and vehicles built from their profiles.</summary>
-internal sealed class VehicleWorld : IDisposable
+internal sealed class VehicleWorld : GameTestEngine
 {
-    private readonly string _dir;
-    public HeadlessHost Host { get; }
-    public EngineContext Engine => Host.Engine;
     public GeneratedTrack? Track { get; private set; }
 
-    public VehicleWorld(int seed = 1)
+    public VehicleWorld(int seed = 1) : base(seed, registerGame: false, group: "korvex-vehicle-tests")
     {
-        _dir = Path.Combine(Path.GetTempPath(), "korvex-vehicle-tests", Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(new EngineOptions { Paths = DataPaths.Under(_dir), Seed = seed, LogToConsole = false, CaptureLog = true, LogToFile = false });
         Engine.MakeCurrent();
         GameSetup.RegisterResources(Engine.Resources);
     }
-
-    public void Step(int frames = 1) => Host.Step(frames);
-    public void Seconds(float s) => Host.Step((int)MathF.Round(s / 0.02f));
 
     /// <summary>A static ground box whose top is at y = 0 (slightly off the grid lines that rays miss).</summary>
     public SceneObject Ground(float size = 2000f, PhysicMaterial? material = null)
@@ -82,15 +74,5 @@ internal sealed class VehicleWorld : IDisposable
             });
         }
         return m;
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        // Class-level instances are per thread: leave none behind for the next test on this thread.
-        RaceManager.instance = null;
-        SoundManager.instance = null;
-        ReplayManager.instance = null;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

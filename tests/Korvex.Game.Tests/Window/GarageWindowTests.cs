@@ -1,6 +1,6 @@
 using Korvex.Engine;
 using Korvex.Engine.RaylibBackend;
-using Korvex.Engine.Tests.Window;
+using Korvex.Testing;
 using Korvex.Engine.UI;
 
 namespace Korvex.Game.Tests.Window;

@@ -11,15 +11,15 @@ namespace Korvex.Game.Tests.Window;
 /// </summary>
 internal sealed class RaceWindow : IDisposable
 {
+    private readonly TestFolder _folder = new("korvex-window-tests");
     public EngineContext Engine { get; }
-    public string Directory { get; }
+    public string Directory => _folder.Path;
     /// <summary>Where the screenshots go (kept after the test).</summary>
     public static string ShotDirectory => Path.Combine(Path.GetTempPath(), "korvex-race-window");
     private readonly Stopwatch _wall = Stopwatch.StartNew();
 
     public RaceWindow(int seed, string raceType, int racers, int laps)
     {
-        Directory = Path.Combine(Path.GetTempPath(), "korvex-window-tests", Guid.NewGuid().ToString("N"));
         Engine = new EngineContext(new EngineOptions { Paths = DataPaths.Under(Directory), Seed = seed, LogToConsole = false, CaptureLog = true });
         GameSetup.Register(Engine);
         Preferences.SetString("RaceType", raceType);
@@ -112,6 +112,6 @@ internal sealed class RaceWindow : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        try { System.IO.Directory.Delete(Directory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _folder.Dispose();
     }
 }

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Korvex.Engine;
 using Korvex.Engine.RaylibBackend;
-using Korvex.Engine.Tests.Window;
 using Korvex.Engine.UI;
 
 namespace Korvex.Game.Tests.Window;

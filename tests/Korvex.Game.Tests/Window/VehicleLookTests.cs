@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korvex.Engine;
 using Korvex.Engine.RaylibBackend;
-using Korvex.Engine.Tests.Window;
 
 namespace Korvex.Game.Tests.Window;
 
@@ -45,7 +44,7 @@ public sealed class VehicleLookTests
         Directory.CreateDirectory(ShotDirectory);
         foreach (var profile in VehicleTemplates.All)
         {
-            var dir = Path.Combine(Path.GetTempPath(), "korvex-window-tests", Guid.NewGuid().ToString("N"));
+            using var dir = new TestFolder("korvex-window-tests");
             using var engine = new EngineContext(new EngineOptions { Paths = DataPaths.Under(dir), Seed = 3, LogToConsole = false, CaptureLog = true });
             GameSetup.RegisterResources(engine.Resources);
             SceneObject vehicle = null!;
@@ -130,7 +129,6 @@ public sealed class VehicleLookTests
             // The jet is a bright blue-white; behind the nozzle without it is whatever the sky or ground is there.
             int Bright((byte R, byte G, byte B) c) => c.R + c.G + c.B;
             Assert.True(Bright(flame) > Bright(flameOff) + 120 && flame.B > 200, $"{profile.resourceName}: nitro flame {flame} against {flameOff} without nitro");
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 }

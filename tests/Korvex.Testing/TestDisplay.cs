@@ -1,21 +1,25 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Korvex.Engine.Tests.Window;
+namespace Korvex.Testing;
 
 /// <summary>
-/// A display for the window tests: the one in DISPLAY, or a private Xvfb started for the collection and ended with
-/// it. The native window library reads DISPLAY from the process environment, so it is set there (setenv), not only
-/// in .NET's copy.
+/// The display for window tests and window benchmarks: the one in DISPLAY, or a private Xvfb started on a free
+/// display number and ended (politely, by its process id) on <see cref="Dispose"/>. The native window library reads
+/// DISPLAY from the process environment, so it is set there (setenv), not only in .NET's copy.
 /// </summary>
-public sealed class XvfbFixture : IDisposable
+public sealed class TestDisplay : IDisposable
 {
     private readonly Process? _xvfb;
     private readonly string? _previous;
 
-    public string Display { get; }
+    /// <summary>The display in use (":93" …).</summary>
+    public string Name { get; }
 
-    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    /// <summary>Whether this display is a private Xvfb started for it.</summary>
+    public bool Started => _xvfb != null;
+
+    /// <summary>Why no window can be opened here, or null when one can.</summary>
     public static string? Unavailable
     {
         get
@@ -26,26 +30,34 @@ public sealed class XvfbFixture : IDisposable
         }
     }
 
-    public XvfbFixture()
+    /// <summary>The display in DISPLAY, or a new Xvfb of 1280x720 at the first free number from <paramref name="firstNumber"/>.</summary>
+    /// <exception cref="InvalidOperationException">There is no DISPLAY and Xvfb is not installed.</exception>
+    public TestDisplay(int firstNumber = 90)
     {
         _previous = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(_previous)) { Display = _previous; return; }
+        if (!string.IsNullOrEmpty(_previous)) { Name = _previous; return; }
         var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed.");
-        int n = 90;
+        int n = firstNumber;
         while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
-        Display = $":{n}";
-        _xvfb = Process.Start(new ProcessStartInfo(xvfb, $"{Display} -screen 0 1280x720x24 -nolisten tcp")
+        Name = $":{n}";
+        _xvfb = Process.Start(new ProcessStartInfo(xvfb, $"{Name} -screen 0 1280x720x24 -nolisten tcp")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         })!;
-        _xvfb.ErrorDataReceived += (_, _) => { };
         _xvfb.BeginErrorReadLine();
         _xvfb.BeginOutputReadLine();
         var sw = Stopwatch.StartNew();
         while (!File.Exists($"/tmp/.X11-unix/X{n}") && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
-        SetDisplay(Display);
+        SetDisplay(Name);
+    }
+
+    /// <summary>A display, or null (with the reason written to standard error) when none can be had.</summary>
+    public static TestDisplay? TryOpen(int firstNumber = 90)
+    {
+        if (Unavailable is { } why) { Console.Error.WriteLine($"display: {why}"); return null; }
+        return new TestDisplay(firstNumber);
     }
 
     private static string? FindXvfb()
@@ -63,6 +75,7 @@ public sealed class XvfbFixture : IDisposable
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int NativeSetEnv(string name, string value, int overwrite);
+
     [DllImport("libc", EntryPoint = "unsetenv")]
     private static extern int NativeUnsetEnv(string name);
 
@@ -85,40 +98,5 @@ public sealed class XvfbFixture : IDisposable
         }
         catch (InvalidOperationException) { }
         _xvfb.Dispose();
-    }
-}
-
-/// <summary>The window tests share one display and never run in parallel (one native window per process at a time).</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection : ICollectionFixture<XvfbFixture>
-{
-    public const string Name = "Window";
-}
-
-/// <summary>A test that opens a window: skipped with the reason when no display can be had.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (XvfbFixture.Unavailable is { } why) Skip = why;
-    }
-
-    /// <summary>The test types keys into its window through the X test extension: skipped where that cannot be had.</summary>
-    public bool NeedsKeyboard
-    {
-        get => false;
-        init
-        {
-            if (value && Skip == null && XTestKeyboard.Unavailable is { } why) Skip = why;
-        }
-    }
-}
-
-/// <summary>A table of cases that each open a window: skipped with the reason when no display can be had.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (XvfbFixture.Unavailable is { } why) Skip = why;
     }
 }

@@ -1,19 +1,18 @@
 using System.Numerics;
+using Korvex.Engine;
 using Korvex.Engine.RaylibBackend;
 
-namespace Korvex.Engine.Tests.Window;
+namespace Korvex.Testing;
 
 /// <summary>An engine in a real window for a few frames, with its files in a temporary folder and its log captured.</summary>
-internal sealed class WindowRun : IDisposable
+public sealed class WindowRun : IDisposable
 {
+    private readonly TestFolder _folder = new("korvex-window-tests");
     public EngineContext Engine { get; }
-    public string Directory { get; }
+    public string Directory => _folder.Path;
 
-    public WindowRun()
-    {
-        Directory = Path.Combine(Path.GetTempPath(), "korvex-window-tests", Guid.NewGuid().ToString("N"));
-        Engine = new EngineContext(new EngineOptions { Paths = DataPaths.Under(Directory), Seed = 3, LogToConsole = false, CaptureLog = true });
-    }
+    public WindowRun(int seed = 3)
+        => Engine = new EngineContext(new EngineOptions { Paths = DataPaths.Under(Directory), Seed = seed, LogToConsole = false, CaptureLog = true });
 
     /// <summary>Runs the window for <paramref name="frames"/> frames, handing each drawn frame to <paramref name="onFrame"/>.</summary>
     public WindowHost Run(int frames, Action<WindowHost, int>? onFrame = null, IReadOnlyList<int>? screenshotFrames = null, params IWindowPass[] passes)
@@ -46,6 +45,6 @@ internal sealed class WindowRun : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        try { System.IO.Directory.Delete(Directory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _folder.Dispose();
     }
 }

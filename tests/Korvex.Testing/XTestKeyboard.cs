@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Korvex.Engine.Tests.Window;
+namespace Korvex.Testing;
 
 /// <summary>
 /// Presses keys in this process's own window through the X server's test extension, on its own connection to the
@@ -8,7 +8,7 @@ namespace Korvex.Engine.Tests.Window;
 /// frames later without sleeping or starting programs. The window is found by this process's id (the window
 /// library sets _NET_WM_PID), so other windows on a shared display (another test run's) never get the keys.
 /// </summary>
-internal sealed class XTestKeyboard : IDisposable
+public sealed class XTestKeyboard : IDisposable
 {
     private const string X11 = "libX11.so.6";
     private const string Xtst = "libXtst.so.6";

@@ -1,13 +1,14 @@
 using System.Numerics;
+using Korvex.Engine;
 
-namespace Korvex.Engine.Tests.PhysicsTests;
+namespace Korvex.Testing;
 
 /// <summary>
 /// A plain test car on four wheel colliders with the figures the game's cars use by default: 1,400 kg, rear-wheel
 /// drive with 800 N·m per driven wheel, 2000 N·m service brakes, 6000 N·m handbrake on the rear, springs 25000 N/m
 /// with dampers 2000 N·s/m, wheels of 50 kg and 0.34 m. No arcade helpers: only the wheel model drives it.
 /// </summary>
-internal sealed class TestCar
+public sealed class TestCar
 {
     public const float EngineTorque = 800f, BrakeTorque = 2000f, HandbrakeTorque = 6000f;
     public const float Wheelbase = 2.7f, Track = 1.6f, AnchorHeight = 0.5f, WheelRadius = 0.34f, Travel = 0.3f;

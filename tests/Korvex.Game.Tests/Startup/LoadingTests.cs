@@ -1,0 +1,69 @@
+using Korvex.Engine;
+using static Korvex.Game.Tests.Startup.ConfigServer;
+
+namespace Korvex.Game.Tests.Startup;
+
+public class LoadingTests
+{
+    [Fact]
+    public void With_a_fetch_of_three_seconds_the_bar_fills_only_after_it_has_ended_and_a_second_of_pauses()
+    {
+        using var server = new ConfigServer(new Behaviour(Kind.Hold, 200, System.Text.Encoding.UTF8.GetBytes(StartupRun.Scrambled(StartupRun.Marked("slow"))), HoldSeconds: 3));
+        using var run = new StartupRun(server.Url);
+        run.Start();
+        double fetchedAt = -1, filledAt = -1;
+        var time = run.Engine.Time;
+        double? took = run.RunRealTime(() => run.InGarage, wallSeconds: 12, onFrame: () =>
+        {
+            if (run.InGarage) return;
+            if (fetchedAt < 0 && !run.Config!.loading) fetchedAt = time.RealElapsedPrecise;
+            if (filledAt < 0 && run.Splash!.fillBar!.FillAmount > 0f) filledAt = time.RealElapsedPrecise;
+            if (fetchedAt < 0) Assert.Null(run.Splash!.operation); // nothing loads while the fetch runs
+        });
+        Assert.NotNull(took);
+        Assert.Equal("slow", run.Config!.data.application.version);
+        Assert.InRange(fetchedAt, 3.0, 6.0);
+        Assert.InRange(filledAt - fetchedAt, 0.999, 1.5); // two pauses of 0.5 s, and a frame or two on a busy machine
+        // The bar then takes about a second (101 steps of 0.01 s, or one a frame when frames are longer).
+        Assert.InRange(took!.Value - filledAt, 0.95, 3.0);
+    }
+
+    [Fact]
+    public void A_bar_that_starts_full_lets_the_garage_in_right_after_the_second_pause()
+    {
+        using var run = new StartupRun(url: null);
+        run.Start();
+        run.Splash!.fillBar!.FillAmount = 1f;
+        double loadStartedAt = -1;
+        int framesAfter = 0;
+        Assert.True(run.RunFrames(() => run.InGarage, wallSeconds: 10, onFrame: () =>
+        {
+            if (loadStartedAt < 0 && run.Splash?.operation != null) loadStartedAt = run.Engine.Time.RealElapsedPrecise;
+            else if (loadStartedAt >= 0 && run.Engine.Time.RealElapsedPrecise - loadStartedAt > Loading.Pause + 1e-6) framesAfter++;
+        }));
+        Assert.True(loadStartedAt > 0);
+        // The pause ends in some frame; the switch comes at the end of that frame or the next.
+        Assert.InRange(framesAfter, 0, 2);
+    }
+
+    [Fact]
+    public void With_frames_of_a_thirtieth_of_a_second_the_bar_takes_101_frames()
+    {
+        using var run = new StartupRun(url: null);
+        run.Host.FrameSeconds = 1f / 30f;
+        run.Start();
+        var bar = run.Splash!.fillBar!;
+        float last = 0f;
+        int steps = 0;
+        Assert.True(run.RunFrames(() => run.InGarage, wallSeconds: 10, onFrame: () =>
+        {
+            if (run.InGarage) return;
+            if (bar.FillAmount > last) steps++;
+            last = bar.FillAmount;
+        }));
+        // One step a frame (a frame is longer than the 0.01 s wait); 100 steps of 0.01 stay just below 1 in single
+        // precision, so the 101st fills the bar.
+        Assert.Equal(101, steps);
+        Assert.Equal(1f, last);
+    }
+}
