@@ -29,9 +29,6 @@ public static class GarageSceneBuilder
         var orbit = cameraObject.AddComponent<MenuCamera>();
         orbit.target = target.Transform;
         orbit.distance = 8.5f;
-        orbit.distanceMin = 3.5f;
-        orbit.distanceMax = 15f;
-        orbit.yMinLimit = 2f;
         orbit.y = 30f;
         orbit.x = 40f;
         cameraObject.Transform.Position = new Vector3(6f, 4f, -6f);
