@@ -39,6 +39,7 @@ public static class GarageLayout
         BuildCustomize(menu, root);
         BuildSettings(menu, root);
         BuildRaceSetup(menu, root);
+        BuildControls(menu, root);
         BuildPrompt(menu, root);
         BuildLoading(menu, root);
         return canvas;
@@ -167,7 +168,8 @@ public static class GarageLayout
         menu.mobileTiltSteer = ToggleAt(p, "Tilt steering", new Vector2(190f, -148f));
         menu.mobileAutoAcceleration = ToggleAt(p, "Auto acceleration", new Vector2(190f, -192f));
 
-        Button("Back", p, "Back", new Vector2(1f, 0f), new Vector2(-200f, 38f), new Vector2(300f, 50f), menu.Back);
+        Button("Controls", p, "Controls", new Vector2(1f, 0f), new Vector2(-300f, 38f), new Vector2(180f, 50f), menu.Controls);
+        Button("Back", p, "Back", new Vector2(1f, 0f), new Vector2(-110f, 38f), new Vector2(180f, 50f), menu.Back);
         panel.FirstSelected = name;
     }
 
@@ -196,6 +198,36 @@ public static class GarageLayout
         var start = Button("Start Race", p, "Start race", new Vector2(1f, 0f), new Vector2(-200f, 98f), new Vector2(300f, 54f), menu.StartRace);
         Button("Back", p, "Back", new Vector2(1f, 0f), new Vector2(-200f, 38f), new Vector2(300f, 50f), menu.Back);
         panel.FirstSelected = start;
+    }
+
+    private static void BuildControls(MenuManager menu, Transform root)
+    {
+        var panel = Panel("Controls Panel", root, new Vector2(PanelWidth, 330f));
+        menu.controlsPanel = panel;
+        var p = panel.Transform;
+        var heading = Text("Controls Title", p, TopLeft, TopLeft, new Vector2(24f, -10f), new Vector2(300f, 40f), 28f, bold: true);
+        heading.Text = "Controls";
+        var head = Text("Columns", p, TopRight, TopRight, new Vector2(-24f, -16f), new Vector2(420f, 26f), 16f, TextAnchor.MiddleRight, colour: Soft);
+        head.Text = "key  ·  controller";
+        var all = ControlBindings.All;
+        menu.bindingKeys = new Button[all.Length];
+        menu.bindingButtons = new Button[all.Length];
+        for (int i = 0; i < all.Length; i++)
+        {
+            int index = i;
+            int col = i / 5, row = i % 5;
+            float x = col == 0 ? -190f : 190f, y = -66f - row * 40f;
+            var caption = Text(all[i].Title + " Caption", p, Top, Top, new Vector2(x - 120f, y + 17f), new Vector2(120f, 34f), 18f, colour: Soft);
+            caption.Text = all[i].Title;
+            menu.bindingKeys[i] = Button(all[i].Title + " Key", p, "-", Top, new Vector2(x, y), new Vector2(110f, 34f), () => menu.Rebind(index, false), 17f);
+            var pad = Button(all[i].Title + " Button", p, "-", Top, new Vector2(x + 122f, y), new Vector2(120f, 34f), () => menu.Rebind(index, true), 17f);
+            pad.Interactable = all[i].DefaultButton != null;
+            menu.bindingButtons[i] = pad;
+        }
+        menu.bindingMessage = Text("Binding Message", p, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(24f, 59f), new Vector2(712f, 24f), 17f, colour: Accent);
+        Button("Reset Controls", p, "Reset to defaults", new Vector2(1f, 0f), new Vector2(-300f, 34f), new Vector2(180f, 46f), menu.ResetBindings, 18f);
+        Button("Back", p, "Back", new Vector2(1f, 0f), new Vector2(-110f, 34f), new Vector2(180f, 46f), menu.Back);
+        panel.FirstSelected = menu.bindingKeys[0];
     }
 
     /// <summary>"harbour-ring" → "Harbour Ring".</summary>

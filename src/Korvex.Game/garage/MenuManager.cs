@@ -14,7 +14,7 @@ namespace Korvex;
 public sealed partial class MenuManager : Component
 {
     /// <summary>The garage's panels (the component's lifecycle state stays <see cref="Component.State"/>).</summary>
-    public new enum State { Main = 0, VehicleSelect = 1, Customize = 2, Settings = 3, Loading = 4, RaceSetup = 5 }
+    public new enum State { Main = 0, VehicleSelect = 1, Customize = 2, Settings = 3, Loading = 4, RaceSetup = 5, Controls = 6 }
 
     [ThreadStatic] private static MenuManager? s_instance;
     /// <summary>The garage of the running scene.</summary>
@@ -111,7 +111,8 @@ public sealed partial class MenuManager : Component
 
     protected override void OnUpdate()
     {
-        if (Input.GetButtonDown("Cancel") && !TypingOrChoosing()) BackPressed();
+        bool waitingForKey = UpdateRebinding();
+        if (!waitingForKey && Input.GetButtonDown("Cancel") && !TypingOrChoosing()) BackPressed();
         if (menuCamera != null) menuCamera.MouseOverRectTransform(!EngineContext.Current.UI.IsPointerOverUI);
         TurnShownVehicle();
         UpdateStatBars();
@@ -159,6 +160,9 @@ public sealed partial class MenuManager : Component
                 break;
             case State.RaceSetup:
                 Show(raceSetupPanel, raceSetupPanel?.FirstSelected);
+                break;
+            case State.Controls:
+                ShowControls();
                 break;
             case State.Loading:
                 if (loadingPanel == null) { StartRoutine(LoadScene()); break; }
@@ -275,6 +279,17 @@ public sealed partial class MenuManager : Component
                     panel?.SceneObject.SetActive(false);
                 });
                 break;
+            case State.Controls:
+                ButtonSFX();
+                _changing = true;
+                StopRebinding();
+                AfterOutro(controlsPanel, () =>
+                {
+                    state = State.Settings;
+                    controlsPanel?.SceneObject.SetActive(false);
+                    UpdateUI();
+                });
+                break;
         }
     }
 
@@ -287,7 +302,7 @@ public sealed partial class MenuManager : Component
         {
             accept.OnClick.RemoveAllListeners();
             accept.OnClick.AddListener(onAccept);
-            if (accept.GetComponentInChildren<Label>() is { } l) l.Text = acceptText;
+            if (accept.GetComponentInChildren<Label>(includeInactive: true) is { } l) l.Text = acceptText;
         }
         if (cancel != null)
         {

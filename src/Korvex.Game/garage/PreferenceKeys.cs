@@ -76,6 +76,10 @@ public static class PreferenceKeys
     public static IntPreference BodyColor(int colorId, string vehicleName) => new("BodyColor" + colorId.ToString(System.Globalization.CultureInfo.InvariantCulture) + vehicleName, 0);
     /// <summary>Index of the paint applied to <paramref name="vehicleName"/>.</summary>
     public static IntPreference CurrentBodyColor(string vehicleName) => new("CurrentBodyColor" + vehicleName, 0, 0, 1000);
+    /// <summary>The key (its number) the player chose for a race action (<see cref="ControlBindings"/>).</summary>
+    public static IntPreference ControlKey(string action, int defaultKey) => new("ControlKey" + action, defaultKey, 0, 10_000);
+    /// <summary>The controller button (0 to 9) the player chose for a race action.</summary>
+    public static IntPreference ControlButton(string action, int defaultButton) => new("ControlButton" + action, defaultButton, 0, 9);
     /// <summary>A race reward's unlock text used as a key: 1 once unlocked.</summary>
     public static IntPreference RewardUnlock(string key) => new(key, 0);
     /// <summary>The best lap of a track, formatted as the race shows times.</summary>

@@ -342,6 +342,58 @@ public class GarageTests
         Assert.Equal((0.3f, "Ann", true, false, true, 0), (menu.masterVolume!.Value, menu.playerName!.Text, menu.mobileTouchSteer!.IsOn, menu.mobileTiltSteer!.IsOn, menu.mobileAutoAcceleration!.IsOn, menu.graphicLevel!.Value));
     }
 
+    [Fact]
+    public void A_rebound_key_is_kept_refuses_a_key_in_use_and_reaches_the_race()
+    {
+        using var t = new GameTestEngine();
+        var menu = Open(t);
+        Do(t, menu, menu.Settings);
+        Do(t, menu, menu.Controls);
+        Assert.Equal(MenuManager.State.Controls, menu.state);
+        int nitro = Array.FindIndex(ControlBindings.All, b => b.Id == "Nitro");
+        int throttle = Array.FindIndex(ControlBindings.All, b => b.Id == "Throttle");
+        void Tap(Key key)
+        {
+            t.Engine.Input.Feed.Press(key);
+            t.Step();
+            t.Engine.Input.Feed.Release(key);
+            t.Step();
+        }
+        menu.Rebind(nitro, pad: false);
+        t.Step();
+        Tap(Key.Space);
+        Assert.Contains("already used by Handbrake", menu.bindingMessage!.Text);
+        Tap(Key.N);
+        Assert.Equal("N", menu.bindingKeys[nitro].GetComponentInChildren<Label>()!.Text);
+        menu.Rebind(throttle, pad: false);
+        t.Step();
+        Tap(Key.I);
+        menu.Rebind(nitro, pad: true);
+        t.Step();
+        t.Engine.Input.Feed.SetControllerButton(ControllerButton.X, true);
+        t.Step();
+        t.Engine.Input.Feed.SetControllerButton(ControllerButton.X, false);
+        t.Step();
+        Assert.Equal(((int)Key.N, (int)ControllerButton.X), (Preferences.GetInt("ControlKeyNitro"), Preferences.GetInt("ControlButtonNitro")));
+        // Escape while waiting cancels the wait, not the page.
+        menu.Rebind(nitro, pad: false);
+        t.Step();
+        Escape(t);
+        Settle(t, menu);
+        Assert.Equal(MenuManager.State.Controls, menu.state);
+        Assert.Equal((int)Key.N, Preferences.GetInt("ControlKeyNitro"));
+
+        t.Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        t.Step();
+        var manager = InputManager.instance!;
+        Assert.Equal((Key.N, "X"), (manager.keyboardInput.nitroKey, manager.xboxControllerInput.nitroButton));
+        var vertical = t.Engine.Input.Axes.First(a => a.Name == "Vertical" && a.Source == AxisSource.Buttons);
+        Assert.Equal((Key.I, Key.W), (vertical.PositiveKey, vertical.AltPositiveKey));
+
+        ControlBindings.ResetAll();
+        Assert.Equal(Key.LeftShift, ControlBindings.KeyOf(ControlBindings.All[nitro]));
+    }
+
     public static TheoryData<string, object, string> UnfitValues => new()
     {
         { "Currency", -50, "Currency" },
@@ -491,7 +543,7 @@ public class GarageLayoutTests
         var menu = GarageWorld.Open(t, () => Preferences.SetInt("CruiserUnlocked", 1));
         var screen = new UiRect(Vector2.Zero, new Vector2(width, height));
         var top = new[] { menu.playerCurrency!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, SceneObject.Find("Title")!.GetComponent<RectTransform>()! };
-        foreach (var panel in new[] { menu.mainPanel!, menu.vehicleSelectPanel!, menu.customizePanel!, menu.settingsPanel!, menu.raceSetupPanel! })
+        foreach (var panel in new[] { menu.mainPanel!, menu.vehicleSelectPanel!, menu.customizePanel!, menu.settingsPanel!, menu.raceSetupPanel!, menu.controlsPanel! })
         {
             foreach (var p in SceneObject.FindAll<PanelAnimation>()) if (p != panel) p.SceneObject.SetActive(false);
             panel.SceneObject.SetActive(true);
