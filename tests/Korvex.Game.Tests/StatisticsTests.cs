@@ -90,15 +90,18 @@ public class StatisticsTests
         var stats = TestRace.Player();
         r.Race.StartRace(); // the time-trial start at the line comes with the race-type rules
         var ghost = stats.GetComponent<GhostVehicle>()!;
-        for (int lap = 0; lap < 4; lap++)
+        // Laps of 40, 41, 38 and 43 s: the first and the new best are kept for the ghost, the slower two replay the kept one.
+        var kept = new List<(int Cached, int Replayed)>();
+        foreach (float lapTime in new[] { 40f, 41f, 38f, 43f })
         {
-            stats.lapTimeCounter = 40f - lap * (lap % 2 == 0 ? 1 : -1);
+            stats.lapTimeCounter = lapTime;
             stats.NewLap();
+            kept.Add((ghost.cached, ghost.usedCache));
         }
         Assert.False(stats.finishedRace);
         Assert.Equal(5, stats.lap);
         Assert.Equal(4, ghost.cleared);
-        Assert.Equal(4, ghost.cached + ghost.usedCache);
+        Assert.Equal([(1, 0), (1, 1), (2, 1), (2, 2)], kept);
     }
 
     [Fact]
