@@ -138,7 +138,10 @@ public static class Program
             if (aa == "auto") PreferenceKeys.Antialiasing.Delete();
             else PreferenceKeys.Antialiasing.Set(aa == "on" ? 1 : 0);
         }
-        if (options.RenderScale != null || options.Antialiasing != null) Preferences.Save();
+        if (options.RenderScale == null && options.Antialiasing == null) return;
+        // The picture is now the command line's, not one of the garage's graphics levels.
+        PreferenceKeys.GraphicLevel.Delete();
+        Preferences.Save();
     }
 
     /// <summary>A field larger than the track's grid can hold races as many as it holds, with a line that says so.</summary>

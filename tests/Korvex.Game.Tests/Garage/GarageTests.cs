@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.App;
 using Korvex.Engine;
 using Korvex.Engine.UI;
 using static Korvex.Game.Tests.GarageWorld;
@@ -392,6 +393,19 @@ public class GarageTests
 
         ControlBindings.ResetAll();
         Assert.Equal(Key.LeftShift, ControlBindings.KeyOf(ControlBindings.All[nitro]));
+    }
+
+    [Fact]
+    public void A_picture_size_from_the_command_line_outlasts_the_stored_graphics_level()
+    {
+        using var t = new GameTestEngine();
+        var menu = Open(t, () =>
+        {
+            Preferences.SetInt("GraphicLevel", 0);
+            Program.StoreGraphics(CommandLine.Parse(["--render-scale", "1"]));
+        });
+        Assert.Equal(1f, t.Engine.Rendering.RenderScale);
+        Assert.Equal(1f, GraphicsSettings.Levels[menu.graphicLevel!.Value].Scale);
     }
 
     public static TheoryData<string, object, string> UnfitValues => new()
