@@ -116,6 +116,30 @@ public sealed partial class MenuManager : Component
         if (menuCamera != null) menuCamera.MouseOverRectTransform(!EngineContext.Current.UI.IsPointerOverUI);
         TurnShownVehicle();
         UpdateStatBars();
+        FrameVehicle();
+    }
+
+    /// <summary>Height of the display vehicles' middle above the camera target's parent, metres.</summary>
+    public float vehicleMiddle = 0.7f;
+
+    /// <summary>
+    /// Keeps the vehicle in the middle of the picture above the panel shown (the panels stand at the bottom), whatever
+    /// the window's shape: the camera's target drops by as much as the picture must rise.
+    /// </summary>
+    private void FrameVehicle()
+    {
+        if (menuCamera?.target is not { } target || garageCamera == null) return;
+        var ctx = EngineContext.Current;
+        PanelAnimation? panel = state switch
+        {
+            State.Main => mainPanel, State.VehicleSelect => vehicleSelectPanel, State.Customize => customizePanel,
+            State.Settings => settingsPanel, State.RaceSetup => raceSetupPanel, State.Controls => controlsPanel, _ => null,
+        };
+        if (panel == null || !panel.SceneObject.ActiveSelf || ctx.ScreenHeight <= 0) return;
+        float covered = Math.Clamp(panel.GetComponent<RectTransform>()!.ScreenRect.Max.Y / ctx.ScreenHeight, 0f, 0.8f);
+        float rise = (covered * 0.45f) * 2f * MathF.Tan(garageCamera.FieldOfView * 0.5f * MathEx.Deg2Rad) * menuCamera.distance;
+        var p = target.LocalPosition;
+        target.LocalPosition = p with { Y = MathEx.Lerp(p.Y, vehicleMiddle - rise, ctx.Time.UnscaledDeltaTime * 3f) };
     }
 
     /// <summary>Escape or controller B: closes a purchase prompt, goes back a panel, or (on the main panel) asks to quit.</summary>
