@@ -6,9 +6,6 @@ namespace Korvex;
 
 public sealed partial class MenuManager
 {
-    /// <summary>The game's channel page, opened by the channel button.</summary>
-    public string channelPage = "https://korvex-game.example/channel";
-
     public InputField? playerName;
     public Slider? masterVolume;
     public Dropdown? graphicLevel;
@@ -106,11 +103,11 @@ public sealed partial class MenuManager
         if (mobileAutoAcceleration != null) PreferenceKeys.AutoAcceleration.Set(mobileAutoAcceleration.IsOn ? "True" : "False");
     }
 
-    /// <summary>Opens the game's channel page in the browser.</summary>
+    /// <summary>Opens the game's channel page (the "ChannelPage" setting) in the browser.</summary>
     public void SubYt()
     {
         ButtonSFX();
-        Application.OpenUrl(channelPage);
+        Application.OpenUrl(PreferenceKeys.ChannelPage.Get());
     }
 
     public void QuitGame() => Application.Quit();

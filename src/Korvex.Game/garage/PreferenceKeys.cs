@@ -68,6 +68,9 @@ public static class PreferenceKeys
     /// <summary>File name of the configuration cache inside the data folder.</summary>
     public static readonly StringPreference ConfigCache = new("ConfigCache", ConfigurationSettings.DefaultCacheName);
 
+    /// <summary>The game's channel page that the garage's channel button opens.</summary>
+    public static readonly StringPreference ChannelPage = new("ChannelPage", "https://korvex-game.example/channel");
+
     // ---- Keys made from a name ----
 
     /// <summary>1 when the garage vehicle <paramref name="vehicleName"/> is owned (any other value: locked).</summary>

@@ -110,6 +110,11 @@ public class GarageTests
         Assert.False(menu.isExit);
         Assert.True(menu.mainPanel!.SceneObject.ActiveSelf);
         Assert.Equal(PanelPhase.Shown, menu.mainPanel.Phase);
+        // The channel button opens only a web address.
+        menu.SubYt();
+        Preferences.SetString("ChannelPage", "file:///etc/passwd");
+        menu.SubYt();
+        Assert.Equal(["https://korvex-game.example/channel"], t.Engine.OpenedUrls);
         menu.Back();
         Settle(t, menu);
         menu.accept!.OnClick.Invoke();
