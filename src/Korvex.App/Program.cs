@@ -187,8 +187,8 @@ public static class Program
     internal static int RunHeadlessRace(EngineContext engine, LaunchOptions options, TextWriter stdout, Action? afterLoad = null)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        RunRace(engine, options.Frames, options.Laps, afterLoad);
-        foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds)) stdout.WriteLine(line);
+        bool ended = RunRace(engine, options.Frames, options.Laps, afterLoad);
+        foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds, options.Frames == null ? ended : null)) stdout.WriteLine(line);
         return 0;
     }
 
@@ -203,6 +203,8 @@ public static class Program
         // No mouse points at a headless race: the UI need not look for what one would hover over every frame.
         engine.Input.Feed.SetPointerPresent(false);
         engine.Scenes.LoadScene(GameSetup.RaceScene);
+        // Without a window nobody can leave a time trial through the pause menu: it ends after its laps.
+        if (RaceManager.instance != null) RaceManager.instance.timeTrialEndsAfterLaps = true;
         afterLoad?.Invoke();
         var host = new HeadlessHost(engine);
         long cap = frames ?? HeadlessRaceFrameCap + (long)HeadlessRaceFramesPerLap * (laps ?? 0);

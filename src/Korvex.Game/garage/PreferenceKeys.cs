@@ -83,6 +83,8 @@ public static class PreferenceKeys
     public static IntPreference ControlKey(string action, int defaultKey) => new("ControlKey" + action, defaultKey, 0, 10_000);
     /// <summary>The controller button (0 to 9) the player chose for a race action.</summary>
     public static IntPreference ControlButton(string action, int defaultButton) => new("ControlButton" + action, defaultButton, 0, 9);
+    /// <summary>1 once the track <paramref name="trackFile"/> (its file name) has been opened by a race reward.</summary>
+    public static IntPreference TrackUnlocked(string trackFile) => new(trackFile + "TrackUnlocked", 0);
     /// <summary>A race reward's unlock text used as a key: 1 once unlocked.</summary>
     public static IntPreference RewardUnlock(string key) => new(key, 0);
     /// <summary>The best lap of a track, formatted as the race shows times.</summary>
