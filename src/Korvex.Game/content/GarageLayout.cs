@@ -187,7 +187,7 @@ public static class GarageLayout
         if (tracks)
         {
             Caption(p, "Track", new Vector2(-190f, -138f));
-            menu.setupTrack = DropdownAt(p, "Track", menu.setupTracks.Select(TrackTitle), new Vector2(-190f, -162f));
+            menu.setupTrack = DropdownAt(p, "Track", menu.setupTrackInfo.Select(t => t.displayName + (t.locked ? " (locked)" : "")), new Vector2(-190f, -162f));
         }
         Caption(p, "Difficulty", new Vector2(-190f, tracks ? -214f : -138f));
         menu.setupDifficulty = DropdownAt(p, "Difficulty", MenuManager.DifficultyTitles, new Vector2(-190f, tracks ? -238f : -162f));
@@ -229,10 +229,6 @@ public static class GarageLayout
         Button("Back", p, "Back", new Vector2(1f, 0f), new Vector2(-110f, 34f), new Vector2(180f, 46f), menu.Back);
         panel.FirstSelected = menu.bindingKeys[0];
     }
-
-    /// <summary>"harbour-ring" → "Harbour Ring".</summary>
-    public static string TrackTitle(string file)
-        => string.Join(' ', file.Split('-', StringSplitOptions.RemoveEmptyEntries).Select(w => char.ToUpperInvariant(w[0]) + w[1..]));
 
     private static void BuildPrompt(MenuManager menu, Transform root)
     {

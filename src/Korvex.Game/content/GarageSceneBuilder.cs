@@ -65,8 +65,11 @@ public static class GarageSceneBuilder
             };
         }
         menu.bodyColors = VehiclePaint.Colours(lineUp).ToArray();
-        menu.setupTracks = TrackLibrary.Names.ToArray();
-        menu.setupTrackOpponents = menu.setupTracks.Select(t => TrackLibrary.Load(t).grid.slots - 1).ToArray();
+        // The tracks in the order they open, each with its lock and how many racers its grid holds.
+        var tracks = TrackCatalogue.All();
+        menu.setupTracks = tracks.Select(t => t.name).ToArray();
+        menu.setupTrackInfo = tracks.ToArray();
+        menu.setupTrackOpponents = menu.setupTracks.Select(t => Math.Min(PreferenceKeys.MaxOpponents, TrackGenerator.GridCapacity(TrackLibrary.Load(t)) - 1)).ToArray();
         GarageLayout.Build(menu);
         return menu;
     }

@@ -18,6 +18,8 @@ public sealed partial class MenuManager
     public Label? setupLapsValue, setupOpponentsValue;
     /// <summary>The tracks offered, by file name (the choice shows once there is more than one).</summary>
     public string[] setupTracks = Array.Empty<string>();
+    /// <summary>What the set-up shows of each track (name, lock, how to open it), in <see cref="setupTracks"/> order.</summary>
+    public TrackInfo[] setupTrackInfo = Array.Empty<TrackInfo>();
     /// <summary>Most opponents each track's grid holds, in <see cref="setupTracks"/> order.</summary>
     public int[] setupTrackOpponents = Array.Empty<int>();
 
@@ -81,6 +83,14 @@ public sealed partial class MenuManager
     public void StartRace()
     {
         if (_changing || _promptOpen || state != State.RaceSetup) return;
+        int track = setupTrack?.Value ?? 0;
+        if (track < setupTrackInfo.Length && setupTrackInfo[track].locked)
+        {
+            ButtonSFX();
+            SetPromptAnswers(ClosePromptPanel, null, "OK");
+            CreatePromptPanel(setupTrackInfo[track].displayName + " is locked. " + setupTrackInfo[track].unlockHint + " to open it.");
+            return;
+        }
         raceType = setupRaceType != null ? (RaceManager.RaceType)setupRaceType.Value : RaceManager.RaceType.Circuit;
         aiDifficulty = (OpponentControl.AiDifficulty)(1 + (setupDifficulty?.Value ?? 1));
         laps = setupLaps != null ? (int)setupLaps.Value : PreferenceKeys.Laps.Get();

@@ -284,10 +284,21 @@ public class GarageTests
         Assert.Equal("5", menu.setupLapsValue!.Text);
         Assert.Equal(["Circuit", "Lap Knockout", "Time Trial", "Speed Trap", "Checkpoints", "Elimination", "Drift"], menu.setupRaceType.Options.Select(o => o.Text));
         Assert.Equal(["Easy", "Medium", "Hard"], menu.setupDifficulty.Options.Select(o => o.Text));
+        // A locked track says how to open it and does not start.
+        int locked = Array.FindIndex(menu.setupTrackInfo, i => i.locked);
+        Assert.True(locked > 0, "a track opens by winning a race");
+        Assert.EndsWith("(locked)", menu.setupTrack!.Options[locked].Text);
+        menu.setupTrack.Value = locked;
+        Do(t, menu, menu.StartRace);
+        Assert.True(PromptOpen(menu));
+        Assert.Contains(menu.setupTrackInfo[locked].unlockHint, menu.promptText!.Text);
+        Assert.Equal(MenuManager.State.RaceSetup, menu.state);
+        Do(t, menu, menu.accept!.OnClick.Invoke);
+        menu.setupTrack.Value = 0;
         Do(t, menu, menu.StartRace);
         Assert.True(t.RunUntil(() => RaceManager.instance != null, 200));
         var race = RaceManager.instance!;
-        Assert.Equal((RaceManager.RaceType.LapKnockout, 3, 5, OpponentControl.AiDifficulty.Hard), (race._raceType, race.totalRacers, race.totalLaps, race.aiDifficulty));
+        Assert.Equal((RaceManager.RaceType.LapKnockout, 3, 5, OpponentControl.AiDifficulty.Hard, menu.setupTracks[0]), (race._raceType, race.totalRacers, race.totalLaps, race.aiDifficulty, race.trackName));
 
         // A new garage shows the choices.
         menu = Open(t);
