@@ -199,19 +199,43 @@ public sealed partial class RaceUI
         }
     }
 
-    /// <summary>The results panel goes; the replay starts when the rewarded ad pays out.</summary>
+    /// <summary>Told on the results when no rewarded ad can be shown.</summary>
+    public const string NoRewardedAdText = "Rewarded Ads Not Found, Please Try Again Later!";
+    /// <summary>Told on the results when the rewarded video ended without its reward.</summary>
+    public const string NoRewardText = "Watch the whole video to see the replay.";
+
+    /// <summary>
+    /// The results panel goes and a rewarded ad plays; the replay starts when it pays out. With no rewarded ad the
+    /// player is told and the results stay, Restart and Exit with them; after an ad that paid nothing (skipped,
+    /// failed) or a replay that did not start, the results come back.
+    /// </summary>
     public void ShowRewardedAds()
     {
+        var ads = AdManager.Instance;
+        if (ads == null || !ads.RewardedAdReady())
+        {
+            SetText(replayAdMessage, NoRewardedAdText);
+            return;
+        }
+        SetText(replayAdMessage, "");
         AfterOutro(raceCompletePanel, () =>
         {
-            var ads = AdManager.Instance;
-            if (ads != null)
+            bool paid = false;
+            ads.AdRewardEvent.RemoveAllListeners();
+            ads.AdRewardEvent.AddListener(() =>
             {
-                ads.AdRewardEvent.RemoveAllListeners();
-                ads.AdRewardEvent.AddListener(() => SceneObject.FindFirst<ReplayManager>()?.ViewReplay());
-                ads.ShowRewardedAd();
-            }
+                paid = true;
+                SceneObject.FindFirst<ReplayManager>()?.ViewReplay();
+            });
+            ads.RewardedAdClosedEvent.RemoveAllListeners();
+            ads.RewardedAdClosedEvent.AddListener(() =>
+            {
+                if (!IsActiveAndEnabled || RaceState == RaceManager.RaceState.Replay) return;
+                if (!paid) SetText(replayAdMessage, NoRewardText);
+                Show(raceCompletePanel);
+            });
             raceCompletePanel?.SceneObject.SetActive(false);
+            ads.ShowRewardedAd();
         });
     }
 

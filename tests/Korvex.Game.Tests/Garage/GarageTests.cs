@@ -121,23 +121,40 @@ public class GarageTests
         Assert.True(t.Engine.QuitRequested);
     }
 
+    /// <summary>The garage after the splash, with stand-in ad networks that fill at once and whose cards close at once.</summary>
+    private static MenuManager OpenWithAds(GameTestEngine t, string ads = "latency=0,close=0,video=0.2")
+    {
+        t.Engine.AdNetworks.Settings = Korvex.Engine.AdNetworks.AdNetworkSettings.Parse(ads);
+        t.Engine.Scenes.LoadScene(GameSetup.SplashScene);
+        Assert.True(t.SettleAds(() => MenuManager.Instance is { state: MenuManager.State.Main }, 900));
+        var menu = MenuManager.Instance!;
+        Settle(t, menu);
+        Assert.True(t.SettleAds(() => AdManager.Instance!.InterstitialAdReady() && AdManager.Instance.RewardedAdReady()));
+        return menu;
+    }
+
     [Fact]
-    public void With_an_interstitial_ready_the_exit_prompt_waits_for_the_ad_to_close()
+    public void With_an_interstitial_ready_the_exit_prompt_and_the_quick_race_wait_for_the_ad_to_close()
     {
         using var t = new GameTestEngine();
-        var menu = Open(t, () =>
-        {
-            var ads = new SceneObject("Ads").AddComponent<AdManager>();
-            SceneObject.DontDestroyOnLoad(ads.SceneObject);
-            ads.interstitialReady = true;
-        });
+        var menu = OpenWithAds(t);
+        var screen = t.Engine.AdNetworks.Screen;
         menu.Back();
-        Settle(t, menu);
-        Assert.Equal(1, AdManager.Instance!.interstitialsShown);
+        t.SettleAds(() => screen.Current != null);
         Assert.False(PromptOpen(menu));
-        AdManager.Instance.AdClosedEvent.Invoke();
-        Settle(t, menu);
-        Assert.True(PromptOpen(menu));
+        screen.Close();
+        Assert.True(t.SettleAds(() => PromptOpen(menu) && menu.promptPanel!.Phase == PanelPhase.Shown));
+        Assert.Equal("Exit This Game?", menu.promptText!.Text);
+        Do(t, menu, menu.cancel!.OnClick.Invoke);
+
+        Assert.True(t.SettleAds(() => AdManager.Instance!.InterstitialAdReady()));
+        int closes = 0;
+        AdManager.Instance!.AdClosedEvent.AddListener(() => closes++);
+        menu.Play();
+        t.SettleAds(() => screen.Current != null);
+        Assert.Equal(GameSetup.MenuSceneName, t.Engine.Scenes.ActiveScene.Name);
+        screen.Close();
+        Assert.True(t.SettleAds(() => t.Engine.Scenes.ActiveScene.Name == GameSetup.RaceSceneName, 600));
     }
 
     [Fact]
@@ -309,26 +326,22 @@ public class GarageTests
     public void Earning_the_coin_reward_adds_exactly_1000_and_updates_the_label()
     {
         using var t = new GameTestEngine();
-        AdManager? ads = null;
-        var menu = Open(t, () =>
-        {
-            Preferences.SetInt("Currency", 300);
-            ads = new SceneObject("Ads").AddComponent<AdManager>();
-            SceneObject.DontDestroyOnLoad(ads.SceneObject);
-            ads.rewardedReady = true;
-        });
+        Preferences.SetInt("Currency", 300);
+        var menu = OpenWithAds(t);
+        // Vehicle selection opens after an interstitial.
+        menu.VehicleSelect();
+        Assert.True(t.SettleAds(() => t.Engine.AdNetworks.Screen.Current != null));
+        t.Engine.AdNetworks.Screen.Close();
+        Assert.True(t.SettleAds(() => menu.vehicleSelectPanel!.Phase == PanelPhase.Shown));
         BrowseTo(t, menu, "Cruiser");
         Do(t, menu, menu.Buy);
         Assert.Equal("Watch Rewarded Ads To Get 1000 Cr Free", menu.promptText!.Text);
         Assert.True(menu.cancel!.SceneObject.ActiveSelf);
-        Do(t, menu, menu.accept!.OnClick.Invoke);
-        Assert.Equal(1, ads!.rewardedShown);
-        // The prompt waits while the ad plays; a reward pays once and closes it.
-        Assert.True(PromptOpen(menu));
-        ads.AdRewardEvent.Invoke();
+        menu.accept!.OnClick.Invoke();
+        // The prompt waits while the video plays; the reward pays once, shows at once and closes it.
+        Assert.True(t.SettleAds(() => PlayerData.currency != 300, 600));
         Assert.Equal((1300, "1,300 Cr"), (PlayerData.currency, menu.playerCurrency!.Text));
-        Settle(t, menu);
-        Assert.False(PromptOpen(menu));
+        Assert.True(t.SettleAds(() => !PromptOpen(menu)));
         Assert.Equal(1300, Preferences.GetInt("Currency"));
     }
 
