@@ -188,6 +188,8 @@ public static class GarageLayout
         {
             Caption(p, "Track", new Vector2(-190f, -138f));
             menu.setupTrack = DropdownAt(p, "Track", menu.setupTrackInfo.Select(t => t.displayName + (t.locked ? " (locked)" : "")), new Vector2(-190f, -162f));
+            // The chosen track's shape, small, beside the panel's title.
+            menu.setupTrackMap = Box("Track Map", p, TopLeft, TopLeft, new Vector2(110f, -6f), new Vector2(48f, 48f), UiColor.White);
         }
         Caption(p, "Difficulty", new Vector2(-190f, tracks ? -214f : -138f));
         menu.setupDifficulty = DropdownAt(p, "Difficulty", MenuManager.DifficultyTitles, new Vector2(-190f, tracks ? -238f : -162f));

@@ -16,6 +16,9 @@ public sealed partial class MenuManager
     public Dropdown? setupRaceType, setupTrack, setupDifficulty;
     public Slider? setupLaps, setupOpponents;
     public Label? setupLapsValue, setupOpponentsValue;
+    /// <summary>A small map of the chosen track's shape (when there is a track choice).</summary>
+    public Image? setupTrackMap;
+    private Texture?[] _trackMaps = Array.Empty<Texture?>();
     /// <summary>The tracks offered, by file name (the choice shows once there is more than one).</summary>
     public string[] setupTracks = Array.Empty<string>();
     /// <summary>What the set-up shows of each track (name, lock, how to open it), in <see cref="setupTracks"/> order.</summary>
@@ -33,6 +36,7 @@ public sealed partial class MenuManager
         setupDifficulty?.SetValueWithoutNotify(Math.Max(0, Array.IndexOf(DifficultyNames, PreferenceKeys.AiDifficulty.Get())));
         int track = Math.Max(0, Array.IndexOf(setupTracks, PreferenceKeys.Track.Get()));
         setupTrack?.SetValueWithoutNotify(track);
+        ShowTrackMap(track);
         FitOpponents(track);
         setupLaps?.SetValueWithoutNotify(Math.Clamp(PreferenceKeys.Laps.Get(), 1, MaxSetupLaps));
         setupOpponents?.SetValueWithoutNotify(PreferenceKeys.Opponents.Get());
@@ -48,6 +52,7 @@ public sealed partial class MenuManager
         {
             if (i < 0 || i >= setupTracks.Length) return;
             PreferenceKeys.Track.Set(setupTracks[i]);
+            ShowTrackMap(i);
             FitOpponents(i);
             if (setupOpponents != null) PreferenceKeys.Opponents.Set((int)setupOpponents.Value);
             ShowSetupNumbers();
@@ -62,6 +67,16 @@ public sealed partial class MenuManager
             PreferenceKeys.Opponents.Set((int)v);
             ShowSetupNumbers();
         });
+    }
+
+    /// <summary>Shows the map of track <paramref name="track"/>, drawn the first time it is shown.</summary>
+    private void ShowTrackMap(int track)
+    {
+        if (setupTrackMap == null || track < 0 || track >= setupTrackInfo.Length) return;
+        if (_trackMaps.Length != setupTrackInfo.Length) _trackMaps = new Texture?[setupTrackInfo.Length];
+        var info = setupTrackInfo[track];
+        _trackMaps[track] ??= TrackCatalogue.MapTexture(info, 96, info.locked ? new Color32(150, 150, 160) : new Color32(255, 140, 30), new Color32(20, 24, 36));
+        setupTrackMap.Texture = _trackMaps[track];
     }
 
     private void FitOpponents(int track)

@@ -305,7 +305,11 @@ public class GarageTests
         int locked = Array.FindIndex(menu.setupTrackInfo, i => i.locked);
         Assert.True(locked > 0, "a track opens by winning a race");
         Assert.EndsWith("(locked)", menu.setupTrack!.Options[locked].Text);
+        // The map beside the title shows the chosen track's shape.
+        var firstMap = menu.setupTrackMap!.Texture;
+        Assert.Equal("Map " + menu.setupTracks[0], firstMap?.Name);
         menu.setupTrack.Value = locked;
+        Assert.Equal("Map " + menu.setupTracks[locked], menu.setupTrackMap.Texture?.Name);
         Do(t, menu, menu.StartRace);
         Assert.True(PromptOpen(menu));
         Assert.Contains(menu.setupTrackInfo[locked].unlockHint, menu.promptText!.Text);
