@@ -11,7 +11,7 @@ public static class RaceSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        string name = PreferenceKeys.Track.Get();
+        string name = RaceSetup.Track();
         if (!TrackLibrary.Exists(name))
         {
             Debug.LogWarning("Track '" + name + "' not found; racing on " + TrackLibrary.DefaultTrack + ".");
@@ -28,7 +28,8 @@ public static class RaceSceneBuilder
         }
         CarryOverSceneBest(name);
         // A field larger than the track's own grid gets more rows behind it.
-        Build(definition, PreferenceKeys.Opponents.IsSet ? PreferenceKeys.Opponents.Get() + 1 : 0, name);
+        int? opponents = RaceSetup.CommandLine?.opponents ?? (PreferenceKeys.Opponents.IsSet ? PreferenceKeys.Opponents.Get() : null);
+        Build(definition, opponents is int o ? o + 1 : 0, name);
     }
 
     /// <summary>
