@@ -61,6 +61,7 @@ public sealed class GarageWindowTests
             host.AddPass(new RaylibUiPass());
             var wall = System.Diagnostics.Stopwatch.StartNew();
             var released = System.Diagnostics.Stopwatch.StartNew();
+            var sinceTap = System.Diagnostics.Stopwatch.StartNew();
             host.FrameDrawn = (_, frame) =>
             {
                 if (wall.Elapsed.TotalSeconds > 150) { Application.Quit(); return; }
@@ -88,11 +89,12 @@ public sealed class GarageWindowTests
                     return;
                 }
                 var race = RaceManager.instance;
-                // On the grid: Return presses the start control.
-                if (steps.Count == 0 && race != null && race._raceState == RaceManager.RaceState.StartingGrid && !started
-                    && RaceUI.instance?.startingGridPanel is { Phase: PanelPhase.Shown })
+                // On the grid: Return presses the start control (again after a while, should a slow frame miss it).
+                if (steps.Count == 0 && race != null && race._raceState == RaceManager.RaceState.StartingGrid
+                    && (!started || sinceTap.Elapsed.TotalSeconds > 3) && RaceUI.instance?.startingGridPanel is { Phase: PanelPhase.Shown })
                 {
                     started = true;
+                    sinceTap.Restart();
                     RaceWindow.Tap("Return");
                 }
                 if (steps.Count == 0 && race != null && race._raceState == RaceManager.RaceState.Racing && SceneObject.FindWithTag("Player") is { } player
