@@ -164,11 +164,14 @@ public static class Program
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         engine.Scenes.LoadScene(GameSetup.RaceScene);
+        // Without a window nobody can leave a time trial through the pause menu: it ends after its laps.
+        if (RaceManager.instance != null) RaceManager.instance.timeTrialEndsAfterLaps = true;
         afterLoad?.Invoke();
         var host = new HeadlessHost(engine);
         long frames = options.Frames ?? HeadlessRaceFrameCap + (long)HeadlessRaceFramesPerLap * (options.Laps ?? 0);
         float completeAt = -1f;
         double nextReport = ProgressReportSeconds;
+        bool ended = false;
         for (int i = 0; i < frames && !engine.QuitRequested; i++)
         {
             host.Step();
@@ -182,14 +185,14 @@ public static class Program
             if (race == null) break;
             // The race is over once every racer has finished or dropped out and the player's race has closed
             // (results shown, or the player knocked out).
-            if (RaceResults.AllDone() && race._raceState is RaceManager.RaceState.Complete or RaceManager.RaceState.KnockedOut) break;
+            if (RaceResults.AllDone() && race._raceState is RaceManager.RaceState.Complete or RaceManager.RaceState.KnockedOut) { ended = true; break; }
             if (race._raceState == RaceManager.RaceState.Complete)
             {
                 if (completeAt < 0f) completeAt = engine.Time.Elapsed;
-                else if (engine.Time.Elapsed - completeAt >= FinishGrace(completeAt)) break;
+                else if (engine.Time.Elapsed - completeAt >= FinishGrace(completeAt)) { ended = true; break; }
             }
         }
-        foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds)) stdout.WriteLine(line);
+        foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds, options.Frames == null ? ended : null)) stdout.WriteLine(line);
         return 0;
     }
 

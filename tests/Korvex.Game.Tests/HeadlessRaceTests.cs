@@ -25,7 +25,7 @@ public class HeadlessRaceTests
 
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(9, lines.Length);
-        Assert.Matches(@"^race: type=Circuit racers=8 laps=3 finished=8 knocked_out=0 respawns=0 sim_s=\d+\.\d\d wall_s=\d+\.\d\d$", lines[8]);
+        Assert.Matches(@"^race: type=Circuit racers=8 laps=3 finished=8 knocked_out=0 respawns=0 sim_s=\d+\.\d\d wall_s=\d+\.\d\d ended=yes$", lines[8]);
 
         var racers = TestRace.Racers();
         var speedOf = racers.Select((s, k) => (s, v: speeds[k])).ToDictionary(x => x.s.racerDetails.racerName.Replace(' ', '_'), x => x.v);

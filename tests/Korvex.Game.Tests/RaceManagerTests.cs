@@ -12,8 +12,8 @@ public class RaceManagerTests
         { RT.Circuit, 4, 3, false, 4, 3, TT.CountUp },
         { RT.LapKnockout, 4, 7, false, 4, 3, TT.CountUp },
         { RT.LapKnockout, 1, 7, false, 2, 1, TT.CountUp },
-        // The lap count is derived before the racers are cut to the 12 grid slots.
-        { RT.LapKnockout, 20, 3, false, 12, 19, TT.CountUp },
+        // The lap count follows the racers the 12 grid slots hold, not the 20 asked for (19 laps would never end).
+        { RT.LapKnockout, 20, 3, false, 12, 11, TT.CountUp },
         { RT.TimeTrial, 6, 3, false, 1, 3, TT.CountUp },
         { RT.Checkpoints, 4, 3, false, 4, 3, TT.CountDown },
         { RT.Elimination, 1, 3, false, 2, 3, TT.CountDown },
@@ -230,14 +230,68 @@ public class RaceManagerTests
     }
 
     [Fact]
-    public void Time_trial_countdown_does_nothing()
+    public void Time_trial_starts_at_the_line_without_countdown_and_leaves_a_ghost_of_every_lap()
     {
         using var t = new GameTestEngine();
         var r = TestRace.Load(t, race => { race._raceType = RT.TimeTrial; race.showStartingGrid = true; });
-        t.RunFor(10f);
-        Assert.Equal(RaceManager.RaceState.StartingGrid, r.Race._raceState);
+        r.Driver.waitForRelease = false;
+        t.Step();
+        var player = TestRace.Player();
+        var paint = new Material(Shader.Find("Standard")) { Color = new Color(1f, 0f, 0f, 1f) };
+        var body = SceneObject.Create("Body", player.Transform, player.Transform.Position);
+        body.AddComponent<MeshRenderer>().SharedMaterials = [paint];
+
+        // Under way at once, driven by the computer up to the line, but not timed.
+        Assert.Equal(RaceManager.RaceState.Racing, r.Race._raceState);
         Assert.False(r.Race.raceStarted);
+        Assert.Contains("Auto Drive...", r.UI.raceMessages);
+        Assert.True(player.GetComponent<OpponentControl>()!.Enabled);
+        r.Driver.Drive(player, 30f);
+        t.RunFor(1.5f);
+        Assert.Equal(("", false, 0f), (r.UI.countdownText, r.Race.raceStarted, player.lapTimeCounter));
+
+        // The line: "GO!", the timers start, the ghost records and the player drives.
+        Assert.True(t.RunUntil(() => r.Race.raceStarted, 200));
+        Assert.Equal("GO!", r.UI.countdownText);
+        Assert.True(player.GetComponent<GhostVehicle>()!.record);
+        Assert.True(player.GetComponent<PlayerControl>()!.Enabled);
+        t.RunFor(1.1f);
         Assert.Equal("", r.UI.countdownText);
+        Assert.Null(player.GetComponent<TimeTrialConfig>());
+
+        Assert.True(t.RunUntil(() => player.lap == 2, 2000));
+        t.Step();
+        var ghost = r.Race.activeGhostCar!;
+        Assert.Equal(("Ghost", "Untagged"), (ghost.Name, ghost.Tag));
+        Assert.All(ghost.GetComponentsInChildren<Collider>(true), c => Assert.False(c.Enabled));
+        Assert.Equal(Layers.IgnoreCollision, ghost.Transform.GetChild(0).SceneObject.Layer);
+        Assert.True(ghost.GetComponent<Rigidbody>()!.IsKinematic);
+        var look = ghost.GetComponentInChildren<MeshRenderer>()!.SharedMaterials.Single();
+        Assert.Equal(("Transparent/Diffuse", new Color(1f, 0f, 0f, r.Race.ghostAlpha)), (look.Shader.Name, look.Color));
+        Assert.Equal(1f, paint.Color.A); // the player's car keeps its paint
+        // The ghost is no racer: one racer in the ranking and the results.
+        Assert.Single(TestRace.Racers());
+        Assert.Equal(1, player.GetComponent<GhostVehicle>()!.cached);
+
+        // Laps never end a time trial in the window; each lap replaces the ghost.
+        Assert.True(t.RunUntil(() => player.lap == 5, 6000));
+        t.Step();
+        Assert.False(player.finishedRace);
+        Assert.False(ghost.Alive());
+        Assert.Single(SceneObject.FindAll<GhostVehicle>(), g => g.SceneObject.Name == "Ghost");
+    }
+
+    [Fact]
+    public void Time_trial_without_a_window_ends_after_its_laps()
+    {
+        using var t = new GameTestEngine();
+        var r = TestRace.Load(t, race => { race._raceType = RT.TimeTrial; race.totalLaps = 2; race.timeTrialEndsAfterLaps = true; });
+        r.Driver.waitForRelease = false;
+        r.Driver.driveAllSpeeds = [40f];
+        t.Step();
+        Assert.True(t.RunUntil(() => TestRace.Player().finishedRace, 6000));
+        Assert.Equal(3, TestRace.Player().lap);
+        Assert.True(r.Race.raceCompleted);
     }
 
     [Fact]

@@ -145,6 +145,27 @@ public class RankManagerTests
     }
 
     [Fact]
+    public void A_racer_out_while_ahead_drops_behind_those_still_racing_and_later_outs_rank_ahead_of_earlier_ones()
+    {
+        using var t = new GameTestEngine();
+        var (r, racers, ranks) = Grid(t, 4, RT.Checkpoints);
+        Freeze(racers);
+        float[] completion = [40f, 30f, 20f, 10f];
+        for (int k = 0; k < 4; k++) racers[k].GetComponent<ProgressTracker>()!.raceCompletion = completion[k];
+        t.RunFor(1f);
+        r.Race.KnockoutRacer(racers[0]); // the leader times out
+        t.RunFor(1f);
+        Assert.Equal([racers[1], racers[2], racers[3]], Order(ranks).Select(o => o!.GetComponent<Statistics>()));
+        Assert.Same(racers[3], r.Race.GetLastPlace());
+        r.Race.KnockoutRacer(racers[3]);
+        t.RunFor(1f);
+        // Racing: 1 and 2; then the one out last, then the one out first.
+        Assert.Equal([racers[1], racers[2], racers[3], racers[0]], ranks.racerRanks.Select(x => x.racer!.GetComponent<Statistics>()));
+        Assert.Equal([4, 1, 2, 3], racers.Select(s => s.rank));
+        Assert.Equal(4, ranks.racerRanks.Select(x => x.racer).Distinct().Count());
+    }
+
+    [Fact]
     public void Lap_knockout_drops_the_last_racer_when_the_second_to_last_completes_a_lap()
     {
         using var t = new GameTestEngine();

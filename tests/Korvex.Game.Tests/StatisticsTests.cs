@@ -270,23 +270,28 @@ public class StatisticsTests
         Assert.Equal(("00:38:00", 38f), (Preferences.GetString("BestTimeQuarry"), Preferences.GetFloat("BestTimeFloatQuarry")));
     }
 
-    [Fact]
-    public void Speed_trap_adds_the_displayed_speed_and_says_mph()
+    [Theory]
+    // The race's unit is the player's dial's; a racer whose dial reads the other unit is converted to it.
+    [InlineData(true, true, 188f, "+ 87 kph", "+ 101 kph")]
+    [InlineData(false, false, 188f, "+ 87 mph", "+ 101 mph")]
+    [InlineData(true, false, 303f, "+ 140 kph", "+ 163 kph")]
+    public void Speed_trap_adds_each_reading_in_the_race_unit(bool raceKph, bool dialKph, float total, string first, string second)
     {
         using var t = new GameTestEngine();
         var r = TestRace.Load(t, race => { race._raceType = RT.SpeedTrap; race.totalRacers = 1; },
             checkpoints: [(100f, Checkpoint.CheckpointType.Speedtrap), (300f, Checkpoint.CheckpointType.Speedtrap)]);
         TestRace.RunToRelease(t);
+        r.Race.speedInKph = raceKph;
         var stats = TestRace.Player();
         var car = stats.GetComponent<Car_Controller>()!;
-        car._speedUnit = Car_Controller.SpeedUnit.KPH;
+        car._speedUnit = dialKph ? Car_Controller.SpeedUnit.KPH : Car_Controller.SpeedUnit.MPH;
         car.currentSpeed = 87f;
         RouteDriver.ReportEnter(stats.SceneObject, r.Checkpoints[0].GetComponent<BoxCollider>()!);
         car.currentSpeed = 101f;
         RouteDriver.ReportEnter(stats.SceneObject, r.Checkpoints[1].GetComponent<BoxCollider>()!);
         RouteDriver.ReportEnter(stats.SceneObject, r.Checkpoints[1].GetComponent<BoxCollider>()!);
-        Assert.Equal(188f, stats.speedRecord);
-        Assert.Equal(["+ 87 mph", "+ 101 mph"], r.UI.raceMessages);
+        Assert.Equal(total, stats.speedRecord);
+        Assert.Equal([first, second], r.UI.raceMessages);
     }
 
     [Fact]

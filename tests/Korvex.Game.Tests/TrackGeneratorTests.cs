@@ -120,10 +120,27 @@ public class TrackGeneratorTests
     [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "checkpoints": [{"at": 5, "type": "Gate"}]}""", "Gate")]
     [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "grid": {"slots": 101}}""", "grid.slots")]
     [InlineData("""{"centreline": []}""", "not valid")]
+    [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "rewards": {"Sprint": [{"currency": 5}]}}""", "Sprint")]
+    [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "rewards": {"Drift": [{"currency": -5}]}}""", "currency")]
+    [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "checkpointStartTime": 0}""", "checkpointStartTime")]
     public void Bad_track_files_are_refused_with_the_reason(string json, string reason)
     {
         var e = Assert.Throws<FormatException>(() => TrackDefinition.Parse(json));
         Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Rewards_come_from_the_track_file_per_race_type_and_default_where_it_is_silent()
+    {
+        var t = TrackDefinition.Parse("""
+            {"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]],
+             "rewards": {"Circuit": [{"currency": 900, "vehicleUnlock": "RoadsterUnlocked"}, {"currency": 0, "trackUnlock": "desert-loopTrackUnlocked"}]}}
+            """);
+        var circuit = RaceRewardTables.For(t, RaceManager.RaceType.Circuit);
+        Assert.Equal(new[] { (900, "RoadsterUnlocked", ""), (0, "", "desert-loopTrackUnlocked") }, circuit.Select(r => (r.currency, r.vehicleUnlock, r.trackUnlock)));
+        Assert.Equal(new[] { 1500, 1000, 500 }, RaceRewardTables.For(t, RaceManager.RaceType.Drift).Select(r => r.currency));
+        Assert.Empty(RaceRewardTables.For(t, RaceManager.RaceType.TimeTrial));
+        Assert.Equal("Muscle CarUnlocked", RaceRewardTables.VehicleUnlockKey("Muscle Car"));
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public static class RaceSceneBuilder
         RacePresentation.Build(race, ui, track);
         TrackSurfaces.Add(track);
         TrackScenery.Build(track);
+        RaceMarkerBuilder.Build(track);
 
         race.loadRacePreferences = true;
         race.pathContainer = track.pathContainer;
@@ -56,11 +57,10 @@ public static class RaceSceneBuilder
             if (template != null) race.opponentCars.Add(template);
         }
         race.totalRacers = 8;
-        // A checkpoint race needs time to reach the first time checkpoint, about 800 m into the lap.
-        race.initialCheckpointTime = 30f;
-        race.raceRewards.Add(new RaceRewards { currency = 1500 });
-        race.raceRewards.Add(new RaceRewards { currency = 1000 });
-        race.raceRewards.Add(new RaceRewards { currency = 500 });
+        // A checkpoint race needs time to reach the first time checkpoint; the track says how much.
+        race.initialCheckpointTime = definition.checkpointStartTime;
+        // Every race type's table of this track; the race picks its own once it knows its type.
+        race.raceRewardsByType = RaceRewardTables.AllFor(definition);
         return race;
     }
 }

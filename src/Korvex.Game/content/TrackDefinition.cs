@@ -22,6 +22,13 @@ public sealed class TrackDefinition
     public CheckpointDefinition[] checkpoints { get; set; } = Array.Empty<CheckpointDefinition>();
     public ZoneDefinition[] nitroTriggers { get; set; } = Array.Empty<ZoneDefinition>();
     public ZoneDefinition[] brakeZones { get; set; } = Array.Empty<ZoneDefinition>();
+    /// <summary>Seconds on the clock at the start of a checkpoint race (enough to reach the first time checkpoint).</summary>
+    public float checkpointStartTime { get; set; } = 30f;
+    /// <summary>
+    /// Rewards by race type name ("Circuit", "Drift"…): one entry per finishing position (per medal in a drift race),
+    /// first place first. A race type the file leaves out pays the game's default table (<see cref="RaceRewardTables"/>).
+    /// </summary>
+    public Dictionary<string, RewardDefinition[]> rewards { get; set; } = new();
 
     public sealed class GridDefinition
     {
@@ -38,6 +45,15 @@ public sealed class TrackDefinition
         public float at { get; set; }
         public string type { get; set; } = "Speedtrap";
         public float timeToAdd { get; set; } = 10f;
+    }
+
+    public sealed class RewardDefinition
+    {
+        public int currency { get; set; }
+        /// <summary>Preference key set to 1 (a garage vehicle's name followed by "Unlocked"); empty for none.</summary>
+        public string vehicleUnlock { get; set; } = "";
+        /// <summary>Preference key set to 1 (<see cref="RaceRewardTables.TrackUnlockKey"/> of a track); empty for none.</summary>
+        public string trackUnlock { get; set; } = "";
     }
 
     public sealed class ZoneDefinition
@@ -76,5 +92,13 @@ public sealed class TrackDefinition
         if (grid.slots < 1 || grid.slots > RankManager.MaxRacers) throw new FormatException($"Track file: grid.slots must be 1 to {RankManager.MaxRacers}.");
         foreach (var c in checkpoints)
             if (c.type is not ("Speedtrap" or "TimeCheckpoint")) throw new FormatException($"Track file: checkpoint type '{c.type}' is neither Speedtrap nor TimeCheckpoint.");
+        if (!(checkpointStartTime > 0f) || !float.IsFinite(checkpointStartTime)) throw new FormatException("Track file: checkpointStartTime must be a positive number of seconds.");
+        foreach (var (type, table) in rewards)
+        {
+            if (!Enum.TryParse<RaceManager.RaceType>(type, ignoreCase: false, out _) || int.TryParse(type, out _))
+                throw new FormatException($"Track file: rewards names no race type: '{type}'.");
+            if (table == null || table.Any(r => r == null || r.currency < 0 || r.vehicleUnlock == null || r.trackUnlock == null))
+                throw new FormatException($"Track file: rewards of {type} need entries with a currency of 0 or more.");
+        }
     }
 }

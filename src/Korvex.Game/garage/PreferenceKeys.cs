@@ -76,6 +76,8 @@ public static class PreferenceKeys
     public static IntPreference BodyColor(int colorId, string vehicleName) => new("BodyColor" + colorId.ToString(System.Globalization.CultureInfo.InvariantCulture) + vehicleName, 0);
     /// <summary>Index of the paint applied to <paramref name="vehicleName"/>.</summary>
     public static IntPreference CurrentBodyColor(string vehicleName) => new("CurrentBodyColor" + vehicleName, 0, 0, 1000);
+    /// <summary>1 once the track <paramref name="trackFile"/> (its file name) has been opened by a race reward.</summary>
+    public static IntPreference TrackUnlocked(string trackFile) => new(trackFile + "TrackUnlocked", 0);
     /// <summary>A race reward's unlock text used as a key: 1 once unlocked.</summary>
     public static IntPreference RewardUnlock(string key) => new(key, 0);
     /// <summary>The best lap of a track, formatted as the race shows times.</summary>

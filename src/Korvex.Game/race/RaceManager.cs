@@ -55,15 +55,17 @@ public sealed partial class RaceManager : Component
     public List<SceneObject> opponentCars = new();
     public List<SceneObject> spawnpoints = new();
     public List<RaceRewards> raceRewards = new();
+    /// <summary>Rewards of every race type on this track; when it holds the race's type, that table becomes <see cref="raceRewards"/>.</summary>
+    public Dictionary<RaceType, List<RaceRewards>> raceRewardsByType = new();
     public List<string> opponentNamesList = new();
     public List<Statistics> eliminationList = new();
     public TextAsset? opponentNames;
     public StringReader? nameReader;
     public string playerName = "You";
-    /// <summary>Shader of the ghost look (typed when materials exist).</summary>
-    public object? ghostShader;
-    /// <summary>Material of the ghost look (typed when materials exist).</summary>
-    public object? ghostMaterial;
+    /// <summary>Shader given to the ghost's own materials ("Transparent/Diffuse" when none is set).</summary>
+    public Shader? ghostShader;
+    /// <summary>Material given to every slot of the ghost's renderers when <see cref="useGhostMaterial"/> is set.</summary>
+    public Material? ghostMaterial;
     public bool startCountdown;
     public bool continueAfterFinish = true;
     public bool showRacerNames = true;
@@ -85,6 +87,16 @@ public sealed partial class RaceManager : Component
     public bool showStartingGrid;
     public bool timeTrialAutoDrive = true;
     public bool timeLimit;
+    /// <summary>A time trial ends after <see cref="totalLaps"/> laps like a circuit race (races run without a window); otherwise it never ends by itself.</summary>
+    public bool timeTrialEndsAfterLaps;
+
+    /// <summary>
+    /// Run time: every speed the race shows (speed-trap readings, standings, messages) is in kilometres per hour,
+    /// because the player's vehicle reads KPH; otherwise in miles per hour. Set when the player's vehicle is spawned.
+    /// </summary>
+    public bool speedInKph;
+    /// <summary>The race's speed unit as shown after a number: "mph" or "kph".</summary>
+    public string speedUnitText => speedInKph ? "kph" : "mph";
 
     /// <summary>Run time: respawns started in this race (for the results summary).</summary>
     public int respawnCount;
@@ -117,6 +129,7 @@ public sealed partial class RaceManager : Component
 
     private void AdjustToRaceType()
     {
+        if (raceRewardsByType.TryGetValue(_raceType, out var rewards)) raceRewards = new List<RaceRewards>(rewards);
         switch (_raceType)
         {
             case RaceType.Circuit:
@@ -190,6 +203,9 @@ public sealed partial class RaceManager : Component
         if (spawnpointContainer != null) CollectDescendants(spawnpointContainer.Transform, spawnpoints);
 
         totalRacers = MathEx.Clamp(totalRacers, 1, spawnpoints.Count);
+        // A lap knockout races one lap per racer but one, counted from the racers the grid actually holds (the
+        // laps were first set from the racers asked for, and a race with fewer racers than laps never ends).
+        if (_raceType == RaceType.LapKnockout && spawnpoints.Count >= 2) totalLaps = Math.Max(totalRacers, 2) - 1;
         playerStartRank = MathEx.Clamp(playerStartRank, 1, totalRacers);
         totalLaps = MathEx.Clamp(totalLaps, 1, 1000);
 
@@ -231,6 +247,7 @@ public sealed partial class RaceManager : Component
                     rotation = timeTrialStartPoint.Transform.Rotation;
                 }
                 var player = SceneObject.Instantiate(playerCar, position, rotation);
+                speedInKph = VehicleReadsKph(player);
                 if (_raceType == RaceType.TimeTrial)
                 {
                     player.AddComponent<TimeTrialConfig>();
@@ -247,6 +264,22 @@ public sealed partial class RaceManager : Component
 
         if (showStartingGrid) CameraManager.instance?.ActivateStartingGridCamera();
         else StartRoutine(Countdown(countdownDelay));
+    }
+
+    /// <summary>Whether a vehicle's dial reads kilometres per hour.</summary>
+    internal static bool VehicleReadsKph(SceneObject vehicle)
+    {
+        var bike = vehicle.GetComponent<Motorbike_Controller>();
+        if (bike != null) return bike._speedUnit == Motorbike_Controller.SpeedUnit.KPH;
+        var car = vehicle.GetComponent<Car_Controller>();
+        return car != null && car._speedUnit == Car_Controller.SpeedUnit.KPH;
+    }
+
+    /// <summary>A speed shown on a dial in <paramref name="fromKph"/> units, in the race's unit (whole numbers).</summary>
+    public float InRaceUnit(float speed, bool fromKph)
+    {
+        if (fromKph == speedInKph) return speed;
+        return MathF.Round(speed * (speedInKph ? 3.6f / 2.237f : 2.237f / 3.6f));
     }
 
     private void SetRacerPreferences()

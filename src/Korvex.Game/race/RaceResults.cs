@@ -32,7 +32,11 @@ public static class RaceResults
 
     public static string Status(Statistics s) => s.knockedOut ? "knocked_out" : s.finishedRace ? "finished" : "racing";
 
-    public static List<string> Lines(double simSeconds, double wallSeconds)
+    /// <param name="ended">
+    /// When given, the summary ends with "ended=yes" (the race reached its results) or "ended=no" (it stalled until
+    /// the frame limit).
+    /// </param>
+    public static List<string> Lines(double simSeconds, double wallSeconds, bool? ended = null)
     {
         var lines = new List<string>();
         var order = Order();
@@ -41,11 +45,11 @@ public static class RaceResults
             var s = order[k];
             string best = s.bestLapCounter != 0f ? s.bestLapTime : "--:--:--";
             lines.Add(string.Create(CultureInfo.InvariantCulture,
-                $"result: {k + 1} {Word(s.racerDetails.racerName)} {Word(s.racerDetails.vehicleName)} {Status(s)} {s.totalRaceTime} {best}"));
+                $"result: {k + 1} {Word(s.racerDetails.racerName)} {Word(s.racerDetails.vehicleName)} {Status(s)} {s.totalRaceTime} {best}{Extra(s)}"));
         }
         var race = RaceManager.instance;
         lines.Add(string.Create(CultureInfo.InvariantCulture,
-            $"race: type={race?._raceType.ToString() ?? "none"} racers={order.Count} laps={race?.totalLaps ?? 0} finished={order.Count(s => s.finishedRace && !s.knockedOut)} knocked_out={order.Count(s => s.knockedOut)} respawns={race?.respawnCount ?? 0} sim_s={simSeconds:0.00} wall_s={wallSeconds:0.00}"));
+            $"race: type={race?._raceType.ToString() ?? "none"} racers={order.Count} laps={race?.totalLaps ?? 0} finished={order.Count(s => s.finishedRace && !s.knockedOut)} knocked_out={order.Count(s => s.knockedOut)} respawns={race?.respawnCount ?? 0} sim_s={simSeconds:0.00} wall_s={wallSeconds:0.00}{(ended is bool e ? (e ? " ended=yes" : " ended=no") : "")}"));
         return lines;
     }
 
@@ -55,6 +59,29 @@ public static class RaceResults
         var racers = SceneObject.FindAll<Statistics>();
         return racers.Length > 0 && racers.All(s => s.finishedRace || s.knockedOut);
     }
+
+    /// <summary>What the race type adds to a racer's line: drift points and medal, the speed-trap total, checkpoints passed.</summary>
+    private static string Extra(Statistics s)
+    {
+        var race = RaceManager.instance;
+        if (race == null) return "";
+        switch (race._raceType)
+        {
+            case RaceManager.RaceType.Drift:
+                var drift = s.GetComponent<DriftPointController>();
+                float points = drift != null ? drift.totalDriftPoints : 0f;
+                return string.Create(CultureInfo.InvariantCulture, $" points={points:0} medal={MedalName(RankManager.DriftMedal(points, race))}");
+            case RaceManager.RaceType.SpeedTrap:
+                return string.Create(CultureInfo.InvariantCulture, $" speed_total={s.speedRecord:0} unit={race.speedUnitText}");
+            case RaceManager.RaceType.Checkpoints:
+                return string.Create(CultureInfo.InvariantCulture, $" checkpoints={s.checkpoint}/{s.checkpoints.Count * race.totalLaps}");
+            default:
+                return "";
+        }
+    }
+
+    /// <summary>The medal of a drift rank: "gold", "silver", "bronze" or "none".</summary>
+    public static string MedalName(int medal) => medal switch { 1 => "gold", 2 => "silver", 3 => "bronze", _ => "none" };
 
     private static string Word(string text)
     {

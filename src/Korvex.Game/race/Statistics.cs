@@ -23,6 +23,8 @@ public sealed class Statistics : Component
     public float totalTimeCounter;
     public float prevLapCounter;
     public float bestLapCounter;
+    /// <summary>The race clock (<see cref="totalTimeCounter"/>) when the current lap began.</summary>
+    public float lapStartTotal;
     public float registerDistance = 10f;
     public float reviveTimer;
     public float wrongwayTimer;
@@ -115,7 +117,7 @@ public sealed class Statistics : Component
         if (race._raceType == RaceManager.RaceType.Checkpoints) lapTimeCounter = race.initialCheckpointTime;
         else if (race._raceType == RaceManager.RaceType.Elimination) lapTimeCounter = race.eliminationTime;
         else if (race._raceType == RaceManager.RaceType.Drift && race.timeLimit) lapTimeCounter = race.driftTimeLimit;
-        infiniteLaps = race._raceType == RaceManager.RaceType.TimeTrial;
+        infiniteLaps = race._raceType == RaceManager.RaceType.TimeTrial && !race.timeTrialEndsAfterLaps;
     }
 
     protected override void OnUpdate()
@@ -213,6 +215,8 @@ public sealed class Statistics : Component
         if (cp == null) return;
         int index = checkpoints.IndexOf(cp.SceneObject);
         if (index < 0 || passedcheckpoints[index]) return;
+        // A racer waiting on the grid inside a checkpoint's volume (one placed just before the line) has not passed it.
+        if (RaceManager.instance is not { raceStarted: true }) return;
         passedcheckpoints[index] = true;
         RegisterCheckpoint(cp.checkpointType, cp.timeToAdd);
     }
@@ -222,9 +226,12 @@ public sealed class Statistics : Component
     {
         var race = RaceManager.instance;
         if (race == null || finishedRace || knockedOut) return;
-        prevLapTime = currentLapTime;
-        prevLapCounter = lapTimeCounter;
-        CheckForBestTime();
+        // A count-down timer holds the time left, not the lap's time: such laps are timed on the race clock.
+        float lapTime = race.timerType == RaceManager.TimerType.CountDown ? totalTimeCounter - lapStartTotal : lapTimeCounter;
+        lapStartTotal = totalTimeCounter;
+        prevLapCounter = lapTime;
+        prevLapTime = RaceManager.FormatTime(lapTime);
+        CheckForBestTime(lapTime);
         for (int k = 0; k < passednodes.Count; k++) passednodes[k] = false;
         // A vehicle of several colliders enters the line once per collider in the same step: one lap only.
         passedAllNodes = false;
@@ -254,12 +261,12 @@ public sealed class Statistics : Component
         }
     }
 
-    private void CheckForBestTime()
+    private void CheckForBestTime(float lapTime)
     {
-        if (prevLapCounter != lapTimeCounter) return;
+        if (prevLapCounter != lapTime) return;
         if (bestLapCounter == 0f)
         {
-            bestLapCounter = lapTimeCounter;
+            bestLapCounter = lapTime;
             bestLapTime = RaceManager.FormatTime(bestLapCounter);
             GhostVehicleLogic(true, false);
         }
@@ -279,10 +286,10 @@ public sealed class Statistics : Component
         string scene = SceneObject.Scene?.Name ?? "";
         // No usable stored best (absent, of another type, NaN): this lap is the best so far.
         var bestFloat = PreferenceKeys.BestTimeFloat(scene);
-        if (!bestFloat.TryGet(out float best) || best > lapTimeCounter)
+        if (!bestFloat.TryGet(out float best) || best > lapTime)
         {
-            PreferenceKeys.BestTime(scene).Set(RaceManager.FormatTime(lapTimeCounter));
-            bestFloat.Set(MathF.Abs(lapTimeCounter));
+            PreferenceKeys.BestTime(scene).Set(RaceManager.FormatTime(lapTime));
+            bestFloat.Set(MathF.Abs(lapTime));
             if (race != null && race.showRaceInfoMessages) ShowMessage("New best time!", 2f);
         }
     }
@@ -316,14 +323,15 @@ public sealed class Statistics : Component
         }
         else if (race._raceType == RaceManager.RaceType.SpeedTrap)
         {
+            // Every reading is in the race's one unit (the player's dial's), whatever this racer's own dial reads.
             float speed = _bike != null ? _bike.currentSpeed : _car != null ? _car.currentSpeed : 0f;
+            speed = race.InRaceUnit(speed, RaceManager.VehicleReadsKph(SceneObject));
             speedRecord += speed;
             if (IsPlayer)
             {
                 var sound = SoundManager.instance;
                 sound?.PlayDefaultSound(sound.defaultSounds.speedTrapSound);
-                // The message always says mph, whatever unit the vehicle displays.
-                if (race.showRaceInfoMessages) ShowMessage("+ " + speed.ToString("G", CultureInfo.InvariantCulture) + " mph", 1f);
+                if (race.showRaceInfoMessages) ShowMessage("+ " + speed.ToString("G", CultureInfo.InvariantCulture) + " " + race.speedUnitText, 1f);
             }
         }
     }
@@ -347,7 +355,14 @@ public sealed class Statistics : Component
         var player = GetComponent<PlayerControl>();
         if (player == null) return;
         player.Enabled = false;
-        var ai = GetComponent<OpponentControl>() ?? SceneObject.AddComponent<OpponentControl>();
+        var ai = GetComponent<OpponentControl>();
+        if (ai == null)
+        {
+            ai = SceneObject.AddComponent<OpponentControl>();
+            // The computer drives the player's car (auto drive, after the finish, after a knockout) at the race's skill.
+            var race = RaceManager.instance;
+            if (race != null && race.aiDifficulty != OpponentControl.AiDifficulty.Custom) ai.difficulty = race.aiDifficulty;
+        }
         ai.Enabled = true;
     }
 

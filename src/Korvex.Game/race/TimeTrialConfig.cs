@@ -1,12 +1,75 @@
+using System.Collections;
 using Korvex.Engine;
+using Color = System.Drawing.Color;
 
 namespace Korvex;
 
 /// <summary>
-/// The time-trial start on the player's vehicle. Stand-in until the race-type rules land: the start at the line
-/// (state, auto drive, release at the first crossing) is added there.
+/// The time-trial start on the player's vehicle. The race is under way at once (no countdown): the car is released
+/// at the time-trial start point before the line and, with auto drive, the computer takes it up to the line. At the
+/// first crossing "GO!" shows, the timers start, the ghost records its first lap and the player takes over; one
+/// second later the component removes itself.
 /// </summary>
 public sealed class TimeTrialConfig : Component
 {
+    /// <summary>The start sequence at the line has begun.</summary>
     public bool runningRoutine;
+
+    protected override void OnStart()
+    {
+        var race = RaceManager.instance;
+        if (race == null) return;
+        race.SwitchRaceState(RaceManager.RaceState.Racing);
+        CameraManager.instance?.ActivatePlayerCamera();
+        var stats = GetComponent<Statistics>();
+        var ui = RaceUI.instance;
+        if (race.timeTrialAutoDrive)
+        {
+            stats?.AIMode();
+            if (ui != null) StartRoutine(AutoDriveMessage(ui));
+        }
+        else stats?.PlayerMode();
+        SetControllable(SceneObject);
+        ui?.racingUI.animCountdown?.SetBool("In", true);
+    }
+
+    /// <summary>"Auto Drive..." on the race UI once its HUD is set up (setting it up clears the message line).</summary>
+    private static IEnumerator AutoDriveMessage(RaceUI ui)
+    {
+        while (ui.Alive() && !ui.IsSetUp) yield return null;
+        if (ui.Alive() && ui.IsActiveAndEnabled) ui.StartRoutine(ui.RaceInfo("Auto Drive...", 5f, Color.White));
+    }
+
+    internal static void SetControllable(SceneObject racer)
+    {
+        var car = racer.GetComponent<Car_Controller>();
+        if (car != null) car.controllable = true;
+        var bike = racer.GetComponent<Motorbike_Controller>();
+        if (bike != null) bike.controllable = true;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (runningRoutine || !(other.CompareTag("FinishLine") || other.CompareTag("Finish"))) return;
+        runningRoutine = true;
+        StartRoutine(StartTimeTrial());
+    }
+
+    private IEnumerator StartTimeTrial()
+    {
+        runningRoutine = true;
+        var ui = RaceUI.instance;
+        ui?.SetCountDownText("GO!");
+        var sound = SoundManager.instance;
+        sound?.PlayDefaultSound(sound.defaultSounds.startRaceSound);
+        RaceManager.instance?.StartRace();
+        var ghost = GetComponent<GhostVehicle>();
+        if (ghost != null) ghost.record = true;
+        GetComponent<Statistics>()?.PlayerMode();
+        yield return Wait.Seconds(1f);
+        ui = RaceUI.instance;
+        ui?.SetCountDownText("");
+        ui?.racingUI.animCountdown?.SetBool("In", false);
+        SceneObject.Destroy(this);
+    }
 }

@@ -27,7 +27,7 @@ public sealed partial class RaceUI
             SetText(row.position, Int(stats.rank));
             string name = stats.racerDetails.racerName;
             if (race._raceType == RaceManager.RaceType.SpeedTrap)
-                name += " [" + ranks.racerRanks[i].speedRecord.ToString(CultureInfo.InvariantCulture) + " mph]";
+                name += " [" + ranks.racerRanks[i].speedRecord.ToString(CultureInfo.InvariantCulture) + " " + race.speedUnitText + "]";
             SetText(row.name, name);
             SetText(row.totalTime, ResultTime(stats));
             SetText(row.bestLapTime, string.IsNullOrEmpty(stats.bestLapTime) ? "--:--:--" : stats.bestLapTime);

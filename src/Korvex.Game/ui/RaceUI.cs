@@ -240,8 +240,12 @@ public sealed partial class RaceUI : Component
     private (int rank, int racers, int lap, int laps) Counts()
     {
         var race = RaceManager.instance!;
-        int racers = RankManager.instance?.currentRacers ?? 0;
-        return (player!.rank, racers, player.lap, race.totalLaps);
+        var ranks = RankManager.instance;
+        // Once out of the race the player's place counts among every racer, not among those still racing.
+        int racers = ranks == null ? 0 : player!.knockedOut ? ranks.totalRacers : ranks.currentRacers;
+        // Past the line of the last lap the lap counter has moved on: the HUD keeps showing the last lap.
+        int lap = race._raceType == RaceManager.RaceType.TimeTrial && !race.timeTrialEndsAfterLaps ? player!.lap : Math.Min(player!.lap, race.totalLaps);
+        return (player.rank, racers, lap, race.totalLaps);
     }
 
     private void DefaultUI()
@@ -392,9 +396,12 @@ public sealed partial class RaceUI : Component
             var row = racingUI.inRaceStandings[i];
             string name = stats.racerDetails.racerName;
             if (race._raceType == RaceManager.RaceType.SpeedTrap)
-                name += " [" + ranks.racerRanks[i].speedRecord.ToString(CultureInfo.InvariantCulture) + " mph]";
+                name += " [" + ranks.racerRanks[i].speedRecord.ToString(CultureInfo.InvariantCulture) + " " + race.speedUnitText + "]";
+            // Knocked-out racers keep the places they dropped out in, marked and dimmed.
+            if (stats.knockedOut) name += " [Out]";
             SetText(row.name, name);
             var colour = stats == player ? racingUI.playerColor : racingUI.normalColor;
+            if (stats.knockedOut) colour = new UiColor(colour.R, colour.G, colour.B, 0.5f);
             if (row.position != null) row.position.Color = colour;
             if (row.name != null) row.name.Color = colour;
         }

@@ -134,6 +134,6 @@ public class AiRaceTests(ITestOutputHelper output, AiRaceTests.Races races) : IC
         var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(9, lines.Length);
         for (int k = 0; k < 8; k++) Assert.Matches($@"^result: {k + 1} \S+ \S+ finished \d\d:\d\d:\d\d \d\d:\d\d:\d\d$", lines[k]);
-        Assert.Matches(@"^race: type=Circuit racers=8 laps=3 finished=8 knocked_out=0 respawns=\d+ sim_s=\d+\.\d\d wall_s=\d+\.\d\d$", lines[8]);
+        Assert.Matches(@"^race: type=Circuit racers=8 laps=3 finished=8 knocked_out=0 respawns=\d+ sim_s=\d+\.\d\d wall_s=\d+\.\d\d ended=yes$", lines[8]);
     }
 }

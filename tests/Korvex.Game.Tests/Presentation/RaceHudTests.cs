@@ -134,6 +134,23 @@ public sealed class RaceHudTests
         Assert.Equal("", w.Ui.racingUI.raceInfo!.Text);
     }
 
+    [Fact]
+    public void A_knocked_out_player_counts_its_place_among_every_racer_and_the_standings_mark_it()
+    {
+        using var w = new HudWorld(3, RaceManager.RaceType.LapKnockout);
+        w.Switch(RaceManager.RaceState.Racing);
+        var ranks = w.Ranks;
+        (ranks.racerRanks[0].racer, ranks.racerRanks[2].racer) = (ranks.racerRanks[2].racer, ranks.racerRanks[0].racer);
+        w.Player.knockedOut = true;
+        w.Player.rank = 3;
+        ranks.currentRacers = 2;
+        w.Step(2);
+        Assert.Equal("Pos 3/3", w.Ui.racingUI.rank!.Text);
+        var row = w.Ui.racingUI.inRaceStandings[2];
+        Assert.Equal(("You [Out]", 0.5f), (row.name!.Text, row.name.Color.A));
+        Assert.DoesNotContain("[Out]", w.Ui.racingUI.inRaceStandings[0].name!.Text);
+    }
+
     [Theory]
     [InlineData(0f, 1, 1500f, "", "", "1,500 Pts")]
     [InlineData(1234.4f, 2, 0f, "+ 1,234 Pts", "x 2", "0 Pts")]
@@ -144,6 +161,7 @@ public sealed class RaceHudTests
         var drift = w.Player.SceneObject.AddComponent<DriftPointController>();
         w.Ui.player = null; // found again with its drift scorer
         w.Switch(RaceManager.RaceState.Racing);
+        w.Step(); // the scorer sets itself up first
         drift.currentDriftPoints = current; drift.driftMultiplier = multiplier; drift.totalDriftPoints = total;
         w.Step(2);
         var d = w.Ui.driftUI;

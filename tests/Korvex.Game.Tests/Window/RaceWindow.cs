@@ -18,7 +18,7 @@ internal sealed class RaceWindow : IDisposable
     public static string ShotDirectory => Path.Combine(Path.GetTempPath(), "korvex-race-window");
     private readonly Stopwatch _wall = Stopwatch.StartNew();
 
-    public RaceWindow(int seed, string raceType, int racers, int laps)
+    public RaceWindow(int seed, string raceType, int racers, int laps, bool autopilot = true)
     {
         Engine = new EngineContext(new EngineOptions { Paths = DataPaths.Under(Directory), Seed = seed, LogToConsole = false, CaptureLog = true });
         GameSetup.Register(Engine);
@@ -26,7 +26,7 @@ internal sealed class RaceWindow : IDisposable
         Preferences.SetInt("Opponents", racers - 1);
         Preferences.SetInt("Laps", laps);
         Engine.Scenes.LoadScene(GameSetup.RaceScene);
-        Autopilot.Engage();
+        if (autopilot) Autopilot.Engage();
     }
 
     /// <summary>Runs the window until <paramref name="onFrame"/> returns false, a wall-clock limit passes or <paramref name="maxFrames"/> have run.</summary>
@@ -106,6 +106,11 @@ internal sealed class RaceWindow : IDisposable
     }
 
     public static void Release() => Xdotool("mouseup 1");
+
+    /// <summary>Holds a key down (with the pointer in the window, which then has the keyboard focus) until <see cref="KeyUp"/>.</summary>
+    public static void KeyDown(string key) => Xdotool($"{MoveTo(640, 700)} keydown {key}");
+
+    public static void KeyUp(string key) => Xdotool($"keyup {key}");
 
     public static bool XdotoolInstalled => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
 
