@@ -17,7 +17,7 @@ public static class RaceSceneBuilder
             Debug.LogWarning("Track '" + name + "' not found; racing on " + TrackLibrary.DefaultTrack + ".");
             name = TrackLibrary.DefaultTrack;
         }
-        Build(TrackLibrary.Load(name));
+        Build(TrackLibrary.Load(name)).trackName = name;
     }
 
     /// <summary>Builds the managers and the track of <paramref name="definition"/> into the scene being built.</summary>

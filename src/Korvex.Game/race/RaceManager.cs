@@ -62,6 +62,11 @@ public sealed partial class RaceManager : Component
     public TextAsset? opponentNames;
     public StringReader? nameReader;
     public string playerName = "You";
+    /// <summary>The track's file name ("harbour-ring"): best laps and ghosts are kept under it. Empty: the scene's name.</summary>
+    public string trackName = "";
+
+    /// <summary>What the track's best lap and ghost are kept under: <see cref="trackName"/>, or the scene's name without one.</summary>
+    public string TrackKey => trackName.Length > 0 ? trackName : SceneObject.Scene?.Name ?? "";
     /// <summary>Shader given to the ghost's own materials ("Transparent/Diffuse" when none is set).</summary>
     public Shader? ghostShader;
     /// <summary>Material given to every slot of the ghost's renderers when <see cref="useGhostMaterial"/> is set.</summary>

@@ -1,0 +1,57 @@
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>Reads a vehicle's frame and puts one back, for the replay and the ghost alike.</summary>
+public static class VehicleFrames
+{
+    /// <summary>The frame of a vehicle now: its pose, its body's velocities and its controller's inputs.</summary>
+    public static VehicleState Capture(Transform vehicle, Rigidbody? body, Car_Controller? car, Motorbike_Controller? bike)
+    {
+        var v = body?.Velocity ?? default;
+        var w = body?.AngularVelocity ?? default;
+        if (car != null)
+            return new VehicleState(vehicle.Position, vehicle.Rotation, v, w, car.motorInput, car.brakeInput, car.handbrakeInput, car.steerInput);
+        return new VehicleState(vehicle.Position, vehicle.Rotation, v, w, bike!.motorInput, bike.brakeInput, 0f, bike.steerInput);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="frame"/> on a vehicle. At <paramref name="normalSpeed"/> the body travels there through
+    /// the next physics step (pushing what it meets) and stays a physical body; otherwise it is placed there at once
+    /// and made kinematic, so fast, backward and paused playback never fights the physics. The recorded inputs go
+    /// to the controller, so that wheels, lights and sounds react as in the race.
+    /// </summary>
+    public static void SetVehicleStateFromReplayFrame(Rigidbody body, in VehicleState frame, bool normalSpeed, Car_Controller? car, Motorbike_Controller? bike)
+    {
+        if (normalSpeed)
+        {
+            body.IsKinematic = false;
+            body.MovePosition(frame.Position);
+            body.MoveRotation(frame.Rotation);
+        }
+        else
+        {
+            body.IsKinematic = true;
+            body.Transform.SetPositionAndRotation(frame.Position, frame.Rotation);
+            body.Position = frame.Position;
+        }
+        body.Velocity = frame.Velocity;
+        body.AngularVelocity = frame.AngularVelocity;
+        if (car != null)
+        {
+            car.motorInput = frame.Throttle;
+            car.brakeInput = frame.Brake;
+            car.handbrakeInput = frame.Handbrake;
+            car.steerInput = frame.Steer;
+        }
+        if (bike != null)
+        {
+            bike.motorInput = frame.Throttle;
+            bike.brakeInput = frame.Brake;
+            bike.steerInput = frame.Steer;
+        }
+    }
+
+    /// <summary>The chassis's local rotation.</summary>
+    public static void SetMotorbikeChassisRotation(Transform chassis, System.Numerics.Quaternion rotation) => chassis.LocalRotation = rotation;
+}
