@@ -27,6 +27,8 @@ public sealed class LaunchOptions
     public List<int> ScreenshotAt { get; } = new();
     /// <summary>Where the start-up configuration comes from (an http or https address).</summary>
     public string? ConfigUrl { get; set; }
+    /// <summary>A saved replay to watch.</summary>
+    public string? Replay { get; set; }
 }
 
 /// <summary>A wrong option or value: the message names it; the run ends with exit code 2.</summary>
@@ -48,6 +50,7 @@ public static class CommandLine
             --laps N               laps of the race
             --difficulty D         Easy, Meduim or Hard
             --vehicle RESOURCE     the player's vehicle
+          --replay FILE            watch a saved replay (with --headless: play it through, print its header)
           --autopilot              the computer drives the player's vehicle
           --controls C             keyboard (keyboard or controller, the default), touch or tilt (on-screen controls)
           --headless               no window: run as fast as possible and print the results
@@ -111,6 +114,7 @@ public static class CommandLine
                         break;
                     }
                 case "--race": o.Race = Value(); break;
+                case "--replay": o.Replay = Value(); break;
                 case "--track": o.Track = Value(); break;
                 case "--racers": o.Racers = Int(1); break;
                 case "--laps": o.Laps = Int(0); break;

@@ -97,8 +97,8 @@ public class StatisticsTests
         }
         Assert.False(stats.finishedRace);
         Assert.Equal(5, stats.lap);
-        Assert.Equal(4, ghost.cleared);
-        Assert.Equal(4, ghost.cached + ghost.usedCache);
+        Assert.Equal(0, ghost.vehicleState.Count); // every lap starts recording from empty
+        Assert.True(r.Race.activeGhostCar.Alive());
     }
 
     [Fact]

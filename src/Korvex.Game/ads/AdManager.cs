@@ -16,6 +16,8 @@ public sealed class AdManager : Component
     public GameEvent AdRewardEvent = new();
     /// <summary>Stand-in setting: whether an interstitial is ready (none by default).</summary>
     public bool interstitialReady;
+    /// <summary>Stand-in setting: whether a rewarded ad is ready (none: no ad network is configured).</summary>
+    public bool rewardedReady;
     /// <summary>Stand-in record: interstitials and rewarded ads shown, and whether the banner is up.</summary>
     public int interstitialsShown, rewardedShown;
     public bool bannerShown;
@@ -29,6 +31,7 @@ public sealed class AdManager : Component
 
     public bool InterstitialAdReady() => interstitialReady;
     public void ShowInterstitialAd() => interstitialsShown++;
+    public bool RewardedAdReady() => rewardedReady;
     public void ShowRewardedAd() => rewardedShown++;
     public void ShowBannerAd(bool show) => bannerShown = show;
 }

@@ -124,6 +124,13 @@ public sealed partial class RaceManager : Component
     {
         AdjustToRaceType();
         ConfigureNodes();
+        // A saved replay is watched on the track it was raced on, with its own racers, instead of a race.
+        if (ReplayManager.pending is { } saved && GetComponent<ReplayManager>() is { } replay)
+        {
+            _raceState = RaceState.Complete;
+            if (!replay.StartSavedReplay(saved, this)) replay.ExitReplay();
+            return;
+        }
         SpawnRacers();
     }
 
@@ -256,7 +263,7 @@ public sealed partial class RaceManager : Component
                 if (_raceType == RaceType.TimeTrial)
                 {
                     player.AddComponent<TimeTrialConfig>();
-                    if (enableGhostVehicle) player.AddComponent<GhostVehicle>();
+                    if (enableGhostVehicle) GhostFiles.LoadBest(TrackKey, player.AddComponent<GhostVehicle>());
                 }
                 if (_raceType == RaceType.Drift && player.GetComponent<DriftPointController>() == null)
                     player.AddComponent<DriftPointController>();
@@ -557,7 +564,7 @@ public sealed partial class RaceManager : Component
         _raceState = RaceState.Replay;
         replay.replayState = ReplayManager.ReplayState.Playing;
         CameraManager.instance?.ActivateCinematicCamera();
-        foreach (var racer in replay.racers)
-            if (racer.Alive()) DisableRacerInput(racer.SceneObject);
+        foreach (var slot in replay.racers)
+            if (slot.racer != null && slot.racer.SceneObject.Alive()) DisableRacerInput(slot.racer.SceneObject);
     }
 }

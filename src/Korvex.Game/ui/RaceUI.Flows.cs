@@ -16,6 +16,9 @@ public sealed partial class RaceUI
 
     private void ShowRaceResults()
     {
+        var replay = ReplayManager.instance;
+        bool recorded = replay != null && replay.TotalFrames >= 2 && replay.watchingFile == null;
+        if (watchReplayButton != null && watchReplayButton.ActiveSelf != recorded) watchReplayButton.SetActive(recorded);
         var ranks = RankManager.instance;
         var race = RaceManager.instance;
         if (ranks == null || race == null || raceResults.Count == 0) return;
@@ -75,7 +78,21 @@ public sealed partial class RaceUI
     private void ShowReplayUI()
     {
         var replay = ReplayManager.instance;
-        if (progressBar != null && replay != null) progressBar.FillAmount = replay.ReplayPercent;
+        if (replay == null) return;
+        if (progressBar != null) progressBar.FillAmount = replay.ReplayPercent;
+        SetText(replaySpeedText, replay.PlaybackSpeed switch { 0 => "PAUSED", 1 => "", < 0 => "BACKWARDS", var s => s.ToString(CultureInfo.InvariantCulture) + "X" });
+        ReplayKeys(replay);
+    }
+
+    /// <summary>The replay's keys: B backwards, Space pause, F double speed, R from the start, C camera, X exit.</summary>
+    private static void ReplayKeys(ReplayManager replay)
+    {
+        if (Input.GetKeyDown(Key.B)) replay.AdjustPlaybackSpeed(-1);
+        else if (Input.GetKeyDown(Key.Space)) replay.PauseReplay();
+        else if (Input.GetKeyDown(Key.F)) replay.AdjustPlaybackSpeed(2);
+        else if (Input.GetKeyDown(Key.R)) replay.RestartReplay();
+        else if (Input.GetKeyDown(Key.C)) CameraManager.instance?.SwicthBetweenReplayCameras();
+        else if (Input.GetKeyDown(Key.X)) replay.ExitReplay();
     }
 
     /// <summary>The failure panel's title and reason.</summary>
@@ -199,13 +216,20 @@ public sealed partial class RaceUI
         }
     }
 
-    /// <summary>The results panel goes; the replay starts when the rewarded ad pays out.</summary>
+    /// <summary>Leaves a saved replay for the garage ("Menu"), after an interstitial when one is ready.</summary>
+    public void ExitToMenu() => HandOff(null, menuScene, leavePause: false);
+
+    /// <summary>
+    /// The results panel goes; the replay starts when the rewarded ad pays out, or at once when no rewarded ad can
+    /// be shown (no ad network, or none ready), so the player is never left without the results or the replay.
+    /// </summary>
     public void ShowRewardedAds()
     {
         AfterOutro(raceCompletePanel, () =>
         {
             var ads = AdManager.Instance;
-            if (ads != null)
+            if (ads == null || !ads.RewardedAdReady()) SceneObject.FindFirst<ReplayManager>()?.ViewReplay();
+            else
             {
                 ads.AdRewardEvent.RemoveAllListeners();
                 ads.AdRewardEvent.AddListener(() => SceneObject.FindFirst<ReplayManager>()?.ViewReplay());

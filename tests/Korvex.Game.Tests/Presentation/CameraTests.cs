@@ -189,7 +189,7 @@ public sealed class CameraTests
     {
         using var g = new GameTestEngine();
         var rig = Rig(g, mounts: 0);
-        SceneObject.FindFirst<ReplayManager>()!.replayState = ReplayManager.ReplayState.Stopped;
+        SceneObject.FindFirst<ReplayManager>()!.replayState = ReplayManager.ReplayState.NONE;
         rig.Manager.ActivatePlayerCamera();
         rig.Player.SwitchCameras();
         Assert.Equal((PlayerCamera.CameraMode.Chase, -1), (rig.Player.cameraMode, rig.Player.index));
