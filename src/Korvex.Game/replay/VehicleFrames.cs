@@ -28,15 +28,19 @@ public static class VehicleFrames
             body.IsKinematic = false;
             body.MovePosition(frame.Position);
             body.MoveRotation(frame.Rotation);
+            body.Velocity = frame.Velocity;
+            body.AngularVelocity = frame.AngularVelocity;
         }
         else
         {
+            // A placed body stays where the frame shows it: a kinematic body keeping the recorded velocity would
+            // drift a step's travel ahead of the frame (and forwards while the replay runs backwards).
             body.IsKinematic = true;
             body.Transform.SetPositionAndRotation(frame.Position, frame.Rotation);
             body.Position = frame.Position;
+            body.Velocity = System.Numerics.Vector3.Zero;
+            body.AngularVelocity = System.Numerics.Vector3.Zero;
         }
-        body.Velocity = frame.Velocity;
-        body.AngularVelocity = frame.AngularVelocity;
         if (car != null)
         {
             car.motorInput = frame.Throttle;
