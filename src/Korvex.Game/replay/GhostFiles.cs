@@ -25,7 +25,7 @@ public static class GhostFiles
     {
         var path = PathFor(track, VehicleOf(ghost.SceneObject));
         if (path == null || ghost.vehicleStateCache.Count < 2) return;
-        if (TryLoad(path, out var old, quiet: true) && old!.lapTime > 0f && old.lapTime <= lapTime) return;
+        if (TryLoad(path, track, VehicleOf(ghost.SceneObject), out var old, quiet: true) && old!.lapTime <= lapTime) return;
         var file = new ReplayFile
         {
             ghost = true, track = track, raceType = nameof(RaceManager.RaceType.TimeTrial), laps = 1, lapTime = lapTime,
@@ -63,13 +63,8 @@ public static class GhostFiles
     public static bool LoadBest(string track, GhostVehicle ghost)
     {
         var path = PathFor(track, VehicleOf(ghost.SceneObject));
-        if (path == null || !File.Exists(path) || !TryLoad(path, out var file, quiet: false)) return false;
-        var racer = file!.racers.Count == 1 ? file.racers[0] : null;
-        if (racer == null || file.track != track || racer.vehicle != VehicleOf(ghost.SceneObject) || file.lapTime <= 0f || racer.frames.Length < 2)
-        {
-            Debug.LogWarning("Ghost: " + path + " is not a lap of " + track + " in the " + VehicleOf(ghost.SceneObject) + "; racing without it.");
-            return false;
-        }
+        if (path == null || !TryLoad(path, track, VehicleOf(ghost.SceneObject), out var file, quiet: false)) return false;
+        var racer = file!.racers[0];
         ghost.vehicleStateCache.Clear();
         foreach (var f in racer.frames) ghost.vehicleStateCache.Add(f);
         ghost.motorbikeChassisStateCache.Clear();
@@ -79,19 +74,23 @@ public static class GhostFiles
         return true;
     }
 
-    private static bool TryLoad(string path, out ReplayFile? file, bool quiet)
+    /// <summary>The ghost file at <paramref name="path"/> when it is a usable lap of this track and vehicle.</summary>
+    private static bool TryLoad(string path, string track, string vehicle, out ReplayFile? file, bool quiet)
     {
         file = null;
         if (!File.Exists(path)) return false;
         try
         {
             file = ReplayFile.Load(path, expectGhost: true);
-            return true;
         }
         catch (ReplayFileException e)
         {
             if (!quiet) Debug.LogWarning("Ghost: " + path + " cannot be used: " + e.Message + ". Racing without it.");
             return false;
         }
+        if (file.racers.Count == 1 && file.track == track && file.racers[0].vehicle == vehicle && file.lapTime > 0f && file.racers[0].frames.Length >= 2) return true;
+        if (!quiet) Debug.LogWarning("Ghost: " + path + " is not a lap of " + track + " in the " + vehicle + "; racing without it.");
+        file = null;
+        return false;
     }
 }

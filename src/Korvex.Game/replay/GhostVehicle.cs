@@ -123,7 +123,6 @@ public sealed class GhostVehicle : Component
         {
             // The ghost is gone at the end of its lap; its last frame is never shown.
             SceneObject.Destroy(SceneObject);
-            play = false;
             return;
         }
         _body ??= GetComponent<Rigidbody>();

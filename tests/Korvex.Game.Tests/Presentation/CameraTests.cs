@@ -160,7 +160,9 @@ public sealed class CameraTests
         manager.playerCamera = player.GetComponent<Camera>();
         manager.cinematicCamera = cinematic;
         managerObject.SetActive(true);
-        new SceneObject("Replay").AddComponent<ReplayManager>().replayState = ReplayManager.ReplayState.Playing;
+        var replay = new SceneObject("Replay").AddComponent<ReplayManager>();
+        replay.replayState = ReplayManager.ReplayState.Playing;
+        replay.Enabled = false; // nothing recorded to play: it only has to say it is playing
         g.Step();
         return new ReplayRig { Manager = manager, Player = player, Cinematic = cinematic };
     }

@@ -209,6 +209,7 @@ public sealed class RaceFlowTests
     public void A_rewarded_ad_closed_without_reward_starts_no_replay()
     {
         using var w = new HudWorld(2);
+        w.Ads.rewardedReady = true;
         w.Switch(RaceManager.RaceState.Complete);
         w.RunFor(0.5f);
         w.Ui.ShowRewardedAds();
