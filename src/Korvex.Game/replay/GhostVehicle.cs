@@ -127,7 +127,11 @@ public sealed class GhostVehicle : Component
         }
         _body ??= GetComponent<Rigidbody>();
         if (_body != null)
+        {
             VehicleFrames.SetVehicleStateFromReplayFrame(_body, vehicleState[CurrentFrame], normalSpeed: true, carController, motorbikeController);
+            // The ghost touches nothing, so it stays kinematic: its moves follow the lap and nothing else moves it.
+            _body.IsKinematic = true;
+        }
         if (motorbikeChassis != null && CurrentFrame < motorbikeChassisState.Count)
             VehicleFrames.SetMotorbikeChassisRotation(motorbikeChassis, motorbikeChassisState[CurrentFrame].chassisRot);
     }

@@ -13,8 +13,8 @@ public sealed class ReplayFileException(string message, Exception? inner = null)
 /// racer's frames. The binary format, version <see cref="Version"/>: the 8 bytes "KORVEXRP", a 16-bit version, a
 /// kind byte (0 replay, 1 ghost), the header's length, the header and its FNV-1a checksum, then the frames' length
 /// and the frames compressed with zlib (which checks them). Frames are stored column by column, each value's bits
-/// as the change from what the two frames before it predict, so smooth motion packs small, and they load back bit
-/// for bit.
+/// as the change from what the two frames before it predict, so smooth motion packs small (poses as float bits,
+/// velocities and inputs as whole steps of 1/256, the step they are recorded in), and they load back bit for bit.
 /// </summary>
 public sealed class ReplayFile
 {
@@ -97,7 +97,7 @@ public sealed class ReplayFile
             }
         }
         var frames = new MemoryStream();
-        using (var z = new ZLibStream(frames, CompressionLevel.Optimal, leaveOpen: true))
+        using (var z = new ZLibStream(frames, CompressionLevel.SmallestSize, leaveOpen: true))
         {
             var packer = new ColumnPacker(z);
             foreach (var r in racers)
@@ -235,22 +235,24 @@ public sealed class ReplayFile
 
         public void Column(VehicleState[] frames, int c)
         {
-            if (c < 13) { Pack(frames, f => Field(f, c)); return; }
-            Pack(frames, f => f.Throttle);
-            Pack(frames, f => f.Brake);
-            Pack(frames, f => f.Handbrake);
-            Pack(frames, f => f.Steer);
+            if (c < 13) { Pack(frames, f => Field(f, c), fixedPoint: c >= 7); return; }
+            Pack(frames, f => f.Throttle, true);
+            Pack(frames, f => f.Brake, true);
+            Pack(frames, f => f.Handbrake, true);
+            Pack(frames, f => f.Steer, true);
         }
 
         public void Column(MotorbikeChassisState[] frames, int c)
-            => Pack(frames, f => c switch { 0 => f.chassisRot.X, 1 => f.chassisRot.Y, 2 => f.chassisRot.Z, _ => f.chassisRot.W });
+            => Pack(frames, f => c switch { 0 => f.chassisRot.X, 1 => f.chassisRot.Y, 2 => f.chassisRot.Z, _ => f.chassisRot.W }, false);
 
-        private void Pack<T>(T[] frames, Func<T, float> value)
+        private void Pack<T>(T[] frames, Func<T, float> value, bool fixedPoint)
         {
             int a = 0, b = 0;
             for (int i = 0; i < frames.Length; i++)
             {
-                int bits = BitConverter.SingleToInt32Bits(value(frames[i]));
+                float v = value(frames[i]);
+                // Velocities and inputs are recorded in steps of 1/256 (VehicleFrames.Quantum): whole numbers of steps.
+                int bits = fixedPoint && VehicleFrames.Quantized(v) ? (int)(v * VehicleFrames.Quantum) : fixedPoint ? throw new InvalidOperationException("a velocity or input off its 1/256 step") : BitConverter.SingleToInt32Bits(v);
                 int delta = unchecked(bits - (2 * a - b));
                 b = a;
                 a = bits;
@@ -274,7 +276,7 @@ public sealed class ReplayFile
         {
             if (c < 13)
             {
-                Unpack(frames.Length, (i, v) =>
+                Unpack(frames.Length, c >= 7, (i, v) =>
                 {
                     var s = frames[i];
                     frames[i] = c switch
@@ -296,19 +298,19 @@ public sealed class ReplayFile
                 });
                 return;
             }
-            Unpack(frames.Length, (i, v) => frames[i] = frames[i] with { Throttle = v });
-            Unpack(frames.Length, (i, v) => frames[i] = frames[i] with { Brake = v });
-            Unpack(frames.Length, (i, v) => frames[i] = frames[i] with { Handbrake = v });
-            Unpack(frames.Length, (i, v) => frames[i] = frames[i] with { Steer = v });
+            Unpack(frames.Length, true, (i, v) => frames[i] = frames[i] with { Throttle = v });
+            Unpack(frames.Length, true, (i, v) => frames[i] = frames[i] with { Brake = v });
+            Unpack(frames.Length, true, (i, v) => frames[i] = frames[i] with { Handbrake = v });
+            Unpack(frames.Length, true, (i, v) => frames[i] = frames[i] with { Steer = v });
         }
 
-        public void Column(MotorbikeChassisState[] frames, int c) => Unpack(frames.Length, (i, v) =>
+        public void Column(MotorbikeChassisState[] frames, int c) => Unpack(frames.Length, false, (i, v) =>
         {
             var q = frames[i].chassisRot;
             frames[i] = new MotorbikeChassisState(c switch { 0 => q with { X = v }, 1 => q with { Y = v }, 2 => q with { Z = v }, _ => q with { W = v } });
         });
 
-        private void Unpack(int n, Action<int, float> set)
+        private void Unpack(int n, bool fixedPoint, Action<int, float> set)
         {
             int a = 0, b = 0;
             for (int i = 0; i < n; i++)
@@ -326,7 +328,7 @@ public sealed class ReplayFile
                 int bits = unchecked(delta + (2 * a - b));
                 b = a;
                 a = bits;
-                set(i, BitConverter.Int32BitsToSingle(bits));
+                set(i, fixedPoint ? bits / VehicleFrames.Quantum : BitConverter.Int32BitsToSingle(bits));
             }
         }
     }

@@ -5,14 +5,27 @@ namespace Korvex;
 /// <summary>Reads a vehicle's frame and puts one back, for the replay and the ghost alike.</summary>
 public static class VehicleFrames
 {
+    /// <summary>Steps per unit in which velocities (m/s, rad/s) and inputs are recorded: finer than anything shown, and they pack small.</summary>
+    public const float Quantum = 256f;
+    /// <summary>Largest velocity or input a frame holds (so every recorded value is a whole 32-bit number of steps).</summary>
+    public const float Limit = 1_000_000f;
+
+    /// <summary>A value on its recording step.</summary>
+    public static float Quantize(float v) => float.IsFinite(v) ? MathF.Round(Math.Clamp(v, -Limit, Limit) * Quantum) / Quantum : 0f;
+
+    /// <summary>Whether <paramref name="v"/> is on its recording step.</summary>
+    public static bool Quantized(float v) => Quantize(v) == v;
+
+    private static System.Numerics.Vector3 Quantize(System.Numerics.Vector3 v) => new(Quantize(v.X), Quantize(v.Y), Quantize(v.Z));
+
     /// <summary>The frame of a vehicle now: its pose, its body's velocities and its controller's inputs.</summary>
     public static VehicleState Capture(Transform vehicle, Rigidbody? body, Car_Controller? car, Motorbike_Controller? bike)
     {
-        var v = body?.Velocity ?? default;
-        var w = body?.AngularVelocity ?? default;
+        var v = Quantize(body?.Velocity ?? default);
+        var w = Quantize(body?.AngularVelocity ?? default);
         if (car != null)
-            return new VehicleState(vehicle.Position, vehicle.Rotation, v, w, car.motorInput, car.brakeInput, car.handbrakeInput, car.steerInput);
-        return new VehicleState(vehicle.Position, vehicle.Rotation, v, w, bike!.motorInput, bike.brakeInput, 0f, bike.steerInput);
+            return new VehicleState(vehicle.Position, vehicle.Rotation, v, w, Quantize(car.motorInput), Quantize(car.brakeInput), Quantize(car.handbrakeInput), Quantize(car.steerInput));
+        return new VehicleState(vehicle.Position, vehicle.Rotation, v, w, Quantize(bike!.motorInput), Quantize(bike.brakeInput), 0f, Quantize(bike.steerInput));
     }
 
     /// <summary>
