@@ -95,7 +95,8 @@ public sealed partial class ReplayManager : Component
         replayState = ReplayState.Recording;
     }
 
-    private void Record()
+    /// <summary>Appends every slot's frame of this step.</summary>
+    internal void Record()
     {
         for (int i = 0; i < racers.Count; i++)
         {
