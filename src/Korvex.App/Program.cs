@@ -88,7 +88,9 @@ public static class Program
         if (options.Headless && options.Race != null)
         {
             engine.IsHeadless = true;
-            return RunHeadlessRace(engine, options, stdout, options.Autopilot ? () => Autopilot.Engage() : null);
+            int raced = RunHeadlessRace(engine, options, stdout, options.Autopilot ? () => Autopilot.Engage() : null);
+            ReplayLibrary.WaitForSaves(SaveWait);
+            return raced;
         }
 
         if (options.Headless)
@@ -117,8 +119,13 @@ public static class Program
         window.AddPass(new Korvex.Engine.RaylibBackend.RaylibUiPass());
         LoadStartScene(engine, scene);
         if (options.Autopilot) Autopilot.Engage();
-        return window.Run();
+        int code = window.Run();
+        ReplayLibrary.WaitForSaves(SaveWait);
+        return code;
     }
+
+    /// <summary>How long the game waits at exit for a race replay still being saved.</summary>
+    private static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(20);
 
     /// <summary>Exit code of a replay file that cannot be played.</summary>
     public const int ExitBadReplay = 4;

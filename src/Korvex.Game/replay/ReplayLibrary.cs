@@ -31,33 +31,66 @@ public static class ReplayLibrary
         return sb.Length > 0 ? sb.ToString() : "_";
     }
 
-    /// <summary>Saves a replay under a name made of its date and track; returns the path, or null when it could not be written.</summary>
-    public static string? Save(ReplayFile file)
+    private static readonly List<Task> Saving = new();
+
+    /// <summary>
+    /// Saves a replay on a worker thread (packing a long race takes a noticeable moment); the file is the caller's
+    /// no more. The task's result is the path, or null when it could not be written.
+    /// </summary>
+    public static Task<string?> SaveInBackground(ReplayFile file)
     {
         var folder = Folder;
-        if (folder == null) return null;
+        var log = EngineContext.CurrentOrNull?.Log;
+        if (folder == null) return Task.FromResult<string?>(null);
+        var task = Task.Run(() => Save(file, folder, log));
+        lock (Saving)
+        {
+            Saving.RemoveAll(t => t.IsCompleted);
+            Saving.Add(task);
+        }
+        return task;
+    }
+
+    /// <summary>Waits for replays still being saved (before the game exits), at most <paramref name="timeout"/>.</summary>
+    public static void WaitForSaves(TimeSpan timeout)
+    {
+        Task[] pending;
+        lock (Saving) pending = [.. Saving];
+        Task.WaitAll(pending, timeout);
+    }
+
+    /// <summary>Saves a replay under a name made of its date and track; returns the path, or null when it could not be written.</summary>
+    public static string? Save(ReplayFile file) => Folder is { } folder ? Save(file, folder, EngineContext.CurrentOrNull?.Log) : null;
+
+    private static string? Save(ReplayFile file, string folder, Log? log)
+    {
         string stem = file.date.ToUniversalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + SafeName(file.track);
         string path = System.IO.Path.Combine(folder, stem + ReplayFile.Extension);
         for (int n = 2; File.Exists(path); n++) path = System.IO.Path.Combine(folder, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ReplayFile.Extension);
         try
         {
-            file.Save(path);
-            Prune();
+            lock (Saving)
+            {
+                file.Save(path);
+                Prune(folder, log);
+            }
+            log?.Info("Replay saved: " + path);
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("Replay: could not save the race (" + e.Message + ").");
+            log?.Warning("Replay: could not save the race (" + e.Message + ").");
             return null;
         }
     }
 
     /// <summary>The saved replays, newest first; files that cannot be read are left out (and left on disk) with one log line each.</summary>
-    public static List<Entry> List()
+    public static List<Entry> List() => Folder is { } folder ? List(folder, EngineContext.CurrentOrNull?.Log) : new List<Entry>();
+
+    private static List<Entry> List(string folder, Log? log)
     {
         var list = new List<Entry>();
-        var folder = Folder;
-        if (folder == null || !Directory.Exists(folder)) return list;
+        if (!Directory.Exists(folder)) return list;
         foreach (var path in Directory.GetFiles(folder, "*" + ReplayFile.Extension))
         {
             try
@@ -67,7 +100,7 @@ public static class ReplayLibrary
             }
             catch (Exception e) when (e is ReplayFileException or IOException or UnauthorizedAccessException)
             {
-                Debug.LogWarning("Replay: " + System.IO.Path.GetFileName(path) + " cannot be listed: " + e.Message + ".");
+                log?.Warning("Replay: " + System.IO.Path.GetFileName(path) + " cannot be listed: " + e.Message + ".");
             }
         }
         list.Sort((a, b) => b.Date.CompareTo(a.Date) is var c and not 0 ? c : string.CompareOrdinal(b.Path, a.Path));
@@ -89,9 +122,9 @@ public static class ReplayLibrary
     }
 
     /// <summary>Removes the oldest replays beyond the newest <see cref="KeptNewest"/>, except kept ones.</summary>
-    public static void Prune()
+    private static void Prune(string folder, Log? log)
     {
-        var entries = List();
+        var entries = List(folder, log);
         int unkept = 0;
         foreach (var e in entries)
         {

@@ -12,8 +12,8 @@ public sealed partial class ReplayManager
     public bool saveReplays = true;
     /// <summary>The replay being watched came from a file: leaving it goes to the garage, not to results.</summary>
     public ReplayFile? watchingFile;
-    /// <summary>Where the last race was saved, or null.</summary>
-    public string? savedPath;
+    /// <summary>The save of this race (its result is the path, or null when it could not be written).</summary>
+    public Task<string?>? saving;
 
     /// <summary>This race as a file: the header from the race and the racers, and every slot's frames.</summary>
     public ReplayFile ToFile()
@@ -90,8 +90,7 @@ public sealed partial class ReplayManager
     private void SaveRace()
     {
         if (!saveReplays || watchingFile != null || TotalFrames < 2) return;
-        savedPath = ReplayLibrary.Save(ToFile());
-        if (savedPath != null) Debug.Log("Replay saved: " + savedPath);
+        saving = ReplayLibrary.SaveInBackground(ToFile());
     }
 
     /// <summary>

@@ -31,7 +31,7 @@ public class ReplayTests
         // Frames hold the racer as it moved: the first and last differ.
         var slot = replay.racers[0];
         Assert.NotEqual(slot.vehicleState[0].Position, slot.vehicleState[replay.TotalFrames - 1].Position);
-        Assert.NotNull(replay.savedPath);
+        Assert.NotNull(SavedPath(replay));
         Assert.Single(ReplayLibrary.List());
     }
 
@@ -138,7 +138,7 @@ public class ReplayTests
     {
         using var t = new GameTestEngine();
         var (_, replay) = Recorded(t, seconds: 3f);
-        var loaded = ReplayFile.Load(replay.savedPath!);
+        var loaded = ReplayFile.Load(SavedPath(replay)!);
         Assert.Equal(("Test Track", "Circuit", 4), (loaded.track, loaded.raceType, loaded.racers.Count));
         Assert.Single(loaded.racers, x => x.isPlayer);
         for (int i = 0; i < replay.racers.Count; i++)
@@ -164,7 +164,7 @@ public class ReplayTests
     {
         using var t = new GameTestEngine();
         var (_, replay) = Recorded(t, seconds: 1f);
-        var good = File.ReadAllBytes(replay.savedPath!);
+        var good = File.ReadAllBytes(SavedPath(replay)!);
         var bad = (byte[])good.Clone();
         int headerLength = BitConverter.ToInt32(bad, 11);
         switch (damage)
@@ -215,6 +215,9 @@ public class ReplayTests
         Assert.Contains(list, e => e.Path == first && e.Kept);
         Assert.Equal(new DateTime(2026, 1, 1, 0, 22, 0, DateTimeKind.Utc), list[0].Date);
     }
+
+    /// <summary>Where the race was saved, once the save has finished.</summary>
+    internal static string? SavedPath(ReplayManager replay) => replay.saving!.GetAwaiter().GetResult();
 
     /// <summary>A small replay of a real track and vehicle: a car standing on the first track's grid.</summary>
     internal static ReplayFile SavedFile(int frames)

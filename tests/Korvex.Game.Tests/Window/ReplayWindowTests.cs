@@ -12,7 +12,8 @@ public sealed class ReplayWindowTests
         Assert.True(RaceWindow.XdotoolInstalled, "xdotool is needed (apt-get install -y xdotool)");
         using var w = new RaceWindow(seed: 3, "Circuit", racers: 2, laps: 1);
         string stage = "racing";
-        int mark = 0, markFrame = 0, waitUntil = 0;
+        int mark = 0, waitUntil = 0;
+        float markTime = 0f;
         var seen = new List<string>();
         bool holding = false;
         float normalRate = 0f, fastRate = 0f, backRate = 0f;
@@ -41,33 +42,33 @@ public sealed class ReplayWindowTests
                 case "watch":
                     if (race._raceState != RaceManager.RaceState.Replay || ui.replayPanel!.Phase != PanelPhase.Shown) return true;
                     seen.Add("replay");
-                    (mark, markFrame, waitUntil) = (replay.CurrentFrame, frame, frame + 60);
+                    (mark, markTime, waitUntil) = (replay.CurrentFrame, Time.Elapsed, frame + 60);
                     stage = "1x";
                     return true;
                 case "1x":
-                    normalRate = (replay.CurrentFrame - mark) / (float)(frame - markFrame);
+                    normalRate = (replay.CurrentFrame - mark) / ((Time.Elapsed - markTime) / Time.FixedDeltaTime);
                     RaceWindow.Shot("replay-1x");
                     Click(ReplayControl("Faster"));
                     stage = "to 2x";
                     return true;
                 case "to 2x":
                     if (replay.PlaybackSpeed != 2) return true;
-                    (mark, markFrame, waitUntil) = (replay.CurrentFrame, frame, frame + 60);
+                    (mark, markTime, waitUntil) = (replay.CurrentFrame, Time.Elapsed, frame + 60);
                     stage = "2x";
                     return true;
                 case "2x":
-                    fastRate = (replay.CurrentFrame - mark) / (float)(frame - markFrame);
+                    fastRate = (replay.CurrentFrame - mark) / ((Time.Elapsed - markTime) / Time.FixedDeltaTime);
                     RaceWindow.Shot("replay-2x");
                     RaceWindow.Tap("b");
                     stage = "to back";
                     return true;
                 case "to back":
                     if (replay.PlaybackSpeed != -1) return true;
-                    (mark, markFrame, waitUntil) = (replay.CurrentFrame, frame, frame + 40);
+                    (mark, markTime, waitUntil) = (replay.CurrentFrame, Time.Elapsed, frame + 40);
                     stage = "back";
                     return true;
                 case "back":
-                    backRate = (replay.CurrentFrame - mark) / (float)(frame - markFrame);
+                    backRate = (replay.CurrentFrame - mark) / ((Time.Elapsed - markTime) / Time.FixedDeltaTime);
                     RaceWindow.Shot("replay-backwards");
                     Click(ReplayControl("Exit Replay"));
                     stage = "to results";
@@ -92,10 +93,10 @@ public sealed class ReplayWindowTests
         }, maxFrames: 20000, wallSeconds: 300);
 
         Assert.Equal(["replay", "results", "replay from the start"], seen);
-        // Physics steps are 0.02 s and frames about as long: the rates are frames of the race per window frame.
-        Assert.True(normalRate > 0.3f, $"1x: {normalRate}");
-        Assert.InRange(fastRate / normalRate, 1.5f, 2.5f);
-        Assert.True(backRate < 0f, $"backwards: {backRate}");
+        // Recorded frames played per physics step of the replay.
+        Assert.InRange(normalRate, 0.9f, 1.1f);
+        Assert.InRange(fastRate, 1.8f, 2.2f);
+        Assert.InRange(backRate, -1.1f, -0.9f);
         Assert.Single(Directory.GetFiles(Path.Combine(DataPaths.Under(w.Directory).DataDirectory, ReplayLibrary.FolderName)));
     }
 }
