@@ -102,23 +102,23 @@ internal static class PhysicsBench
         var bare = new BareWorld(vertices, triangles);
         for (int i = 0; i < 1000; i++) bare.Step();
 
-        const int Rounds = 6, StepsPerRound = 250;
+        const int rounds = 6, stepsPerRound = 250;
         double ours = 0, theirs = 0;
         long allocated = 0;
-        for (int r = 0; r < Rounds; r++)
+        for (int r = 0; r < rounds; r++)
         {
             engine.MakeCurrent();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < StepsPerRound; i++) engine.Tick(Dt);
+            for (int i = 0; i < stepsPerRound; i++) engine.Tick(Dt);
             ours += sw.Elapsed.TotalSeconds;
             allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
 
             sw.Restart();
-            for (int i = 0; i < StepsPerRound; i++) bare.Step();
+            for (int i = 0; i < stepsPerRound; i++) bare.Step();
             theirs += sw.Elapsed.TotalSeconds;
         }
-        int steps = Rounds * StepsPerRound;
+        int steps = rounds * stepsPerRound;
         double oursPerStep = ours / steps, bareJitterAlloc = bare.AllocatedPerStep;
         var world = PhysicsWorld.Of(engine.Scenes.ActiveScene)!;
         int grounded = 0;

@@ -7,10 +7,18 @@ namespace Korvex.Bench;
 public static partial class BenchmarkRegistry
 {
     private static void RegisterRaceAi(List<Benchmark> list)
-        => list.Add(new Benchmark("race-ai", "3-lap races of 8 and 50 computer-driven cars on the first track, headless, from the start signal to the last finisher: simulated seconds per wall second, and bytes allocated per frame in a steady stretch", _ =>
+        => list.Add(new Benchmark("race-ai", "Headless races on the first track: the korvex process's start to its first race frame and a whole 3-lap 8-racer run as a player starts them, then 3-lap races of 8, 20 and 100 computer-driven cars from the start signal to the last finisher (simulated seconds per wall second, bytes allocated per frame in a steady stretch, the physics step's stages); --racers 8,100 runs only those races", args =>
         {
-            RaceAi(8);
-            RaceAi(50);
+            int at = Array.IndexOf(args, "--racers");
+            int[] fields = at >= 0 && at + 1 < args.Length
+                ? args[at + 1].Split(',').Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray()
+                : [8, 20, 100];
+            if (at < 0)
+            {
+                ProcessRuns.StartUp();
+                ProcessRuns.WholeRace();
+            }
+            foreach (int racers in fields) RaceAi(racers);
         }));
 
     private static bool AllFinished()
@@ -28,10 +36,9 @@ public static partial class BenchmarkRegistry
         engine.IsHeadless = true;
         GameSetup.RegisterResources(engine.Resources);
         var definition = TrackLibrary.Load(TrackLibrary.DefaultTrack);
-        definition.grid.slots = Math.Max(definition.grid.slots, racers);
         engine.Scenes.LoadAdHoc("Bench Track", _ =>
         {
-            var race = RaceSceneBuilder.Build(definition);
+            var race = RaceSceneBuilder.Build(definition, racers);
             race.loadRacePreferences = false;
             race.totalRacers = racers;
             race.totalLaps = 3;
@@ -49,6 +56,10 @@ public static partial class BenchmarkRegistry
         double simStart = engine.Time.Elapsed;
         // The machines are shared: the processor time of this process says what the wall clock would on a quiet one.
         var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        var physics = PhysicsWorld.Of(engine.Scenes.ActiveScene)!;
+        var stagesBefore = physics.TotalTimings.ToArray();
+        var libraryBefore = physics.SolverTotalTimings.ToArray();
+        long stepsBefore = physics.StepCount;
         var wall = Stopwatch.StartNew();
         int frames = 0;
         // A steady stretch in the middle of the first lap for allocations: from 30 s on the pack has spread out of the
@@ -79,5 +90,73 @@ public static partial class BenchmarkRegistry
         Console.WriteLine($"{name}.sim_speed_cpu: {sim / cpu:F1} x_realtime");
         Console.WriteLine($"{name}.frame_time: {wall.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
         Console.WriteLine($"{name}.alloc_per_frame: {alloc:F1} B");
+        // Where a physics step's time goes, on average over the race.
+        long steps = Math.Max(1, physics.StepCount - stepsBefore);
+        var stages = physics.TotalTimings;
+        foreach (var stage in Enum.GetValues<PhysicsStage>())
+            Console.WriteLine($"{name}.step_{stage.ToString().ToLowerInvariant()}: {(stages[(int)stage] - stagesBefore[(int)stage]) * 1000 / steps:F1} us");
+        // The library's own stages inside the solver stage.
+        var library = physics.SolverTotalTimings;
+        for (int i = 0; i < library.Length; i++)
+            Console.WriteLine($"{name}.solver_{((Jitter2.World.Timings)i).ToString().ToLowerInvariant()}: {(library[i] - libraryBefore[i]) * 1000 / steps:F1} us");
+    }
+}
+
+/// <summary>The game as a player starts it: the korvex executable in a process of its own.</summary>
+internal static class ProcessRuns
+{
+    /// <summary>The builds to time: the ordinary one beside this benchmark, and the ahead-of-time one run.sh makes.</summary>
+    private static IEnumerable<(string Name, string File, string? Argument)> Builds()
+    {
+        string dll = typeof(Korvex.App.Program).Assembly.Location;
+        yield return ("jit", "dotnet", dll);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string published = Path.Combine(dir.FullName, ".build", "korvex", "korvex");
+            if (File.Exists(published)) { yield return ("ready_to_run", published, null); yield break; }
+        }
+        Console.Error.WriteLine("race-ai: no .build/korvex (bash scripts/run.sh --version makes it); timing the ordinary build only");
+    }
+
+    private static (double Wall, string Output) Run(string file, string? first, params string[] args)
+    {
+        using var dir = new TestFolder("korvex-bench");
+        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (first != null) start.ArgumentList.Add(first);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(dir);
+        var wall = Stopwatch.StartNew();
+        using var p = Process.Start(start)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        wall.Stop();
+        _ = errors.Result;
+        return (wall.Elapsed.TotalSeconds, output);
+    }
+
+    /// <summary>The process from its start to the end of its first race frame (and its exit): the median of seven.</summary>
+    public static void StartUp()
+    {
+        foreach (var (name, file, arg) in Builds())
+        {
+            var times = Enumerable.Range(0, 7).Select(_ => Run(file, arg, "--headless", "--race", "Circuit", "--racers", "8", "--laps", "1", "--frames", "1").Wall).Order().ToArray();
+            Console.WriteLine($"race-ai.start_{name}: {times[3]:F2} s");
+        }
+    }
+
+    /// <summary>The 3-lap, 8-racer seeded race as one command: simulated seconds over the process's whole life.</summary>
+    public static void WholeRace()
+    {
+        foreach (var (name, file, arg) in Builds())
+        {
+            var (wall, output) = Run(file, arg, "--headless", "--race", "Circuit", "--racers", "8", "--laps", "3", "--difficulty", "Hard", "--autopilot", "--seed", "1");
+            var race = output.Split('\n').FirstOrDefault(l => l.StartsWith("race:", StringComparison.Ordinal)) ?? "";
+            var sim = race.Split(' ').FirstOrDefault(f => f.StartsWith("sim_s=", StringComparison.Ordinal));
+            double simSeconds = sim != null ? double.Parse(sim[6..], System.Globalization.CultureInfo.InvariantCulture) : 0;
+            Console.WriteLine($"race-ai.process_{name}.wall: {wall:F2} s");
+            Console.WriteLine($"race-ai.process_{name}.sim_speed: {simSeconds / wall:F1} x_realtime");
+        }
     }
 }

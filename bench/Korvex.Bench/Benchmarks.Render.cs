@@ -124,7 +124,7 @@ public static partial class BenchmarkRegistry
             var headless = new HeadlessHost(engine);
             for (int i = 0; i < 60; i++) headless.Step();
             var seen = new List<RenderItem>();
-            List<(MeshRenderer Renderer, DemoSpinner? Spin)> Seen(Korvex.Engine.Camera c)
+            List<(MeshRenderer Renderer, DemoSpinner? Spin)> Seen(Korvex.Engine.Rendering.Camera c)
             {
                 engine.Rendering.Collect(c, seen);
                 return seen.Select(i => i.Renderer).OfType<MeshRenderer>().Select(r => (r, r.GetComponent<DemoSpinner>())).ToList();
@@ -143,7 +143,7 @@ public static partial class BenchmarkRegistry
             int locSun = Raylib.GetShaderLocation(shader, "sunDir"), locSunColor = Raylib.GetShaderLocation(shader, "sunColor"), locAmb = Raylib.GetShaderLocation(shader, "ambient");
             var material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
-            var meshes = new Dictionary<Korvex.Engine.Mesh, Raylib_cs.Mesh>();
+            var meshes = new Dictionary<Korvex.Engine.Rendering.Mesh, Raylib_cs.Mesh>();
             foreach (var (r, _) in items.Concat(previewItems))
             {
                 var m = r.Mesh!;
@@ -161,7 +161,7 @@ public static partial class BenchmarkRegistry
             }
             var rt = Raylib.LoadRenderTexture(256, 256);
             // The same pictures as the engine draws, uploaded once.
-            var textures = new Dictionary<Korvex.Engine.Texture, Texture2D>();
+            var textures = new Dictionary<Korvex.Engine.Rendering.Texture, Texture2D>();
             foreach (var (r, _) in items)
             {
                 if (r.SharedMaterial?.MainTexture is not { Pixels: { } px } t || textures.ContainsKey(t)) continue;
@@ -180,7 +180,7 @@ public static partial class BenchmarkRegistry
             var mainView = Matrix4x4.Transpose(main.WorldToCameraMatrix);
             var mainProj = Matrix4x4.Transpose(main.ProjectionMatrix);
             var prevView = Matrix4x4.Transpose(preview.WorldToCameraMatrix);
-            var prevProj = Matrix4x4.Transpose(Korvex.Engine.Camera.PerspectiveMatrix(preview.FieldOfView, 1f, preview.NearClipPlane, preview.FarClipPlane));
+            var prevProj = Matrix4x4.Transpose(Korvex.Engine.Rendering.Camera.PerspectiveMatrix(preview.FieldOfView, 1f, preview.NearClipPlane, preview.FarClipPlane));
             for (int frame = 1; frame <= RenderWarmup + RenderFrames && !Raylib.WindowShouldClose(); frame++)
             {
                 float dt = Raylib.GetFrameTime();
@@ -241,7 +241,7 @@ public static partial class BenchmarkRegistry
                     for (int i = 0; i < items.Count; i++)
                     {
                         var (r, spin) = items[i];
-                        if (spin != null) angles[i] += spin.degreesPerSecond * dt;
+                        if (spin != null) angles[i] += spin.DegreesPerSecond * dt;
                         var model = Matrix4x4.CreateRotationY(angles[i] * MathEx.Deg2Rad) * Matrix4x4.CreateTranslation(r.Transform.Position);
                         var mat = r.SharedMaterial!;
                         var tex = mat.MainTexture;
@@ -306,7 +306,7 @@ public static partial class BenchmarkRegistry
                 var verts = ui.Vertices;
                 foreach (var cmd in ui.Commands)
                 {
-                    var c = new RColor(Korvex.Engine.Color.ToByte(cmd.Color.R), Korvex.Engine.Color.ToByte(cmd.Color.G), Korvex.Engine.Color.ToByte(cmd.Color.B), Korvex.Engine.Color.ToByte(cmd.Color.A));
+                    var c = new RColor(Korvex.Engine.Mathematics.Color.ToByte(cmd.Color.R), Korvex.Engine.Mathematics.Color.ToByte(cmd.Color.G), Korvex.Engine.Mathematics.Color.ToByte(cmd.Color.B), Korvex.Engine.Mathematics.Color.ToByte(cmd.Color.A));
                     if (cmd.Kind == Korvex.Engine.UI.UiDrawKind.Text)
                     {
                         Raylib.DrawTextPro(uiTexts[cmd], cmd.Text!, cmd.Position, Vector2.Zero, cmd.Rotation, cmd.FontSize, 0f, c);

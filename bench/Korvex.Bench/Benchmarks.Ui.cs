@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Korvex.Engine;
+using Korvex.Engine.RaylibBackend;
 using Korvex.Engine.UI;
 
 namespace Korvex.Bench;

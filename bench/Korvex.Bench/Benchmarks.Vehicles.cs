@@ -48,8 +48,8 @@ public static partial class BenchmarkRegistry
                 var bike = o.GetComponent<Motorbike_Controller>();
                 if (bike != null) bike.controllable = true;
                 var pilot = o.AddComponent<TrackPilot>();
-                pilot.track = track;
-                pilot.lane = k % 2 == 0 ? -3f : 3f;
+                pilot.Track = track;
+                pilot.Lane = k % 2 == 0 ? -3f : 3f;
             }
         });
         host.Step(400); // launch, JIT, skid marks and particles under way: 8 s of racing

@@ -15,7 +15,7 @@ public static class Program
             return args.Length == 0 ? 2 : 0;
         }
         int status = 0;
-        foreach (var name in args)
+        foreach (var name in args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)))
         {
             var b = all.FirstOrDefault(x => x.Name == name);
             if (b == null) { Console.Error.WriteLine($"bench: unknown benchmark '{name}' (see --list)"); status = 2; continue; }

@@ -40,13 +40,15 @@ public static class CommandLine
     public const string Usage = """
         Usage: korvex [options]
                korvex config scramble|unscramble|check …   (korvex config --help)
+               korvex batch [options]   many headless races on all cores, one summary (korvex batch --help)
 
           (no options)             open the game window at the splash screen
           --scene INDEX|NAME       start at another scene (0 Splash, 1 Menu, 2 Track)
           --race TYPE              start a race at once: Circuit, LapKnockout, TimeTrial, SpeedTrap,
                                    Checkpoints, Elimination or Drift
             --track NAME           the track to race on
-            --racers N             racers in the race, the player included
+            --racers N             racers in the race, the player included (1 to 100; the grid grows
+                                   rows behind the line as far as the track holds them)
             --laps N               laps of the race
             --difficulty D         Easy, Meduim or Hard
             --vehicle RESOURCE     the player's vehicle
@@ -67,6 +69,9 @@ public static class CommandLine
           --help                   show this help
           --version                show the version
         """;
+
+    /// <summary>Most racers of a race, the player included.</summary>
+    public const int MaxRacers = Korvex.PreferenceKeys.MaxOpponents + 1;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -116,7 +121,11 @@ public static class CommandLine
                 case "--race": o.Race = Value(); break;
                 case "--replay": o.Replay = Value(); break;
                 case "--track": o.Track = Value(); break;
-                case "--racers": o.Racers = Int(1); break;
+                case "--racers":
+                    o.Racers = Int(1);
+                    if (o.Racers > MaxRacers)
+                        throw new CommandLineException($"korvex: option --racers must be at most {MaxRacers}, not {o.Racers}");
+                    break;
                 case "--laps": o.Laps = Int(0); break;
                 case "--difficulty": o.Difficulty = Value(); break;
                 case "--vehicle": o.Vehicle = Value(); break;

@@ -11,6 +11,7 @@ public static class Program
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         if (args.Length > 0 && args[0] == "config") return ConfigCommand.Run(args[1..], stdout, stderr);
+        if (args.Length > 0 && args[0] == "batch") return Batch.Run(args[1..], stdout, stderr);
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -58,6 +59,7 @@ public static class Program
                 stderr.WriteLine($"korvex: option --vehicle names no vehicle: '{options.Vehicle}'");
                 return 2;
             }
+            FitFieldToTrack(options, stderr);
             StoreRaceSetup(options);
             scene = GameSetup.RaceScene.ToString(CultureInfo.InvariantCulture);
         }
@@ -193,6 +195,18 @@ public static class Program
         if (options.RenderScale != null || options.Antialiasing != null) Preferences.Save();
     }
 
+    /// <summary>A field larger than the track's grid can hold races as many as it holds, with a line that says so.</summary>
+    internal static void FitFieldToTrack(LaunchOptions options, TextWriter stderr)
+    {
+        if (options.Racers is not int wanted) return;
+        string track = options.Track ?? PreferenceKeys.Track.Get();
+        if (!TrackLibrary.Exists(track)) track = TrackLibrary.DefaultTrack;
+        int capacity = TrackGenerator.GridCapacity(TrackLibrary.Load(track));
+        if (wanted <= capacity) return;
+        stderr.WriteLine($"korvex: track '{track}' holds at most {capacity} racers; racing {capacity}");
+        options.Racers = capacity;
+    }
+
     /// <summary>Stores the race set-up under the keys the garage writes, for the race scene's loader.</summary>
     internal static void StoreRaceSetup(LaunchOptions options)
     {
@@ -219,16 +233,31 @@ public static class Program
     internal static int RunHeadlessRace(EngineContext engine, LaunchOptions options, TextWriter stdout, Action? afterLoad = null)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
+        bool ended = RunRace(engine, options.Frames, options.Laps, afterLoad);
+        foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds, options.Frames == null ? ended : null)) stdout.WriteLine(line);
+        return 0;
+    }
+
+    /// <summary>
+    /// Loads the race scene and runs it for <paramref name="frames"/> frames or, without a count, until it is over:
+    /// every racer finished or dropped out and the player's race closed, or the others' time to finish ran out, or
+    /// the frame cap (which grows with <paramref name="laps"/>). Returns whether the race came to its end (false:
+    /// stopped at the cap or the count).
+    /// </summary>
+    internal static bool RunRace(EngineContext engine, int? frames, int? laps, Action? afterLoad = null)
+    {
+        // No mouse points at a headless race: the UI need not look for what one would hover over every frame.
+        engine.Input.Feed.SetPointerPresent(false);
         engine.Scenes.LoadScene(GameSetup.RaceScene);
         // Without a window nobody can leave a time trial through the pause menu: it ends after its laps.
         if (RaceManager.instance != null) RaceManager.instance.timeTrialEndsAfterLaps = true;
         afterLoad?.Invoke();
         var host = new HeadlessHost(engine);
-        long frames = options.Frames ?? HeadlessRaceFrameCap + (long)HeadlessRaceFramesPerLap * (options.Laps ?? 0);
+        long cap = frames ?? HeadlessRaceFrameCap + (long)HeadlessRaceFramesPerLap * (laps ?? 0);
         float completeAt = -1f;
         double nextReport = ProgressReportSeconds;
-        bool ended = false;
-        for (int i = 0; i < frames && !engine.QuitRequested; i++)
+        Statistics[]? racers = null;
+        for (long i = 0; i < cap && !engine.QuitRequested; i++)
         {
             host.Step();
             if (engine.Time.SinceSceneLoad >= nextReport)
@@ -236,20 +265,21 @@ public static class Program
                 ReportProgress(engine, nextReport);
                 nextReport += ProgressReportSeconds;
             }
-            if (options.Frames != null) continue;
+            if (frames != null) continue;
             var race = RaceManager.instance;
-            if (race == null) break;
-            // The race is over once every racer has finished or dropped out and the player's race has closed
-            // (results shown, or the player knocked out).
-            if (RaceResults.AllDone() && race._raceState is RaceManager.RaceState.Complete or RaceManager.RaceState.KnockedOut) { ended = true; break; }
+            if (race == null) return false;
+            if (race._raceState is not (RaceManager.RaceState.Complete or RaceManager.RaceState.KnockedOut)) continue;
+            // The field is complete by now: the racers are looked up once (again after a restart), not searched for
+            // every frame.
+            if (racers == null || (racers.Length > 0 && racers[0].IsDestroyed)) racers = SceneObject.FindAll<Statistics>();
+            if (RaceResults.AllDone(racers)) return true;
             if (race._raceState == RaceManager.RaceState.Complete)
             {
                 if (completeAt < 0f) completeAt = engine.Time.Elapsed;
-                else if (engine.Time.Elapsed - completeAt >= FinishGrace(completeAt)) { ended = true; break; }
+                else if (engine.Time.Elapsed - completeAt >= FinishGrace(completeAt)) return true;
             }
         }
-        foreach (var line in RaceResults.Lines(engine.Time.SinceSceneLoad, wall.Elapsed.TotalSeconds, options.Frames == null ? ended : null)) stdout.WriteLine(line);
-        return 0;
+        return false;
     }
 
     /// <summary>Game time between the log lines that tell how far a long headless race has got.</summary>

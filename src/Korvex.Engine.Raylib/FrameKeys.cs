@@ -10,17 +10,17 @@ namespace Korvex.Engine.RaylibBackend;
 /// </summary>
 internal static class FrameKeys
 {
-    private static readonly List<KeyboardKey> s_pressed = new(16);
+    private static readonly List<KeyboardKey> PressedThisFrame = new(16);
 
     /// <summary>Keys pressed since the previous frame, in order (a key pressed twice appears twice).</summary>
-    public static IReadOnlyList<KeyboardKey> Pressed => s_pressed;
+    public static IReadOnlyList<KeyboardKey> Pressed => PressedThisFrame;
 
     /// <summary>Empties the native queue into <see cref="Pressed"/> (once per frame).</summary>
     public static void Read()
     {
-        s_pressed.Clear();
+        PressedThisFrame.Clear();
         int k;
-        while ((k = Raylib.GetKeyPressed()) != 0) s_pressed.Add((KeyboardKey)k);
+        while ((k = Raylib.GetKeyPressed()) != 0) PressedThisFrame.Add((KeyboardKey)k);
     }
 
     /// <summary>Whether <paramref name="key"/> went down since the previous frame, however briefly.</summary>
@@ -28,7 +28,7 @@ internal static class FrameKeys
 
     public static bool Contains(KeyboardKey key)
     {
-        for (int i = 0; i < s_pressed.Count; i++) if (s_pressed[i] == key) return true;
+        for (int i = 0; i < PressedThisFrame.Count; i++) if (PressedThisFrame[i] == key) return true;
         return false;
     }
 }

@@ -23,7 +23,7 @@ internal sealed class GpuMesh
 
     public const int MaxVertices = 65535;
 
-    public static GpuMesh? Resolve(Korvex.Engine.Mesh mesh)
+    public static GpuMesh? Resolve(Korvex.Engine.Rendering.Mesh mesh)
     {
         if (mesh.BackendHandle is not GpuMesh g || g.Generation != GpuContext.Generation)
         {
@@ -53,7 +53,7 @@ internal sealed class GpuMesh
         _identity = false;
     }
 
-    private void Upload(Korvex.Engine.Mesh mesh)
+    private void Upload(Korvex.Engine.Rendering.Mesh mesh)
     {
         var v = mesh.Vertices;
         var n = mesh.Normals is { } nn && nn.Length == v.Length ? nn : null;
@@ -69,7 +69,7 @@ internal sealed class GpuMesh
             Raylib.UpdateMeshBuffer<Vector3>(rm, 0, v, 0);
             if (uv != null) Raylib.UpdateMeshBuffer<Vector2>(rm, 1, uv, 0);
             if (n != null) Raylib.UpdateMeshBuffer<Vector3>(rm, 2, n, 0);
-            if (c != null) Raylib.UpdateMeshBuffer<Korvex.Engine.Color32>(rm, 3, c, 0);
+            if (c != null) Raylib.UpdateMeshBuffer<Korvex.Engine.Rendering.Color32>(rm, 3, c, 0);
             if (_scratch.Length < tris.Length) _scratch = new ushort[tris.Length];
             for (int i = 0; i < tris.Length; i++) _scratch[i] = (ushort)tris[i];
             Raylib.UpdateMeshBuffer<ushort>(rm, 6, _scratch.AsSpan(0, tris.Length), 0);
@@ -115,7 +115,7 @@ internal sealed class GpuMesh
         }
     }
 
-    private static RMesh Make(Vector3[] v, Vector3[]? n, Korvex.Engine.Color32[]? c, Vector2[]? uv, int[] vertexMap, int[] indices, bool identity, bool dynamic)
+    private static RMesh Make(Vector3[] v, Vector3[]? n, Korvex.Engine.Rendering.Color32[]? c, Vector2[]? uv, int[] vertexMap, int[] indices, bool identity, bool dynamic)
     {
         var m = new RMesh(vertexMap.Length, indices.Length / 3);
         m.AllocVertices();
@@ -133,7 +133,7 @@ internal sealed class GpuMesh
         if (c != null)
         {
             m.AllocColors();
-            var pc = m.ColorsAs<Korvex.Engine.Color32>();
+            var pc = m.ColorsAs<Korvex.Engine.Rendering.Color32>();
             for (int i = 0; i < vertexMap.Length; i++) pc[i] = c[vertexMap[i]];
         }
         m.AllocIndices();

@@ -9,36 +9,36 @@ namespace Korvex.Engine.RaylibBackend;
 /// </summary>
 internal static class GpuSweeper
 {
-    private static readonly List<(WeakReference Owner, GpuMesh Mesh)> s_meshes = new();
-    private static readonly List<(WeakReference Owner, GpuTexture Texture)> s_textures = new();
-    private static readonly object s_lock = new();
+    private static readonly List<(WeakReference Owner, GpuMesh Mesh)> Meshes = new();
+    private static readonly List<(WeakReference Owner, GpuTexture Texture)> Textures = new();
+    private static readonly object Gate = new();
 
-    public static void Track(object owner, GpuMesh mesh) { lock (s_lock) s_meshes.Add((new WeakReference(owner), mesh)); }
-    public static void Track(object owner, GpuTexture texture) { lock (s_lock) s_textures.Add((new WeakReference(owner), texture)); }
+    public static void Track(object owner, GpuMesh mesh) { lock (Gate) Meshes.Add((new WeakReference(owner), mesh)); }
+    public static void Track(object owner, GpuTexture texture) { lock (Gate) Textures.Add((new WeakReference(owner), texture)); }
 
     /// <summary>Frees what belongs to collected objects of the current context (window thread).</summary>
     public static void Sweep()
     {
-        lock (s_lock)
+        lock (Gate)
         {
             int generation = GpuContext.Generation;
-            for (int i = s_meshes.Count - 1; i >= 0; i--)
+            for (int i = Meshes.Count - 1; i >= 0; i--)
             {
-                var (owner, mesh) = s_meshes[i];
+                var (owner, mesh) = Meshes[i];
                 if (owner.IsAlive) continue;
                 if (mesh.Generation == generation) mesh.Release();
-                s_meshes.RemoveAt(i);
+                Meshes.RemoveAt(i);
             }
-            for (int i = s_textures.Count - 1; i >= 0; i--)
+            for (int i = Textures.Count - 1; i >= 0; i--)
             {
-                var (owner, tex) = s_textures[i];
+                var (owner, tex) = Textures[i];
                 if (owner.IsAlive) continue;
                 if (tex.Generation == generation)
                 {
                     if (tex.IsTarget) Raylib.UnloadRenderTexture(tex.Target);
                     else if (tex.Texture.Id != 0) Raylib.UnloadTexture(tex.Texture);
                 }
-                s_textures.RemoveAt(i);
+                Textures.RemoveAt(i);
             }
         }
     }

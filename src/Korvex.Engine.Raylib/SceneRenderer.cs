@@ -168,7 +168,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
-    private static RColor ToRaylib(Korvex.Engine.Color c) => new(Korvex.Engine.Color.ToByte(c.R), Korvex.Engine.Color.ToByte(c.G), Korvex.Engine.Color.ToByte(c.B), Korvex.Engine.Color.ToByte(c.A));
+    private static RColor ToRaylib(Korvex.Engine.Mathematics.Color c) => new(Korvex.Engine.Mathematics.Color.ToByte(c.R), Korvex.Engine.Mathematics.Color.ToByte(c.G), Korvex.Engine.Mathematics.Color.ToByte(c.B), Korvex.Engine.Mathematics.Color.ToByte(c.A));
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);
@@ -419,9 +419,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shaderBound = false;
     }
 
-    private void ApplyMaterial(Korvex.Engine.Material? mat, ShaderKind kind, bool translucent)
+    private void ApplyMaterial(Korvex.Engine.Rendering.Material? mat, ShaderKind kind, bool translucent)
     {
-        var color = mat?.Color ?? Korvex.Engine.Color.White;
+        var color = mat?.Color ?? Korvex.Engine.Mathematics.Color.White;
         var tex = mat?.MainTexture;
         Texture2D t = _white;
         bool flip = true;
@@ -463,7 +463,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Texture2D tex = _particle;
         bool flip = true;
         if (mat?.MainTexture is { } mt && TextureUpload.Resolve(mt) is { } t) { tex = t; flip = !TextureUpload.IsBottomUp(mt); }
-        var tint = mat?.Color ?? Korvex.Engine.Color.White;
+        var tint = mat?.Color ?? Korvex.Engine.Mathematics.Color.White;
         ForgetBoundState();
         SetBlend(Blend.Alpha);
         Rlgl.DrawRenderBatchActive();

@@ -229,7 +229,7 @@ public sealed class WindowHost
             _engine.Log.Warning($"Screenshot not saved: cannot create '{dir}' ({e.Message}).");
             return null;
         }
-        var path = Path.Combine(dir, $"korvex-{DateTime.Now:yyyyMMdd-HHmmss}-frame{Frame:D5}.png");
+        var path = Path.Combine(dir, $"korvex-{WallClock.Now:yyyyMMdd-HHmmss}-frame{Frame:D5}.png");
         var img = Raylib.LoadImageFromScreen();
         bool ok;
         try { ok = Raylib.ExportImage(img, path); }

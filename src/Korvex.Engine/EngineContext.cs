@@ -73,7 +73,7 @@ public sealed partial class EngineContext : IDisposable
         // Before anything is written: a second run on the same folder must not touch the first one's files.
         _folderLock = Options.LockDataFolder ? DataFolderLock.Acquire(Paths) : null;
         Log = new Log(Paths, Options.LogToConsole, Options.CaptureLog, Options.LogToFile, Options.WrapWrites);
-        Random = new GameRandom(Options.Seed ?? Environment.TickCount);
+        Random = new GameRandom(Options.Seed ?? WallClock.Seed());
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(this);
         Destroyer = new Destroyer(this);

@@ -5,21 +5,21 @@ namespace Korvex.Testing;
 
 /// <summary>
 /// A plain test driver for tuning runs of the vehicles on a generated track: it steers towards a point a little
-/// ahead on the centre line (plus <see cref="lane"/> metres to the right), holds full throttle and brakes only when the
+/// ahead on the centre line (plus <see cref="Lane"/> metres to the right), holds full throttle and brakes only when the
 /// bend ahead is tighter than the vehicle can take at its speed. It writes the vehicle inputs every physics step,
-/// as a driver does, and keeps <see cref="distance"/>, how far along the lap the vehicle has come.
+/// as a driver does, and keeps <see cref="Distance"/>, how far along the lap the vehicle has come.
 /// </summary>
 public sealed class TrackPilot : Component
 {
-    public GeneratedTrack? track;
-    public float lane;
+    public GeneratedTrack? Track;
+    public float Lane;
     /// <summary>Sideways grip the pilot counts on when choosing a corner speed (m/s²).</summary>
-    public float cornerGrip = 9f;
+    public float CornerGrip = 9f;
     /// <summary>Metres driven along the centre line since the start (laps add up).</summary>
-    public float distance;
+    public float Distance;
     /// <summary>Largest distance from the centre line seen so far (metres).</summary>
-    public float widestOffset;
-    public bool fullThrottleOnly;
+    public float WidestOffset;
+    public bool FullThrottleOnly;
 
     private Car_Controller? _car;
     private Motorbike_Controller? _bike;
@@ -35,8 +35,8 @@ public sealed class TrackPilot : Component
 
     protected override void OnFixedUpdate()
     {
-        if (track == null || _body == null) return;
-        var c = track.centre;
+        if (Track == null || _body == null) return;
+        var c = Track.centre;
         int n = c.Length;
         var p = Transform.Position;
         if (_index < 0)
@@ -47,7 +47,7 @@ public sealed class TrackPilot : Component
                 float d = Vector3.DistanceSquared(c[k], p);
                 if (d < best) { best = d; _index = k; }
             }
-            distance = track.distance[_index];
+            Distance = Track.distance[_index];
         }
         // Follow the nearest sample forwards (and a little back) along the lap.
         int start = _index;
@@ -61,17 +61,17 @@ public sealed class TrackPilot : Component
         int moved = _index - start;
         if (moved < -n / 2) moved += n;
         if (moved > n / 2) moved -= n;
-        distance += moved * (track.length / n);
+        Distance += moved * (Track.length / n);
 
-        var right = Vector3.Cross(MathEx.Up, track.forward[_index]).Normalized();
+        var right = Vector3.Cross(MathEx.Up, Track.forward[_index]).Normalized();
         float offset = MathF.Abs(Vector3.Dot(p - c[_index], right));
-        widestOffset = MathF.Max(widestOffset, offset);
+        WidestOffset = MathF.Max(WidestOffset, offset);
 
         float speed = _body.Velocity.Length();
         float look = 6f + speed * 0.45f;
-        var (aim, _) = TrackGenerator.At(track, track.distance[_index] + look);
-        var (_, aimForward) = TrackGenerator.At(track, track.distance[_index] + look);
-        aim += Vector3.Cross(MathEx.Up, aimForward).Normalized() * lane;
+        var (aim, _) = TrackGenerator.At(Track, Track.distance[_index] + look);
+        var (_, aimForward) = TrackGenerator.At(Track, Track.distance[_index] + look);
+        aim += Vector3.Cross(MathEx.Up, aimForward).Normalized() * Lane;
         var local = Transform.InverseTransformPoint(aim);
         float angle = MathF.Atan2(local.X, MathF.Max(0.1f, local.Z)) * MathEx.Rad2Deg;
         float maxSteer = _car?.maxSteerAngle ?? _bike?.maxSteerAngle ?? 30f;
@@ -81,18 +81,18 @@ public sealed class TrackPilot : Component
         float target = float.MaxValue;
         for (float ahead = 10f; ahead <= 10f + speed * 2.5f; ahead += 10f)
         {
-            var (_, f0) = TrackGenerator.At(track, track.distance[_index] + ahead);
-            var (_, f1) = TrackGenerator.At(track, track.distance[_index] + ahead + 20f);
+            var (_, f0) = TrackGenerator.At(Track, Track.distance[_index] + ahead);
+            var (_, f1) = TrackGenerator.At(Track, Track.distance[_index] + ahead + 20f);
             float turn = MathEx.Angle(f0, f1) * MathEx.Deg2Rad;
             if (turn < 1e-3f) continue;
             float radius = 20f / turn;
-            float vCorner = MathF.Sqrt(cornerGrip * radius);
+            float vCorner = MathF.Sqrt(CornerGrip * radius);
             float brakeRoom = MathF.Sqrt(vCorner * vCorner + 2f * 6f * MathF.Max(0f, ahead - 10f));
             target = MathF.Min(target, brakeRoom);
         }
         float throttle = 1f, brake = 0f;
-        if (!fullThrottleOnly && speed > target + 1f) { throttle = 0f; brake = MathEx.Clamp01((speed - target) / 5f); }
-        else if (!fullThrottleOnly && speed > target) throttle = 0.3f;
+        if (!FullThrottleOnly && speed > target + 1f) { throttle = 0f; brake = MathEx.Clamp01((speed - target) / 5f); }
+        else if (!FullThrottleOnly && speed > target) throttle = 0.3f;
 
         if (_car != null)
         {

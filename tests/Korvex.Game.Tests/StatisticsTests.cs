@@ -90,15 +90,19 @@ public class StatisticsTests
         var stats = TestRace.Player();
         r.Race.StartRace(); // the time-trial start at the line comes with the race-type rules
         var ghost = stats.GetComponent<GhostVehicle>()!;
-        for (int lap = 0; lap < 4; lap++)
+        // Laps of 40, 41, 38 and 43 s: the first and the new best are kept for the ghost, the slower two replay the kept one.
+        var kept = new List<float>();
+        foreach (float lapTime in new[] { 40f, 41f, 38f, 43f })
         {
-            stats.lapTimeCounter = 40f - lap * (lap % 2 == 0 ? 1 : -1);
+            stats.lapTimeCounter = lapTime;
             stats.NewLap();
+            kept.Add(ghost.cachedLapTime);
         }
         Assert.False(stats.finishedRace);
         Assert.Equal(5, stats.lap);
         Assert.Equal(0, ghost.vehicleState.Count); // every lap starts recording from empty
         Assert.True(r.Race.activeGhostCar.Alive());
+        Assert.Equal([40f, 40f, 38f, 38f], kept);
     }
 
     [Fact]

@@ -183,4 +183,48 @@ public class TrackGeneratorTests
         foreach (var v in crowns.Vertices.Where((_, i) => i % 7 == 0))
             Assert.All(track.centre, c => Assert.True(new Vector2(c.X - v.X, c.Z - v.Z).Length() > clear, $"tree at {v}"));
     }
+
+    [Theory]
+    [InlineData(0, 12)]   // the track's own grid
+    [InlineData(5, 12)]   // a small field keeps it
+    [InlineData(13, 13)]
+    [InlineData(100, 100)]
+    public void The_grid_grows_rows_behind_the_line_for_a_larger_field(int racers, int slots)
+    {
+        using var t = new GameTestEngine();
+        GeneratedTrack track = null!;
+        t.Engine.Scenes.LoadAdHoc("Track", _ => track = TrackGenerator.Build(TrackLibrary.Load(TrackLibrary.DefaultTrack), racers));
+        var grid = track.spawnpointContainer.Transform.Children.ToArray();
+        Assert.Equal(slots, grid.Length);
+        var route = track.pathContainer.GetComponent<WaypointCircuit>()!;
+        for (int k = 0; k < grid.Length; k++)
+        {
+            // Two abreast, staggered, on the road behind the line along the route, facing the way of the race.
+            var slot = grid[k];
+            float back = 20f + 8f * (k / 2) + 4f * (k % 2);
+            var onRoute = route.GetRoutePoint(route.Length - back);
+            Assert.True(Vector3.Distance(slot.Position, onRoute.position) < 5f, $"slot {k + 1} lies {back} m behind the line");
+            Assert.True(Vector3.Dot(slot.Forward, onRoute.direction) > 0.9f, $"slot {k + 1} faces the race");
+            for (int j = 0; j < k; j++) Assert.True(Vector3.Distance(slot.Position, grid[j].Position) > 3.5f, $"slots {j + 1} and {k + 1} overlap");
+        }
+    }
+
+    [Fact]
+    public void A_short_track_holds_the_racers_that_fit_within_half_a_lap_behind_the_line()
+    {
+        var def = TrackDefinition.Parse("""
+            { "name": "Tiny", "centreLine": [[0,0,0],[0,0,100],[60,0,100],[60,0,0]],
+              "grid": { "slots": 4, "firstRow": 20, "rowSpacing": 8, "columnOffset": 3 } }
+            """);
+        int capacity = TrackGenerator.GridCapacity(def);
+        using var t = new GameTestEngine();
+        GeneratedTrack track = null!;
+        t.Engine.Scenes.LoadAdHoc("Track", _ => track = TrackGenerator.Build(def, 100));
+        Assert.InRange(track.length, 300f, 400f);
+        // Slot k lies 20 + 8 * row (+ 4 on the right) metres back: the last one within half the lap.
+        int fits = Enumerable.Range(0, 100).Count(k => 20f + 8f * (k / 2) + 4f * (k % 2) <= track.length / 2f);
+        Assert.Equal(fits, capacity);
+        Assert.Equal(capacity, track.spawnpointContainer.Transform.ChildCount);
+        Assert.Equal(100, TrackGenerator.GridCapacity(TrackLibrary.Load(TrackLibrary.DefaultTrack)));
+    }
 }

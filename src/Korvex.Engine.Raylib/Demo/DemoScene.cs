@@ -78,7 +78,7 @@ public static partial class DemoScene
         // A second camera films a spinning magenta block far off to the side into a render texture, shown on a screen.
         var preview = new RenderTexture(256, 256) { Name = "PreviewTexture" };
         var filmed = Solid("FilmedBlock", MeshBuilder.Box(1.2f), new Material(Shader.Find("Unlit/Color")) { Color = new Color(0.9f, 0.1f, 0.8f) }, new Vector3(60f, 1f, 0f));
-        filmed.SceneObject.AddComponent<DemoSpinner>().degreesPerSecond = 90f;
+        filmed.SceneObject.AddComponent<DemoSpinner>().DegreesPerSecond = 90f;
         // A white ball above the block shows which way up the preview picture is.
         Solid("FilmedMarker", MeshBuilder.Sphere(0.3f), white, new Vector3(60f, 2.1f, 0f));
         var pcam = new SceneObject(PreviewCameraName).AddComponent<Camera>();
@@ -138,7 +138,7 @@ public static partial class DemoScene
             {
                 float x = (i % side - side / 2f) * 1.3f, z = 8f + (i / side) * 1.3f;
                 var r = Solid($"Field{i}", box, (i % 3) switch { 0 => red, 1 => white, _ => teal }, new Vector3(x, 0.3f, z));
-                r.SceneObject.AddComponent<DemoSpinner>().degreesPerSecond = 30f + i % 7 * 10f;
+                r.SceneObject.AddComponent<DemoSpinner>().DegreesPerSecond = 30f + i % 7 * 10f;
             }
         }
 

@@ -2,11 +2,11 @@ using System.Numerics;
 
 namespace Korvex.Engine.RaylibBackend;
 
-/// <summary>Turns its object about an axis at a steady rate (degrees per second of game time).</summary>
+/// <summary>Turns its object about an Axis at a steady rate (degrees per second of game time).</summary>
 public sealed class DemoSpinner : Component
 {
-    public Vector3 axis = MathEx.Up;
-    public float degreesPerSecond = 45f;
+    public Vector3 Axis = MathEx.Up;
+    public float DegreesPerSecond = 45f;
 
-    protected override void OnUpdate() => Transform.Rotate(axis, degreesPerSecond * Time.DeltaTime, Space.World);
+    protected override void OnUpdate() => Transform.Rotate(Axis, DegreesPerSecond * Time.DeltaTime, Space.World);
 }

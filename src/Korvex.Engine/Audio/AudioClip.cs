@@ -1,31 +1,56 @@
 using System.Buffers.Binary;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Audio;
 
 /// <summary>
 /// A sound as PCM samples from −1 to 1 (interleaved when stereo) at <see cref="Frequency"/> samples per second:
-/// generated in code (<see cref="SoundSynth"/>) or read from a 16-bit PCM WAV file shipped with the game.
+/// generated in code (<see cref="SoundSynth"/>) or read from a 16-bit PCM WAV file shipped with the game. A long
+/// generated clip can be rendered when its samples are first read (<see cref="Deferred"/>): a race without a window
+/// never reads them.
 /// </summary>
 public sealed class AudioClip
 {
     public string Name { get; }
-    public float[] Samples { get; }
+    private float[]? _samples;
+    private Func<float[]>? _render;
+    private readonly int _sampleCount;
+
+    /// <summary>The samples; a deferred clip renders them here, once, on any thread.</summary>
+    public float[] Samples => _samples ?? Render();
+
     public int Channels { get; }
     /// <summary>Samples per second per channel.</summary>
     public int Frequency { get; }
     /// <summary>The window backend's handle (null on the headless host).</summary>
     internal object? BackendHandle;
 
-    private AudioClip(string name, float[] samples, int channels, int frequency)
+    private AudioClip(string name, float[]? samples, int sampleCount, int channels, int frequency, Func<float[]>? render = null)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        _sampleCount = sampleCount;
+        _render = render;
         Channels = channels;
         Frequency = frequency;
     }
 
+    private float[] Render()
+    {
+        lock (this)
+        {
+            if (_samples != null) return _samples;
+            var rendered = _render!();
+            var samples = new float[_sampleCount];
+            int n = Math.Min(samples.Length, rendered.Length);
+            for (int i = 0; i < n; i++) samples[i] = float.IsFinite(rendered[i]) ? MathEx.Clamp(rendered[i], -1f, 1f) : 0f;
+            _render = null;
+            _samples = samples;
+            return samples;
+        }
+    }
+
     /// <summary>Samples per channel.</summary>
-    public int SampleCount => Samples.Length / Channels;
+    public int SampleCount => _sampleCount / Channels;
     /// <summary>Length in seconds.</summary>
     public float Length => SampleCount / (float)Frequency;
 
@@ -36,7 +61,20 @@ public sealed class AudioClip
         if (frequency < 1000) throw new ArgumentOutOfRangeException(nameof(frequency), "A clip has at least 1000 samples per second.");
         var copy = new float[samples.Length - samples.Length % channels];
         for (int i = 0; i < copy.Length; i++) copy[i] = float.IsFinite(samples[i]) ? MathEx.Clamp(samples[i], -1f, 1f) : 0f;
-        return new AudioClip(name, copy, channels, frequency);
+        return new AudioClip(name, copy, copy.Length, channels, frequency);
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="sampleCount"/> samples (all channels) whose samples <paramref name="render"/> makes
+    /// when they are first read; what it returns is clamped to −1..1 and cut or padded with silence to that count.
+    /// </summary>
+    public static AudioClip Deferred(string name, int sampleCount, Func<float[]> render, int channels = 1, int frequency = 44100)
+    {
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "A clip has 1 or 2 channels.");
+        if (frequency < 1000) throw new ArgumentOutOfRangeException(nameof(frequency), "A clip has at least 1000 samples per second.");
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        ArgumentNullException.ThrowIfNull(render);
+        return new AudioClip(name, null, sampleCount - sampleCount % channels, channels, frequency, render);
     }
 
     /// <summary>The clip as a 16-bit PCM WAV file.</summary>

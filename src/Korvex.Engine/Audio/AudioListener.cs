@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Audio;
 
 /// <summary>
 /// The ears of the scene: positional sounds are heard from its object's position and orientation. One listener

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Audio;
 
 /// <summary>
 /// Plays a clip from its object: flat (<see cref="SpatialBlend"/> 0) or positional (1: quieter with distance
@@ -120,5 +120,5 @@ public sealed class AudioSource : Component
         EngineContext.CurrentOrNull?.Audio.Remove(this);
     }
 
-    protected override void OnUpdate() => Advance(Engine.Time.UnscaledDeltaTime);
+    protected override void OnUpdate() => Advance(Timing.Time.UnscaledDeltaTime);
 }

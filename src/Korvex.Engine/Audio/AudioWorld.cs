@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Audio;
 
 /// <summary>The sound sources and listeners of one engine (each registers itself while enabled), and the master volume.</summary>
 public sealed class AudioWorld

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Audio;
 
 /// <summary>The wave shapes of <see cref="SoundSynth"/>.</summary>
 public enum Waveform { Sine, Square, Saw, Triangle, Noise }

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Events;
 
 /// <summary>
 /// A multicast event with add listener, remove listener, remove all listeners and raise. Listeners added or

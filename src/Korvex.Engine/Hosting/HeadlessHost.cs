@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Hosting;
 
 /// <summary>
 /// Runs an engine without a window, a GPU or a sound device: frames of a fixed length, as fast as the machine

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Input;
 
 /// <summary>What an <see cref="InputAxis"/> reads.</summary>
 public enum AxisSource

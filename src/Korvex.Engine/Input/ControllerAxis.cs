@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Input;
 
 /// <summary>
 /// The analogue inputs of a game controller. Sticks read −1 to 1 (X right positive, Y <em>up</em> positive);

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Input;
 
 /// <summary>
 /// The buttons of a game controller by number, 0 to 19, in the usual layout of a desktop controller: face buttons

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Input;
 
 /// <summary>
 /// The game's input table: every named axis and button with its keys, controller bindings and smoothing.

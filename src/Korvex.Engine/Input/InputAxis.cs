@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Input;
 
 /// <summary>
 /// One entry of the input table: a named axis or button and what feeds it. Several entries may share a name (for

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Input;
 
 /// <summary>
 /// Writes device state into an engine's <see cref="InputState"/>: the window backend calls it before every frame,

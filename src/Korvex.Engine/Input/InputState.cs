@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Input;
 
 /// <summary>
 /// The input of one engine: keys, pointer, touches, the first game controller, the accelerometer and the named

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Input;
 
 /// <summary>
 /// A physical key of the keyboard, independent of the window backend (which maps its own key codes onto these).

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Input;
 
 /// <summary>Pointer (mouse) button numbers as the input functions take them.</summary>
 public static class PointerButtons

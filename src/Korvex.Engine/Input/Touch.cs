@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Input;
 
 /// <summary>
 /// One finger on the screen during the current frame. Positions are pixels from the bottom-left corner of the

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Input;
 
 /// <summary>Where a touch is in its life during the current frame.</summary>
 public enum TouchPhase

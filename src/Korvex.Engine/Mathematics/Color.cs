@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Mathematics;
 
 /// <summary>
 /// A colour with red, green, blue and alpha from 0 to 1 (alpha 1 is opaque). Used by UI graphics and materials;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Mathematics;
 
 /// <summary>
 /// Scalar and vector helpers used across the engine and the game. Angles are in degrees unless a name says radians.

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Mathematics;
 
 /// <summary>Deterministic gradient noise.</summary>
 public static class Noise

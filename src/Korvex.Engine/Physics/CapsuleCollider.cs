@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>A capsule along the object's Y axis; <see cref="Height"/> is the full height including the caps.</summary>
 public sealed partial class CapsuleCollider : Collider

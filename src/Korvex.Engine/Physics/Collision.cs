@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>A collision report: the other collider and the contact.</summary>
 public sealed partial class Collision
@@ -15,9 +15,9 @@ public sealed partial class Collision
     public Transform Root => Collider.Transform.Root;
     /// <summary>The other side's body, if any.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
-    /// <summary>Velocity of the other side relative to this one at the first contact, m/s, measured before the step resolved it.</summary>
+    /// <summary>Velocity of the other side relative to this one at the deepest contact, m/s, measured before the step resolved it.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
-    /// <summary>The contact points (up to four); normals point from the other side towards this one.</summary>
+    /// <summary>The contact points (the four deepest at most, deepest first); normals point from the other side towards this one.</summary>
     public IReadOnlyList<ContactPoint> Contacts { get; internal set; } = Array.Empty<ContactPoint>();
     /// <summary>The number of contact points.</summary>
     public int ContactCount => Contacts.Count;

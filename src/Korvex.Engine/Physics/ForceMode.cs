@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>How a force is applied.</summary>
 public enum ForceMode

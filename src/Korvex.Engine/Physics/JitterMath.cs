@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>Conversions between System.Numerics and Jitter2 math types (same axes, same conventions).</summary>
 internal static class JitterMath

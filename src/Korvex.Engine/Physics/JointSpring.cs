@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>
 /// A wheel's suspension spring: <see cref="Spring"/> in N/m, <see cref="Damper"/> in N·s/m and

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>
 /// Which of the 32 layers collide with which, symmetric. The game's rules live in <see cref="CreateDefault"/>:

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>Friction and bounciness of a collider. A collider's own copy is named "&lt;name&gt; (Instance)".</summary>
 public sealed class PhysicMaterial

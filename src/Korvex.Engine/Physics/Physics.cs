@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>
 /// Physics queries and settings of the current engine: gravity, the layer collision matrix and ray casts against

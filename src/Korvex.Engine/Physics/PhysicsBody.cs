@@ -1,6 +1,6 @@
 using Jitter2.Dynamics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>One Jitter2 body and what it stands for: a <see cref="Rigidbody"/>, or one static collider.</summary>
 internal sealed class PhysicsBody

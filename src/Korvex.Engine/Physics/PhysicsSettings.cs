@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>The physics settings of one engine: gravity and the layer collision matrix. Read them through <see cref="Physics"/>.</summary>
 public sealed class PhysicsSettings

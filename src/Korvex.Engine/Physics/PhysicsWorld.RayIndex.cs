@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>
 /// The ray-cast index. Jitter2 keeps every shape, the thousands of triangles of a track included, in one tree, and a
@@ -262,9 +262,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The nearest shape hit along the ray (unit <paramref name="dir"/>) closer than <paramref name="maxLambda"/>
-    /// that passes the filter (<paramref name="wheel"/>: the wheel filter, else the ray filter and its post-filter).
+    /// that <paramref name="filter"/> accepts.
     /// </summary>
-    private bool IndexedRayCast(Vector3 origin, Vector3 dir, float maxLambda, bool wheel, out IDynamicTreeProxy? proxy, out JVector normal, out float hitLambda)
+    private bool IndexedRayCast(Vector3 origin, Vector3 dir, float maxLambda, in RayFilter filter, out IDynamicTreeProxy? proxy, out JVector normal, out float hitLambda)
     {
         float lambda = maxLambda; // a local: the loops below read it for every box
         EnsureIndex();
@@ -299,9 +299,9 @@ public sealed partial class PhysicsWorld
             var pb = _bodies[_bBody[k]]._rt.Body;
             if (pb == null) continue;
             var list = pb.Body.Shapes;
-            for (int s = 0; s < list.Count; s++) TryShape(list[s], jo, jd, origin, inv, wheel, true, ref proxy, ref normal, ref lambda);
+            for (int s = 0; s < list.Count; s++) TryShape(list[s], jo, jd, origin, inv, filter, true, ref proxy, ref normal, ref lambda);
         }
-        for (int i = 0; i < _ixLoose.Count; i++) TryShape(_ixLoose[i], jo, jd, origin, inv, wheel, true, ref proxy, ref normal, ref lambda);
+        for (int i = 0; i < _ixLoose.Count; i++) TryShape(_ixLoose[i], jo, jd, origin, inv, filter, true, ref proxy, ref normal, ref lambda);
         if (_ixNx == 0) { hitLambda = lambda; return proxy != null; }
 
         // The grid: the cells the ray's ground track crosses, nearest first.
@@ -336,7 +336,7 @@ public sealed partial class PhysicsWorld
                 if (_ixStamp[entry.Shape] == _ixQuery) continue;
                 _ixStamp[entry.Shape] = _ixQuery;
                 if (!SlabHit(origin, inv, entry.Min, entry.Max, lambda)) continue;
-                TryShape(_ixShapes[entry.Shape], jo, jd, origin, inv, wheel, false, ref proxy, ref normal, ref lambda);
+                TryShape(_ixShapes[entry.Shape], jo, jd, origin, inv, filter, false, ref proxy, ref normal, ref lambda);
             }
             // Every shape that could be hit before the next cell overlaps a cell already searched.
             if (tExit >= lambda || tExit >= tEnd) break;
@@ -348,7 +348,7 @@ public sealed partial class PhysicsWorld
         return proxy != null;
     }
 
-    private void TryShape(RigidBodyShape shape, in JVector jo, in JVector jd, Vector3 origin, Vector3 inv, bool wheel, bool testBox,
+    private void TryShape(RigidBodyShape shape, in JVector jo, in JVector jd, Vector3 origin, Vector3 inv, in RayFilter filter, bool testBox,
         ref IDynamicTreeProxy? proxy, ref JVector normal, ref float lambda)
     {
         if (testBox)
@@ -356,10 +356,10 @@ public sealed partial class PhysicsWorld
             var box = shape.WorldBoundingBox;
             if (!SlabHit(origin, inv, box.Min.ToV(), box.Max.ToV(), lambda)) return;
         }
-        if (!(wheel ? WheelPre(shape) : RayPre(shape))) return;
+        if (!filter.Accepts(this, shape)) return;
         if (!shape.RayCast(jo, jd, out var n, out float l) || !(l < lambda)) return;
         // A ray that starts inside a shape reports it with no normal: ordinary rays pass on (wheel probes see it and give up).
-        if (!wheel && n.X == 0f && n.Y == 0f && n.Z == 0f) return;
+        if (!filter.Wheel && n.X == 0f && n.Y == 0f && n.Z == 0f) return;
         proxy = shape;
         normal = n;
         lambda = l;

@@ -3,14 +3,19 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>What a report tells about a pair: it began touching, still touches, or stopped.</summary>
+    private enum ReportKind { Enter, Stay, Exit }
+
     /// <summary>One touching (or overlapping, for triggers) pair of colliders.</summary>
     private sealed class Pair
     {
         public Collider A = null!, B = null!;
+        /// <summary>The pair's place in the delivery order (see <see cref="PairKey"/>).</summary>
+        public long Key;
         public bool Trigger;
         public long LastSeen = -1;
         public bool Entered;
@@ -19,7 +24,8 @@ public sealed partial class PhysicsWorld
         public readonly Vector3[] Points = new Vector3[4];
         public readonly Vector3[] Normals = new Vector3[4]; // from A towards B
         public readonly float[] Depths = new float[4];
-        public Vector3 RelativeVelocityBA; // velocity of B relative to A
+        public readonly Vector3[] Velocities = new Vector3[4]; // of B relative to A at each point, before the solver
+        public Vector3 RelativeVelocityBA; // at the first (deepest) contact
         public readonly Collision ForA = new(), ForB = new();
         public readonly ContactList ContactsA = new(), ContactsB = new();
     }
@@ -35,11 +41,14 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly Dictionary<long, Pair> _pairs = new();
+    // Sorted by key. The library finds contacts in the order of its own hash set, seeded anew in every process; the
+    // reports go out in the colliders' order of creation instead, so that a race runs the same way every time.
     private readonly List<Pair> _pairList = new();
     private readonly Stack<Pair> _pairPool = new();
     private readonly List<Component> _scratchReceivers = new();
     private long _reportStep;
 
+    /// <summary>The ids of the two colliders, lower first: ids are handed out in the order colliders joined the world.</summary>
     private static long PairKey(Collider a, Collider b)
     {
         int x = a._rt.Id, y = b._rt.Id;
@@ -48,17 +57,20 @@ public sealed partial class PhysicsWorld
 
     private void BeginReports() => _reportStep = StepCount + 1;
 
-    /// <summary>Called by the narrow phase for every detected contact of a step.</summary>
+    /// <summary>
+    /// Called by the narrow phase for every detected contact of a step. A pair keeps its four deepest contacts, in an
+    /// order of their own (deepest first, then by place), whatever order the library finds them in.
+    /// </summary>
     private void RecordContact(Collider a, Collider b, bool trigger, in JVector pointA, in JVector pointB, in JVector normal, float penetration)
     {
         long key = PairKey(a, b);
         if (!_pairs.TryGetValue(key, out var pair))
         {
             pair = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
-            pair.A = a; pair.B = b; pair.Trigger = trigger;
+            pair.A = a; pair.B = b; pair.Trigger = trigger; pair.Key = key;
             pair.LastSeen = -1; pair.Entered = false; pair.Ended = false; pair.ContactCount = 0;
             _pairs.Add(key, pair);
-            _pairList.Add(pair);
+            InsertByKey(pair);
         }
         bool swapped = pair.A != a;
         if (pair.LastSeen != _reportStep)
@@ -66,17 +78,48 @@ public sealed partial class PhysicsWorld
             pair.LastSeen = _reportStep;
             pair.ContactCount = 0;
             pair.Trigger = trigger;
-            // Relative velocity at the first contact, before the solver resolves it.
-            Vector3 p = (pointA.ToV() + pointB.ToV()) * 0.5f;
-            Vector3 va = PointVelocity(pair.A, p), vb = PointVelocity(pair.B, p);
-            pair.RelativeVelocityBA = vb - va;
         }
-        if (trigger || pair.ContactCount >= 4) return;
-        int i = pair.ContactCount++;
-        pair.Points[i] = (pointA.ToV() + pointB.ToV()) * 0.5f;
+        if (trigger) return;
+        Vector3 p = (pointA.ToV() + pointB.ToV()) * 0.5f;
+        int count = pair.ContactCount;
+        // The place among the kept contacts; past the end when the pair holds four deeper ones.
+        int at = count;
+        while (at > 0 && Before(penetration, p, pair.Depths[at - 1], pair.Points[at - 1])) at--;
+        if (at >= 4) return;
+        if (count < 4) pair.ContactCount = ++count;
+        for (int i = count - 1; i > at; i--)
+        {
+            pair.Points[i] = pair.Points[i - 1];
+            pair.Normals[i] = pair.Normals[i - 1];
+            pair.Depths[i] = pair.Depths[i - 1];
+            pair.Velocities[i] = pair.Velocities[i - 1];
+        }
+        pair.Points[at] = p;
         // Jitter's normal pushes B along it: it points from A towards B.
-        pair.Normals[i] = swapped ? -normal.ToV() : normal.ToV();
-        pair.Depths[i] = penetration;
+        pair.Normals[at] = swapped ? -normal.ToV() : normal.ToV();
+        pair.Depths[at] = penetration;
+        // Velocities before the solver resolves the contact.
+        pair.Velocities[at] = PointVelocity(pair.B, p) - PointVelocity(pair.A, p);
+    }
+
+    /// <summary>Whether a contact comes before another: deeper first, then by its place, so that no tie is left to chance.</summary>
+    private static bool Before(float depth, Vector3 p, float otherDepth, Vector3 q)
+    {
+        if (depth != otherDepth) return depth > otherDepth;
+        if (p.X != q.X) return p.X < q.X;
+        if (p.Y != q.Y) return p.Y < q.Y;
+        return p.Z < q.Z;
+    }
+
+    private void InsertByKey(Pair pair)
+    {
+        int lo = 0, hi = _pairList.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_pairList[mid].Key < pair.Key) lo = mid + 1; else hi = mid;
+        }
+        _pairList.Insert(lo, pair);
     }
 
     private static bool Awake(Collider c)
@@ -114,24 +157,17 @@ public sealed partial class PhysicsWorld
             if (!touching && !p.Ended && p.Entered && !Awake(p.A) && !Awake(p.B)) continue;
             if (touching)
             {
-                if (p.Trigger)
-                {
-                    if (!p.Entered) { p.Entered = true; SendTrigger(p, 0); }
-                    else SendTrigger(p, 1);
-                }
-                else
-                {
-                    FillCollisions(p);
-                    if (!p.Entered) { p.Entered = true; SendCollision(p, 0); }
-                    else SendCollision(p, 1);
-                }
+                var kind = p.Entered ? ReportKind.Stay : ReportKind.Enter;
+                p.Entered = true;
+                if (p.Trigger) SendTrigger(p, kind);
+                else { FillCollisions(p); SendCollision(p, kind); }
             }
             else
             {
                 if (p.Entered)
                 {
-                    if (p.Trigger) SendTrigger(p, 2);
-                    else { p.ContactsA.Count = p.ContactsB.Count = 0; SendCollision(p, 2); }
+                    if (p.Trigger) SendTrigger(p, ReportKind.Exit);
+                    else { p.ContactsA.Count = p.ContactsB.Count = 0; SendCollision(p, ReportKind.Exit); }
                 }
                 p.Ended = true;
             }
@@ -141,7 +177,7 @@ public sealed partial class PhysicsWorld
         {
             var p = _pairList[i];
             if (!p.Ended) continue;
-            _pairs.Remove(PairKey(p.A, p.B));
+            _pairs.Remove(p.Key);
             _pairList.RemoveAt(i);
             p.A = p.B = null!;
             p.ForA.Collider = p.ForB.Collider = null!;
@@ -152,6 +188,7 @@ public sealed partial class PhysicsWorld
     private static void FillCollisions(Pair p)
     {
         p.ContactsA.Count = p.ContactsB.Count = p.ContactCount;
+        p.RelativeVelocityBA = p.ContactCount > 0 ? p.Velocities[0] : Vector3.Zero;
         for (int i = 0; i < p.ContactCount; i++)
         {
             // Seen from A the normal points from B towards A (it pushes A away from B), and the other way round.
@@ -166,22 +203,22 @@ public sealed partial class PhysicsWorld
         p.ForB.Contacts = p.ContactsB;
     }
 
-    private void SendTrigger(Pair p, int kind)
+    private void SendTrigger(Pair p, ReportKind kind)
     {
         Send(p.A, p.B, null, kind);
         Send(p.B, p.A, null, kind);
     }
 
-    private void SendCollision(Pair p, int kind)
+    private void SendCollision(Pair p, ReportKind kind)
     {
         Send(p.A, p.B, p.ForA, kind);
         Send(p.B, p.A, p.ForB, kind);
     }
 
     /// <summary>Calls the report on every enabled component of the collider's object and, if different, of its body's object.</summary>
-    private void Send(Collider self, Collider other, Collision? collision, int kind)
+    private void Send(Collider self, Collider other, Collision? collision, ReportKind kind)
     {
-        if (self.IsDestroyed && kind != 2) return;
+        if (self.IsDestroyed && kind != ReportKind.Exit) return;
         var o = self.SceneObject;
         if (o == null || o.IsDestroyed) return;
         SendTo(o, other, collision, kind);
@@ -189,7 +226,7 @@ public sealed partial class PhysicsWorld
         if (rbObject != null && rbObject != o && !rbObject.IsDestroyed) SendTo(rbObject, other, collision, kind);
     }
 
-    private void SendTo(SceneObject o, Collider other, Collision? collision, int kind)
+    private void SendTo(SceneObject o, Collider other, Collision? collision, ReportKind kind)
     {
         _scratchReceivers.Clear();
         var comps = o.Components;
@@ -200,13 +237,11 @@ public sealed partial class PhysicsWorld
             if (!c.IsActiveAndEnabled || c is Transform) continue;
             try
             {
-                if (collision == null)
+                switch (kind)
                 {
-                    if (kind == 0) c.OnTriggerEnter(other); else if (kind == 1) c.OnTriggerStay(other); else c.OnTriggerExit(other);
-                }
-                else
-                {
-                    if (kind == 0) c.OnCollisionEnter(collision); else if (kind == 1) c.OnCollisionStay(collision); else c.OnCollisionExit(collision);
+                    case ReportKind.Enter: if (collision == null) c.OnTriggerEnter(other); else c.OnCollisionEnter(collision); break;
+                    case ReportKind.Stay: if (collision == null) c.OnTriggerStay(other); else c.OnCollisionStay(collision); break;
+                    default: if (collision == null) c.OnTriggerExit(other); else c.OnCollisionExit(collision); break;
                 }
             }
             catch (Exception e) { _ctx.Log.Exception(e, $"{c} failed in a physics report"); }

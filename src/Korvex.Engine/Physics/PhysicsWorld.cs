@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>
 /// The physics world of one scene, on Jitter2. Each fixed step, after every component's fixed-step update:
@@ -47,6 +47,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _world.SolverIterations = settings.SolverIterations;
         _world.Gravity = settings.Gravity.ToJ();
         _world.AllowDeactivation = true;
+        // The library finds its contacts in a hash set seeded anew in every process, and its regular solver takes them
+        // in that order: the same race then ends differently from run to run. This mode solves them in an order of
+        // their own (no slower here; see docs/performance.md), so a seeded race is the same every time.
+        _world.SolveMode = SolveMode.Deterministic;
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
     }
@@ -168,15 +172,43 @@ public sealed partial class PhysicsWorld : ISceneSystem
 
     // ---- the step ----
 
+    private static readonly int StageCount = Enum.GetValues<PhysicsStage>().Length;
+    private readonly double[] _stageLast = new double[StageCount];
+    private readonly double[] _stageTotal = new double[StageCount];
+    private long _stageMark;
+
+    /// <summary>Milliseconds each stage took in the last step, indexed by <c>(int)PhysicsStage.X</c>.</summary>
+    public ReadOnlySpan<double> LastStepTimings => _stageLast;
+    /// <summary>Milliseconds each stage took over every step so far, indexed by <c>(int)PhysicsStage.X</c>.</summary>
+    public ReadOnlySpan<double> TotalTimings => _stageTotal;
+    /// <summary>The library's own stages of the last step, milliseconds, indexed by <c>(int)Jitter2.World.Timings.X</c>.</summary>
+    public ReadOnlySpan<double> SolverTimings => _world.DebugTimings;
+    /// <summary>The library's own stages over every step so far, milliseconds, indexed by <c>(int)Jitter2.World.Timings.X</c>.</summary>
+    public ReadOnlySpan<double> SolverTotalTimings => _solverTotal;
+    private readonly double[] _solverTotal = new double[(int)World.Timings.Last];
+
+    /// <summary>Ends the stage that began at the last mark and starts the next.</summary>
+    private void EndStage(PhysicsStage stage)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double ms = (now - _stageMark) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        _stageLast[(int)stage] = ms;
+        _stageTotal[(int)stage] += ms;
+        _stageMark = now;
+    }
+
     /// <inheritdoc />
     public void FixedStep(float dt)
     {
         if (_disposed || dt <= 0f) return;
+        _stageMark = System.Diagnostics.Stopwatch.GetTimestamp();
         var settings = _ctx.PhysicsSettings;
         _world.Gravity = settings.Gravity.ToJ();
         GravityLength = settings.Gravity.Length();
         Sync();
+        EndStage(PhysicsStage.Sync);
         for (int i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt);
+        EndStage(PhysicsStage.BeforeSolver);
         // Wheels: every ground probe first (the ray casts run together), then per body the suspensions, then the tyres.
         BodiesMoved();
         for (int i = 0; i < _bodies.Count; i++)
@@ -184,6 +216,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             var wheels = _bodies[i]._rt.Wheels;
             for (int w = 0; w < wheels.Count; w++) wheels[w].Probe();
         }
+        EndStage(PhysicsStage.WheelProbes);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var wheels = _bodies[i]._rt.Wheels;
@@ -194,19 +227,31 @@ public sealed partial class PhysicsWorld : ISceneSystem
         }
         for (int i = 0; i < _wheels.Count; i++)
             if (_wheels[i]._rt.Owner == null) _wheels[i].StepWithoutBody();
+        EndStage(PhysicsStage.Wheels);
 
         BeginReports();
         _world.Step(dt, multiThread: false);
+        var library = _world.DebugTimings;
+        for (int i = 0; i < _solverTotal.Length && i < library.Length; i++) _solverTotal[i] += library[i];
         StepCount++;
         BodiesMoved();
+        EndStage(PhysicsStage.Solver);
 
         for (int i = 0; i < _bodies.Count; i++) PostStep(_bodies[i], dt);
+        EndStage(PhysicsStage.AfterSolver);
         DeliverReports();
+        EndStage(PhysicsStage.Reports);
     }
 
-    private uint _queryChanges = uint.MaxValue;
-    private long _queryStep = -1;
-    private int _queryBodies = -1, _queryStatics = -1, _queryWheels = -1;
+    /// <summary>
+    /// What the world looked like at its last sync, as far as a query can tell: the watched transforms' change count
+    /// on this thread, the steps taken, and how many bodies, static colliders and wheels there were.
+    /// </summary>
+    private readonly record struct SceneStamp(uint Changes, long Step, int Bodies, int Statics, int Wheels);
+
+    private SceneStamp _synced = new(uint.MaxValue, -1, -1, -1, -1);
+
+    private SceneStamp StampNow(uint changes) => new(changes, StepCount, _bodies.Count, _staticColliders.Count, _wheels.Count);
 
     /// <summary>
     /// <see cref="Sync"/> before a ray cast, skipped when nothing can have changed since the last one: no transform moved
@@ -217,19 +262,14 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         if (InStepWithScene(Transform.s_physicsChanges)) return;
         Sync();
-        _queryChanges = Transform.s_physicsChanges;
-        _queryStep = StepCount;
-        _queryBodies = _bodies.Count;
-        _queryStatics = _staticColliders.Count;
-        _queryWheels = _wheels.Count;
+        _synced = StampNow(Transform.s_physicsChanges);
     }
 
     private bool _structureDirty;
 
     /// <summary>Whether the last sync saw the scene as it is, had the watched transforms' change count been <paramref name="changes"/>.</summary>
     private bool InStepWithScene(uint changes)
-        => !_structureDirty && _dirtyColliders.Count == 0 && _queryChanges == changes && _queryStep == StepCount
-        && _queryBodies == _bodies.Count && _queryStatics == _staticColliders.Count && _queryWheels == _wheels.Count;
+        => !_structureDirty && _dirtyColliders.Count == 0 && _synced == StampNow(changes);
 
     /// <summary>Brings the Jitter2 world up to date with the components: shapes, bodies, teleports, static moves, wheels.</summary>
     internal void Sync()
@@ -411,7 +451,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         bool synced = InStepWithScene(Transform.s_physicsChanges - 1);
         Teleport(rb);
         BodyPlaced(rb);
-        if (synced) _queryChanges = Transform.s_physicsChanges;
+        if (synced) _synced = _synced with { Changes = Transform.s_physicsChanges };
     }
 
     private void Teleport(Rigidbody rb)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>What a ray cast hit.</summary>
 public struct RaycastHit

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>
 /// A rigid body on the physics world of its scene. The object's transform follows the body after every step;

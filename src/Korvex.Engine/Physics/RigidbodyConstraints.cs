@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>Rotation and position axes a body may not move along.</summary>
 [Flags]

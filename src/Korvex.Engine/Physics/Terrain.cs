@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>
 /// A terrain: its <see cref="TerrainData"/> placed with its minimum corner at the object's position (no rotation or

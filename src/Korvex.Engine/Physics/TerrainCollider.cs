@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>A static heightfield collider built from a <see cref="TerrainData"/> (by default the terrain's on the same object).</summary>
 public sealed class TerrainCollider : Collider

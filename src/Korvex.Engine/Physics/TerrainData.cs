@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>
 /// The data of a terrain: a grid of heights over a rectangle of <see cref="Size"/> (x across, y the height of a

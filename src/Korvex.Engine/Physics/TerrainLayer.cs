@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>One painted layer of a terrain: its name and its diffuse texture (which identifies the surface).</summary>
 public sealed class TerrainLayer

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>Turns indexed triangles into Jitter2 triangle shapes, in a body's frame, skipping bad input with one log line.</summary>
 internal static class TriangleShapeBuilder

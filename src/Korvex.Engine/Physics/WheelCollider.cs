@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>
 /// A ray-cast wheel with suspension and tyre friction, on an object at or below a <see cref="Rigidbody"/>. The object's
@@ -373,8 +373,8 @@ public sealed class WheelCollider : Component
 
     private static float WrapAngle(float a)
     {
-        const float TwoPi = 2f * MathF.PI;
-        if (a > TwoPi || a < -TwoPi) a %= TwoPi;
+        const float twoPi = 2f * MathF.PI;
+        if (a > twoPi || a < -twoPi) a %= twoPi;
         return a;
     }
 }

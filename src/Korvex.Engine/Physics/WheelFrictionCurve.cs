@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>
 /// A tyre friction curve: how slip turns into a friction coefficient (force per newton of wheel load). It rises in a

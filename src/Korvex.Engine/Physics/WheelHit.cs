@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Physics;
 
 /// <summary>The ground contact of a wheel in the last physics step.</summary>
 public struct WheelHit

@@ -1,5 +1,5 @@
 using System.Numerics;
-namespace Korvex.Engine;
+namespace Korvex.Engine.Platform;
 
 /// <summary>
 /// The game's seedable random generator (xoshiro128**). Simulation code draws only from this, never from

@@ -1,6 +1,7 @@
+#pragma warning disable RS0030 // the log is the one writer to the console
 using System.Text;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
@@ -119,7 +120,7 @@ public sealed class Log : IDisposable
         if (_file == null) return;
         try
         {
-            _file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+            _file.WriteLine($"{WallClock.Now:HH:mm:ss.fff} {line}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Platform;
 
 /// <summary>A text resource (one file's contents).</summary>
 public sealed class TextAsset(string text)

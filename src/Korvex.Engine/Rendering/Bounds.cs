@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>An axis-aligned box in metres, by centre and size.</summary>
 public struct Bounds

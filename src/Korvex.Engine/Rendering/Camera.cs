@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>
 /// A camera that draws the scene, looking along its object's forward (+Z) with +X on the right of its picture.

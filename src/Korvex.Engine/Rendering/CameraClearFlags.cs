@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>What a camera fills its picture with before drawing the scene.</summary>
 public enum CameraClearFlags

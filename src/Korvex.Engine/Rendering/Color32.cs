@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>A colour of four 8-bit channels (vertex colours of dynamic meshes, texture pixels).</summary>
 public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)

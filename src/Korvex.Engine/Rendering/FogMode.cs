@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>How fog thickens with distance from the camera.</summary>
 public enum FogMode

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>
 /// How a surface looks: a <see cref="Shader"/>, a colour with alpha ("_Color"), a main texture ("_MainTex") and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>
 /// Triangles with per-vertex positions (metres, object space), normals, tangents, 32-bit colours and one uv set.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>
 /// Generated meshes (box, cylinder, sphere, plane, quad, a strip along a curve), centred on their origin unless

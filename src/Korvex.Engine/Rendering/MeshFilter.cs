@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>Holds the mesh that the <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component

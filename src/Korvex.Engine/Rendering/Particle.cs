@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>One live particle of a <see cref="ParticleSystem"/> (world space).</summary>
 public struct Particle

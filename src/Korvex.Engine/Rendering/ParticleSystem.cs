@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>
 /// Emits particles from its object's position, in a cone around its forward (+Z), and moves them in world space on

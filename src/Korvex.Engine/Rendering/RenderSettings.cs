@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>The active scene's lighting, fog and sky, for game code (each scene has its own <see cref="SceneLighting"/>).</summary>
 public static class RenderSettings

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>
 /// The cameras, renderers and lights of one engine (each registers itself while enabled) and the walk that

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>
 /// Something a camera draws: mesh renderers, particle systems and world texts. Drawn by every enabled camera whose

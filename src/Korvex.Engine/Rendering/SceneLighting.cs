@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>The lighting, fog and sky of one scene (see <see cref="RenderSettings"/>).</summary>
 public sealed class SceneLighting : ISceneSystem
@@ -29,5 +29,5 @@ public sealed class SceneLighting : ISceneSystem
     }
 
     void ISceneSystem.FixedStep(float dt) { }
-    void ISceneSystem.Dispose() { }
+    void IDisposable.Dispose() { }
 }

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>How the window backend draws a material.</summary>
 public enum ShaderKind

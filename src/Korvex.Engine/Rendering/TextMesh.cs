@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>
 /// A text in the world (name tags, signs): drawn in its object's XY plane, readable by a camera looking along the

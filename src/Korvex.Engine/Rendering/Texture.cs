@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>How a texture is sampled between texels.</summary>
 public enum FilterMode { Point, Bilinear }

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Rendering;
 
 /// <summary>
 /// The part of the screen (or of the target texture) a camera draws into, in fractions 0..1 of its width and height,

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Scenes;
 
 public abstract partial class Component
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Scenes;
 
 /// <summary>Where a component is in its life.</summary>
 public enum ComponentState

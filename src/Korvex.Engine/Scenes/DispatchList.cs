@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Scenes;
 
 /// <summary>
 /// An ordered list of components that receive one kind of update. Removal leaves a hole that is closed before the

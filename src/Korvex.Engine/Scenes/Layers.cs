@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Scenes;
 
 /// <summary>
 /// The 32 object layers, by index and name. The collision matrix of the physics and the culling masks of the

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Scenes;
 
 /// <summary>The lifecycle rules: when a component is created, enabled, started, disabled and destroyed.</summary>
 internal static class Lifecycle

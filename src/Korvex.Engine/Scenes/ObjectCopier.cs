@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Scenes;
 
 /// <summary>A field type that knows how to copy itself when its component is copied.</summary>
 public interface ICopyable

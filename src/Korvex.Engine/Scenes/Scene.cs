@@ -1,13 +1,4 @@
-namespace Korvex.Engine;
-
-/// <summary>A system that lives with a scene and takes part in its fixed steps (the physics world is one).</summary>
-public interface ISceneSystem
-{
-    /// <summary>Runs once per fixed step after every component's fixed-step update.</summary>
-    void FixedStep(float dt);
-    /// <summary>The scene is being unloaded.</summary>
-    void Dispose();
-}
+namespace Korvex.Engine.Scenes;
 
 /// <summary>A set of root objects loaded together, with the systems that serve them.</summary>
 public sealed class Scene

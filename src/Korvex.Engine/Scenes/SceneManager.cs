@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Scenes;
 
 /// <summary>
 /// A scene load in progress. <see cref="Progress"/> runs from 0 to 0.9 while the scene is built and stays at 0.9

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Scenes;
 
 /// <summary>
 /// An object in a scene (or in a template): a name, a tag, a layer, an active flag, a <see cref="Engine.Transform"/>

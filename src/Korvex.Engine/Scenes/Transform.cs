@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Scenes;
 
 /// <summary>Which space a rotation or translation is given in.</summary>
 public enum Space { World, Self }

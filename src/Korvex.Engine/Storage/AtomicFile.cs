@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Storage;
 
 /// <summary>
 /// Whole-file writes that a crash, a power cut or a kill at any moment cannot leave half done: the new contents go

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Storage;
 
 /// <summary>
 /// Where the game's files go. By default the desktop conventions: the preference store under

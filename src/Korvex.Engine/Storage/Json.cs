@@ -5,7 +5,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Storage;
 
 /// <summary>
 /// The JSON serializer for plain records: classes and structs whose public instance fields (not read-only, not

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Storage;
 
 /// <summary>A JSON document that is malformed or does not fit the record type it is read into.</summary>
 public sealed class JsonFormatException : FormatException

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Storage;
 
 /// <summary>
 /// Whole-file access to the current engine's persistent data folder (<see cref="Application.PersistentDataPath"/>),

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Storage;
 
 /// <summary>
 /// One key of the preference store (<see cref="Preferences"/>) with the type of its value, the value that stands in

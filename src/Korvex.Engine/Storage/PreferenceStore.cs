@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Storage;
 
 /// <summary>
 /// The key-value preference store: string keys; 32-bit integer, 32-bit float and string values, kept across runs in
@@ -436,9 +436,9 @@ public sealed class PreferenceStore
     {
         string dir = Path.GetDirectoryName(FilePath)!;
         string stem = Path.GetFileNameWithoutExtension(FilePath);
-        string aside = Path.Combine(dir, $"{stem}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}{Path.GetExtension(FilePath)}");
+        string aside = Path.Combine(dir, $"{stem}.corrupt-{WallClock.UtcNow:yyyyMMdd-HHmmss}{Path.GetExtension(FilePath)}");
         for (int n = 2; File.Exists(aside); n++)
-            aside = Path.Combine(dir, $"{stem}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}{Path.GetExtension(FilePath)}");
+            aside = Path.Combine(dir, $"{stem}.corrupt-{WallClock.UtcNow:yyyyMMdd-HHmmss}-{n}{Path.GetExtension(FilePath)}");
         return aside;
     }
 

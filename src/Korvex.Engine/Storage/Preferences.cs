@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Storage;
 
 /// <summary>The current engine's preference store (<see cref="EngineContext.Prefs"/>), for game code.</summary>
 public static class Preferences

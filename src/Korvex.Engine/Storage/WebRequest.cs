@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Storage;
 
 /// <summary>
 /// An HTTP GET request that game code can start without blocking the frame:

@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Storage;
 
 /// <summary>How a <see cref="WebRequest"/> ended.</summary>
 public enum WebRequestResult

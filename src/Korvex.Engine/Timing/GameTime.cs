@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Timing;
 
 /// <summary>
 /// The clocks of one engine. Game time advances by the frame time × <see cref="TimeScale"/>; real time by the frame

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Korvex.Engine;
+namespace Korvex.Engine.Timing;
 
 /// <summary>A running resumable routine, started by <see cref="Component.StartRoutine"/>.</summary>
 public sealed class Routine

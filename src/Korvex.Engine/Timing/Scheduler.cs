@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Timing;
 
 /// <summary>A call scheduled with <see cref="Component.Invoke"/> or <see cref="Component.InvokeRepeating"/>.</summary>
 public sealed class ScheduledCall

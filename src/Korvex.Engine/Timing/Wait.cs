@@ -1,4 +1,4 @@
-namespace Korvex.Engine;
+namespace Korvex.Engine.Timing;
 
 /// <summary>What a routine can yield. <c>yield return null</c> waits one frame.</summary>
 public abstract class WaitInstruction

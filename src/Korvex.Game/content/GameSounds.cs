@@ -27,8 +27,9 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> s_crash = new(() => SoundSynth.Clip("Crash", SoundSynth.Mix(
         SoundSynth.Tone(Waveform.Noise, 3000f, 400f, 0.45f, 0.5f, 0.002f, 0.35f, seed: 9),
         SoundSynth.Tone(Waveform.Sine, 90f, 40f, 0.35f, 0.5f, 0.002f, 0.25f))));
-    private static readonly Lazy<AudioClip> s_trackOne = new(() => SoundSynth.Clip("Music - Night Circuit", TrackOne()));
-    private static readonly Lazy<AudioClip> s_trackTwo = new(() => SoundSynth.Clip("Music - Harbour Sprint", TrackTwo()));
+    // The music is rendered when it first plays: a race without a window never hears it.
+    private static readonly Lazy<AudioClip> s_trackOne = new(() => AudioClip.Deferred("Music - Night Circuit", LoopSamples(132f, 16), TrackOne, 1, Rate));
+    private static readonly Lazy<AudioClip> s_trackTwo = new(() => AudioClip.Deferred("Music - Harbour Sprint", LoopSamples(148f, 16), TrackTwo, 1, Rate));
 
     public static AudioClip Button => s_button.Value;
     public static AudioClip Unlock => s_unlock.Value;
@@ -84,7 +85,7 @@ public static class GameSounds
     {
         float step = 60f / bpm / 4f;
         int steps = bars * 16;
-        var s = new float[(int)(steps * step * Rate)];
+        var s = new float[LoopSamples(bpm, bars)];
         for (int i = 0; i < steps; i++)
         {
             int at = (int)(i * step * Rate);
@@ -100,6 +101,9 @@ public static class GameSounds
         for (int i = 0; i < s.Length; i++) s[i] = MathF.Max(-1f, MathF.Min(1f, s[i]));
         return s;
     }
+
+    /// <summary>Samples of a loop of <paramref name="bars"/> bars of 16 steps at <paramref name="bpm"/>.</summary>
+    private static int LoopSamples(float bpm, int bars) => (int)(bars * 16 * (60f / bpm / 4f) * Rate);
 
     // A minor progression (Am F C G), driving eighth-note bass and a syncopated lead.
     private static float[] TrackOne()

@@ -18,11 +18,15 @@ public static class RaceSceneBuilder
             Debug.LogWarning("Track '" + name + "' not found; racing on " + TrackLibrary.DefaultTrack + ".");
             name = TrackLibrary.DefaultTrack;
         }
-        Build(TrackLibrary.Load(name)).trackName = name;
+        // A field larger than the track's own grid gets more rows behind it.
+        Build(TrackLibrary.Load(name), PreferenceKeys.Opponents.IsSet ? PreferenceKeys.Opponents.Get() + 1 : 0).trackName = name;
     }
 
-    /// <summary>Builds the managers and the track of <paramref name="definition"/> into the scene being built.</summary>
-    public static RaceManager Build(TrackDefinition definition)
+    /// <summary>
+    /// Builds the managers and the track of <paramref name="definition"/> into the scene being built, with grid slots
+    /// for at least <paramref name="racers"/> where the track holds them.
+    /// </summary>
+    public static RaceManager Build(TrackDefinition definition, int racers = 0)
     {
         var resources = EngineContext.Current.Resources;
 
@@ -37,7 +41,7 @@ public static class RaceSceneBuilder
         ui.racingUI.animFinishTxt = new UIAnimator();
         new SceneObject("Input Manager").AddComponent<InputManager>();
 
-        var track = TrackGenerator.Build(definition);
+        var track = TrackGenerator.Build(definition, racers);
         RacePresentation.Build(race, ui, track);
         TrackSurfaces.Add(track);
         TrackScenery.Build(track);

@@ -64,18 +64,11 @@ public sealed class TrackDefinition
         public float targetSpeed { get; set; } = 50f;
     }
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>Parses and checks a track file; a bad file throws <see cref="FormatException"/> naming the fault.</summary>
     public static TrackDefinition Parse(string json)
     {
         TrackDefinition? t;
-        try { t = JsonSerializer.Deserialize<TrackDefinition>(json, Options); }
+        try { t = JsonSerializer.Deserialize(json, TrackJsonContext.Default.TrackDefinition); }
         catch (JsonException e) { throw new FormatException("Track file is not valid: " + e.Message, e); }
         if (t == null) throw new FormatException("Track file is empty.");
         t.Validate();

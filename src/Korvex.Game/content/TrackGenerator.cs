@@ -67,15 +67,18 @@ public static class TrackGenerator
         return (position, forward);
     }
 
-    /// <summary>Builds the track's objects into the scene being built (or the active scene).</summary>
-    public static GeneratedTrack Build(TrackDefinition def)
+    /// <summary>
+    /// Builds the track's objects into the scene being built (or the active scene). The grid has the track's own
+    /// slots, or more rows behind them for a field of <paramref name="racers"/>, up to <see cref="GridCapacity(GeneratedTrack)"/>.
+    /// </summary>
+    public static GeneratedTrack Build(TrackDefinition def, int racers = 0)
     {
         var track = Sample(def);
         track.root = new SceneObject("Track " + def.name);
         var root = track.root.Transform;
 
         BuildRoute(track, root);
-        BuildGrid(track, root);
+        BuildGrid(track, root, Math.Max(def.grid.slots, Math.Min(racers, GridCapacity(track))));
         BuildTriggers(track, root);
         BuildSurfaces(track, root);
         BuildBarriers(track, root);
@@ -101,17 +104,39 @@ public static class TrackGenerator
         circuit.waypointList.items = items;
     }
 
-    private static void BuildGrid(GeneratedTrack track, Transform root)
+    /// <summary>Distance of grid slot <paramref name="k"/> (0 for pole position) behind the line, metres.</summary>
+    private static float SlotBehindLine(TrackDefinition.GridDefinition g, int k)
+    {
+        int row = k / 2, column = k % 2;
+        // Staggered two by two, pole position on the left.
+        return g.firstRow + row * g.rowSpacing + column * g.rowSpacing * 0.5f;
+    }
+
+    /// <summary>
+    /// Most racers the track's grid can hold: rows go on behind the line as long as they stay within half a lap of it
+    /// (further back they would be nearer the line from ahead), and never more than a race holds.
+    /// </summary>
+    public static int GridCapacity(GeneratedTrack track)
+    {
+        var g = track.definition.grid;
+        int n = 0;
+        while (n < RankManager.MaxRacers && SlotBehindLine(g, n) <= track.length * 0.5f) n++;
+        return Math.Max(n, Math.Min(g.slots, RankManager.MaxRacers));
+    }
+
+    /// <inheritdoc cref="GridCapacity(GeneratedTrack)"/>
+    public static int GridCapacity(TrackDefinition def) => GridCapacity(Sample(def));
+
+    private static void BuildGrid(GeneratedTrack track, Transform root, int count)
     {
         var g = track.definition.grid;
         track.spawnpointContainer = new SceneObject("Spawn Points", root);
         var container = track.spawnpointContainer.AddComponent<SpawnpointContainer>();
-        var slots = new SceneObject[g.slots];
-        for (int k = 0; k < g.slots; k++)
+        var slots = new SceneObject[count];
+        for (int k = 0; k < count; k++)
         {
-            int row = k / 2, column = k % 2;
-            // Staggered two by two, pole position on the left.
-            float back = g.firstRow + row * g.rowSpacing + column * g.rowSpacing * 0.5f;
+            int column = k % 2;
+            float back = SlotBehindLine(g, k);
             var (p, f) = At(track, -back);
             var right = Vector3.Cross(MathEx.Up, f).Normalized();
             var slot = SceneObject.Create("Grid " + (k + 1).ToString(CultureInfo.InvariantCulture), track.spawnpointContainer.Transform,

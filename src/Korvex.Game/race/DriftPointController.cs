@@ -1,6 +1,5 @@
 using System.Globalization;
 using Korvex.Engine;
-using Color = System.Drawing.Color;
 
 namespace Korvex;
 

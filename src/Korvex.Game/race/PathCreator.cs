@@ -1,5 +1,3 @@
-using System.Drawing;
-using Color = System.Drawing.Color;
 using System.Globalization;
 using System.Numerics;
 using Korvex.Engine;
@@ -14,8 +12,8 @@ public sealed class PathCreator : Component
 {
     /// <summary>The container (entry 0) and every node under it, in scene order.</summary>
     public SceneObject[] nodes = Array.Empty<SceneObject>();
-    public Color pathColor = Color.FromArgb(51, 255, 255, 255);
-    public Color nodeColor = Color.Yellow;
+    public Color pathColor = Color.FromBytes(255, 255, 255, 51);
+    public Color nodeColor = new(1f, 1f, 0f);
     public bool layoutMode;
 
     private readonly List<SceneObject> _scratch = new();

@@ -33,7 +33,7 @@ public sealed partial class RaceManager
                 RaceType.Elimination => " eliminated.",
                 _ => " timed out.",
             };
-            ui.ShowRaceInfo(racer.racerDetails.racerName + suffix, 2f, System.Drawing.Color.White);
+            ui.ShowRaceInfo(racer.racerDetails.racerName + suffix, 2f, Color.White);
         }
         ChangeLayer(racer.SceneObject, "IgnoreCollision");
         RankManager.instance?.RefreshRacerCount();

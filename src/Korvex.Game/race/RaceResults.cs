@@ -54,10 +54,15 @@ public static class RaceResults
     }
 
     /// <summary>True when every racer has finished or been knocked out (and there is at least one).</summary>
-    public static bool AllDone()
+    public static bool AllDone() => AllDone(SceneObject.FindAll<Statistics>());
+
+    /// <summary>True when every one of <paramref name="racers"/> has finished or been knocked out (and there is at least one).</summary>
+    public static bool AllDone(IReadOnlyList<Statistics> racers)
     {
-        var racers = SceneObject.FindAll<Statistics>();
-        return racers.Length > 0 && racers.All(s => s.finishedRace || s.knockedOut);
+        if (racers.Count == 0) return false;
+        for (int i = 0; i < racers.Count; i++)
+            if (!(racers[i].finishedRace || racers[i].knockedOut)) return false;
+        return true;
     }
 
     /// <summary>What the race type adds to a racer's line: drift points and medal, the speed-trap total, checkpoints passed.</summary>

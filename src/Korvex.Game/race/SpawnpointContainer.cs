@@ -1,5 +1,3 @@
-using System.Drawing;
-using Color = System.Drawing.Color;
 using Korvex.Engine;
 
 namespace Korvex;
@@ -8,5 +6,5 @@ namespace Korvex;
 public sealed class SpawnpointContainer : Component
 {
     public SceneObject[] spawnpoints = Array.Empty<SceneObject>();
-    public Color spawnpointColor = Color.FromArgb(128, 255, 0, 0);
+    public Color spawnpointColor = Color.FromBytes(255, 0, 0, 128);
 }

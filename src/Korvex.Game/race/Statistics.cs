@@ -1,5 +1,3 @@
-using System.Drawing;
-using Color = System.Drawing.Color;
 using System.Globalization;
 using Korvex.Engine;
 

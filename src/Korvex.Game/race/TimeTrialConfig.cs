@@ -1,6 +1,5 @@
 using System.Collections;
 using Korvex.Engine;
-using Color = System.Drawing.Color;
 
 namespace Korvex;
 

@@ -1,5 +1,3 @@
-using System.Drawing;
-using Color = System.Drawing.Color;
 using System.Numerics;
 using Korvex.Engine;
 
@@ -19,7 +17,7 @@ public sealed class WaypointCircuit : Component
     public Vector3[] points = Array.Empty<Vector3>();
     public bool showPath = true;
     public float pathSmoothness = 100f;
-    public Color pathColor = Color.Yellow;
+    public Color pathColor = new(1f, 1f, 0f);
 
     // Scratch of the most recent lookup, readable afterwards.
     public int p0n, p1n, p2n, p3n;

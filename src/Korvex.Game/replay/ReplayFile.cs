@@ -44,7 +44,9 @@ public sealed class ReplayFile
     }
 
     public bool ghost;
+#pragma warning disable RS0030 // when a race was run is a wall-clock date by nature: the list shows it and the file is named by it
     public DateTime date = DateTime.UtcNow;
+#pragma warning restore RS0030
     /// <summary>The track's file name.</summary>
     public string track = "";
     /// <summary>A race type's member name.</summary>

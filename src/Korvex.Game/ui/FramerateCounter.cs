@@ -1,7 +1,7 @@
 using System.Globalization;
 using Korvex.Engine;
 using Korvex.Engine.UI;
-using UiColor = Korvex.Engine.Color;
+using UiColor = Korvex.Engine.Mathematics.Color;
 
 namespace Korvex;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Korvex.Engine;
 using Korvex.Engine.UI;
-using UiColor = Korvex.Engine.Color;
+using UiColor = Korvex.Engine.Mathematics.Color;
 
 namespace Korvex;
 
@@ -566,8 +566,6 @@ public sealed partial class RaceUI : Component
         if (IsActiveAndEnabled) StartRoutine(RaceInfo(info, time, c));
     }
 
-    public void ShowRaceInfo(string info, float time, System.Drawing.Color c) => ShowRaceInfo(info, time, ToUi(c));
-
     /// <summary>
     /// The race message routine: shows <paramref name="info"/> for <paramref name="time"/> game seconds, fades it
     /// out in half a second, then shows the waiting messages newest first, 2 s each, in white. A message raised while
@@ -607,8 +605,6 @@ public sealed partial class RaceUI : Component
         CheckRaceInfoList();
     }
 
-    public IEnumerator RaceInfo(string info, float time, System.Drawing.Color c) => RaceInfo(info, time, ToUi(c));
-
     private void CheckRaceInfoList()
     {
         if (raceInfos.Count == 0) return;
@@ -627,8 +623,4 @@ public sealed partial class RaceUI : Component
         yield return Wait.Seconds(2f);
         label.Text = "";
     }
-
-    public IEnumerator ShowDriftRaceInfo(string info, System.Drawing.Color c) => ShowDriftRaceInfo(info, ToUi(c));
-
-    private static UiColor ToUi(System.Drawing.Color c) => UiColor.FromBytes(c.R, c.G, c.B, c.A);
 }

@@ -73,13 +73,27 @@ public sealed class RacerName : Component
         return target_stats != null && _playerStats != null && target_stats.rank == _playerStats.rank - 1;
     }
 
+    // What the lines show, so that an unchanged number is not formatted into a new text every frame.
+    private int _shownRank = int.MinValue, _shownMetres = int.MinValue;
+
     /// <summary>Writes the tag's three lines: rank, name and whole metres to the player ("23M").</summary>
     public void Display()
     {
         if (target_stats == null) return;
-        if (racerPosition != null) racerPosition.Text = target_stats.rank.ToString(CultureInfo.InvariantCulture);
+        if (racerPosition != null && (target_stats.rank != _shownRank || racerPosition.Text.Length == 0))
+        {
+            _shownRank = target_stats.rank;
+            racerPosition.Text = _shownRank.ToString(CultureInfo.InvariantCulture);
+        }
         if (racerName != null) racerName.Text = target_stats.racerDetails.racerName;
         if (racerDistance != null)
-            racerDistance.Text = ((int)GetDistanceFromPlayer()).ToString(CultureInfo.InvariantCulture) + "M";
+        {
+            int metres = (int)GetDistanceFromPlayer();
+            if (metres != _shownMetres || racerDistance.Text.Length == 0)
+            {
+                _shownMetres = metres;
+                racerDistance.Text = metres.ToString(CultureInfo.InvariantCulture) + "M";
+            }
+        }
     }
 }

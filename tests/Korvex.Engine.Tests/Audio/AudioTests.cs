@@ -31,6 +31,20 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_deferred_clip_knows_its_length_at_once_and_renders_its_samples_once_when_first_read()
+    {
+        int renders = 0;
+        var clip = AudioClip.Deferred("music", 44100, () => { renders++; return [2f, -3f, float.NaN, 0.5f]; }, 2, 22050);
+        Assert.Equal((22050, 1f, 0), (clip.SampleCount, clip.Length, renders));
+        var samples = clip.Samples;
+        // Clamped, a bad value silenced, padded with silence to the promised length (an odd count drops the half frame).
+        Assert.Equal(44100, samples.Length);
+        Assert.Equal([1f, -1f, 0f, 0.5f, 0f], samples[..5]);
+        Assert.Same(samples, clip.Samples);
+        Assert.Equal(1, renders);
+    }
+
+    [Fact]
     public void Bad_wav_bytes_give_no_clip_and_one_warning()
     {
         using var t = new TestEngine();

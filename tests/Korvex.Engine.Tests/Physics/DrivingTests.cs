@@ -17,7 +17,7 @@ public class DrivingTests
     [Theory]
     [InlineData(false, 0f)]
     [InlineData(true, 37f)]
-    public void RestsAtItsSuspensionEquilibriumWithoutJitter(bool mesh, float yaw)
+    public void Rests_at_its_suspension_equilibrium_without_jitter(bool mesh, float yaw)
     {
         using var s = Flat(mesh);
         var car = new TestCar(new Vector3(0.3f, 0.1f, 0.7f), yaw);
@@ -45,7 +45,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void ReachesHundredKilometresAnHourInFourToTenSeconds()
+    public void Reaches_hundred_kilometres_an_hour_in_four_to_ten_seconds()
     {
         using var s = Flat();
         var car = new TestCar(new Vector3(0.3f, 0.05f, 0.7f));
@@ -68,7 +68,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void StopsFromHundredKilometresAnHourInLessThanSixtyMetres()
+    public void Stops_from_hundred_kilometres_an_hour_in_less_than_sixty_metres()
     {
         using var s = Flat();
         var car = new TestCar(new Vector3(0.3f, 0.05f, 0.7f));
@@ -137,7 +137,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void HoldsAFiftyMetreCircleAtSixtyWithoutSpinning()
+    public void Holds_a_fifty_metre_circle_at_sixty_without_spinning()
     {
         var run = DriveCircle(1f, 15f);
         Assert.True(run.MinRadius > 45f && run.MaxRadius < 55f, $"radius {run.MinRadius}..{run.MaxRadius}");
@@ -147,7 +147,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void SlidesIntoADriftWhenTheRearSidewaysStiffnessIsLowered()
+    public void Slides_into_a_drift_when_the_rear_sideways_stiffness_is_lowered()
     {
         var run = DriveCircle(0.35f, 8f);
         Assert.True(run.MaxRearSlip > 0.35f, $"rear sideways slip only {run.MaxRearSlip}");
@@ -155,7 +155,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void RollsToAStopOnItsOwnFromThirty()
+    public void Rolls_to_a_stop_on_its_own_from_thirty()
     {
         using var s = Flat();
         var car = new TestCar(new Vector3(0.3f, 0.05f, 0.7f));
@@ -174,7 +174,7 @@ public class DrivingTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void NeverSinksTunnelsOrBouncesAtTwoHundredFiftyOrWhenDropped(bool mesh)
+    public void Never_sinks_tunnels_or_bounces_at_two_hundred_fifty_or_when_dropped(bool mesh)
     {
         using var s = Flat(mesh);
         var car = new TestCar(new Vector3(0.3f, 2f, -900f));
@@ -209,7 +209,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void CarOnIgnoreCollisionRollsThroughARacerButStandsOnTheGround()
+    public void Car_on_ignore_collision_rolls_through_a_racer_but_stands_on_the_ground()
     {
         using var s = Flat();
         var racer = Body(Box("Racer", new Vector3(0.3f, 0.6f, 8f), new Vector3(2, 1.2f, 4)), 1400f);
@@ -252,7 +252,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void ABikeWithItsRollLockedNeverFallsOver()
+    public void A_bike_with_its_roll_locked_never_falls_over()
     {
         using var s = Flat();
         // A cross slope of 10° under one bike, flat ground under the other, which weaves at speed.
@@ -278,7 +278,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void WheelReportsGroundHitPoseAndSpin()
+    public void Wheel_reports_ground_hit_pose_and_spin()
     {
         using var s = Flat();
         var car = new TestCar(new Vector3(0.3f, 3f, 0.7f));

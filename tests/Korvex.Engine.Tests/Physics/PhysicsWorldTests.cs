@@ -3,6 +3,9 @@ using static Korvex.Engine.Tests.PhysicsTests.PhysicsTestScene;
 
 namespace Korvex.Engine.Tests.PhysicsTests;
 
+// Inside Korvex.Engine "Physics" is the namespace: the alias names the class.
+using Physics = Korvex.Engine.Physics.Physics;
+
 public class PhysicsWorldTests
 {
     public static TheoryData<string> Grounds => new() { "box", "mesh", "terrain" };
@@ -28,7 +31,7 @@ public class PhysicsWorldTests
 
     [Theory]
     [MemberData(nameof(Grounds))]
-    public void BodiesFallAndComeToRest(string ground)
+    public void Bodies_fall_and_come_to_rest(string ground)
     {
         using var s = new PhysicsTestScene();
         MakeGround(ground);
@@ -45,7 +48,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void TriggerReportsOneEnterPerEntryAndOneExitPerExit()
+    public void Trigger_reports_one_enter_per_entry_and_one_exit_per_exit()
     {
         using var s = new PhysicsTestScene();
         Physics.Gravity = Vector3.Zero;
@@ -81,7 +84,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void CollisionReportsCarryRelativeVelocityContactsAndRoot()
+    public void Collision_reports_carry_relative_velocity_contacts_and_root()
     {
         using var s = new PhysicsTestScene();
         var ground = GroundBox();
@@ -113,7 +116,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void RaycastObeysMasksTriggersAndIgnoredBodies()
+    public void Raycast_obeys_masks_triggers_and_ignored_bodies()
     {
         using var s = new PhysicsTestScene();
         GroundBox();
@@ -158,7 +161,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void IgnoreCollisionPassesThroughRacersButStandsOnTheGround()
+    public void Ignore_collision_passes_through_racers_but_stands_on_the_ground()
     {
         using var s = new PhysicsTestScene();
         GroundBox();
@@ -180,7 +183,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void KinematicMovesPushDynamicBodiesAndEndOnTarget()
+    public void Kinematic_moves_push_dynamic_bodies_and_end_on_target()
     {
         using var s = new PhysicsTestScene();
         GroundBox();
@@ -205,7 +208,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void MovedDynamicBodyEndsOnTargetWithTheVelocityItWasGiven()
+    public void Moved_dynamic_body_ends_on_target_with_the_velocity_it_was_given()
     {
         // The replay drives recorded racers this way: a move through the step, then the recorded velocity.
         using var s = new PhysicsTestScene();
@@ -227,7 +230,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void RotationLocksHoldAboutTheBodysOwnAxes()
+    public void Rotation_locks_hold_about_the_bodys_own_axes()
     {
         using var s = new PhysicsTestScene();
         Physics.Gravity = Vector3.Zero;
@@ -259,7 +262,7 @@ public class PhysicsWorldTests
     [Theory]
     [InlineData(-0.9f, true)]
     [InlineData(0f, false)]
-    public void CentreOfMassDecidesWhetherATiltedBlockRightsItself(float comY, bool staysUp)
+    public void Centre_of_mass_decides_whether_a_tilted_block_rights_itself(float comY, bool staysUp)
     {
         using var s = new PhysicsTestScene();
         GroundBox();
@@ -277,7 +280,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void TransformFollowsBodyAndHandPlacementTeleports()
+    public void Transform_follows_body_and_hand_placement_teleports()
     {
         using var s = new PhysicsTestScene();
         GroundBox();
@@ -294,7 +297,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void ForceModesScaleAsDocumented()
+    public void Force_modes_scale_as_documented()
     {
         using var s = new PhysicsTestScene();
         Physics.Gravity = Vector3.Zero;
@@ -319,7 +322,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void MaterialInstanceIsTheCollidersOwnNamedCopy()
+    public void Material_instance_is_the_colliders_own_named_copy()
     {
         using var s = new PhysicsTestScene();
         var asphalt = new PhysicMaterial("Asphalt") { DynamicFriction = 0.9f };
@@ -342,7 +345,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void CopiedBodiesGetTheirOwnPhysics()
+    public void Copied_bodies_get_their_own_physics()
     {
         using var s = new PhysicsTestScene();
         GroundBox();

@@ -3,6 +3,9 @@ using static Korvex.Engine.Tests.PhysicsTests.PhysicsTestScene;
 
 namespace Korvex.Engine.Tests.PhysicsTests;
 
+// Inside Korvex.Engine "Physics" is the namespace: the alias names the class.
+using Physics = Korvex.Engine.Physics.Physics;
+
 /// <summary>Ray casts in a burst share one sync with the scene; anything that changes in between must still be seen.</summary>
 public class QuerySyncTests
 {

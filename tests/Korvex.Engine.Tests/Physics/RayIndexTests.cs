@@ -5,6 +5,9 @@ using static Korvex.Engine.Tests.PhysicsTests.PhysicsTestScene;
 
 namespace Korvex.Engine.Tests.PhysicsTests;
 
+// Inside Korvex.Engine "Physics" is the namespace: the alias names the class.
+using Physics = Korvex.Engine.Physics.Physics;
+
 /// <summary>
 /// Rays go through the world's own ray index (a grid over the static shapes, the bodies on their own); the answers
 /// must be those of a search of the physics library's whole tree.

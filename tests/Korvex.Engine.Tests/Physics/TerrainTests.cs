@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Korvex.Engine.Tests.PhysicsTests;
 
+// Inside Korvex.Engine "Physics" is the namespace: the alias names the class.
+using Physics = Korvex.Engine.Physics.Physics;
+
 public class TerrainTests
 {
     private static Terrain MakeTerrain(out Texture grass, out Texture sand)
@@ -39,7 +42,7 @@ public class TerrainTests
     [InlineData(-31.7f, 22.9f)]
     [InlineData(17.2f, -12.6f)]
     [InlineData(38.9f, 38.1f)]
-    public void SampleHeightMatchesTheColliderUnderneath(float x, float z)
+    public void Sample_height_matches_the_collider_underneath(float x, float z)
     {
         using var s = new PhysicsTestScene();
         var terrain = MakeTerrain(out _, out _);
@@ -52,7 +55,7 @@ public class TerrainTests
     }
 
     [Fact]
-    public void AlphaMapLooksUpTheCellUnderAPositionAndTheActiveTerrainIsFound()
+    public void Alpha_map_looks_up_the_cell_under_a_position_and_the_active_terrain_is_found()
     {
         using var s = new PhysicsTestScene();
         Assert.Null(Terrain.ActiveTerrain);
@@ -83,7 +86,7 @@ public class TerrainTests
     }
 
     [Fact]
-    public void ChangedHeightsRebuildTheCollider()
+    public void Changed_heights_rebuild_the_collider()
     {
         using var s = new PhysicsTestScene();
         var terrain = MakeTerrain(out _, out _);

@@ -5,7 +5,7 @@ namespace Korvex.Engine.Tests.Platform;
 public class ServicesTests
 {
     [Fact]
-    public void EventsTolerateListenerChangesWhileRaising()
+    public void Events_tolerate_listener_changes_while_raising()
     {
         var e = new GameEvent();
         var calls = new List<string>();
@@ -23,7 +23,7 @@ public class ServicesTests
     }
 
     [Fact]
-    public void RandomRangesKeepTheirBoundsAndSeedsRepeat()
+    public void Random_ranges_keep_their_bounds_and_seeds_repeat()
     {
         var a = new GameRandom(42);
         var b = new GameRandom(42);
@@ -45,7 +45,7 @@ public class ServicesTests
     }
 
     [Fact]
-    public void DataPathsFollowTheOverrideAndTheDesktopConventions()
+    public void Data_paths_follow_the_override_and_the_desktop_conventions()
     {
         var under = DataPaths.FromEnvironment("/tmp/kvx");
         Assert.Equal("/tmp/kvx/config", under.ConfigDirectory);
@@ -60,7 +60,7 @@ public class ServicesTests
     }
 
     [Fact]
-    public void LogLinesAreCapturedAndWrittenToTheLogFile()
+    public void Log_lines_are_captured_and_written_to_the_log_file()
     {
         string path;
         using (var t = new TestEngine())

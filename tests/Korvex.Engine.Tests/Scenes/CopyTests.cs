@@ -54,7 +54,7 @@ public class CopyTests
     }
 
     [Fact]
-    public void CopiesRemapInnerReferencesKeepOuterOnesAndCopyRecords()
+    public void Copies_remap_inner_references_keep_outer_ones_and_copy_records()
     {
         using var t = new TestEngine();
         var outside = new SceneObject("world");
@@ -104,7 +104,7 @@ public class CopyTests
     }
 
     [Fact]
-    public void CopyingALiveObjectKeepsItsRecordedState()
+    public void Copying_a_live_object_keeps_its_recorded_state()
     {
         using var t = new TestEngine();
         var live = new SceneObject("Player");

@@ -38,7 +38,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void OneFrameRunsTheStepsInOrder()
+    public void One_frame_runs_the_steps_in_order()
     {
         using var t = new TestEngine();
         var journal = new List<string>();
@@ -55,7 +55,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AComponentAddedDuringAnUpdateStartsInTheNextFrame()
+    public void A_component_added_during_an_update_starts_in_the_next_frame()
     {
         using var t = new TestEngine();
         var journal = new List<string>();
@@ -78,7 +78,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DeactivatingDisablesChildrenAndDestroyIsDeferredToTheEndOfTheFrame()
+    public void Deactivating_disables_children_and_destroy_is_deferred_to_the_end_of_the_frame()
     {
         using var t = new TestEngine();
         var journal = new List<string>();
@@ -107,7 +107,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DisabledComponentsGetNoUpdatesAndStartOnlyWhenFirstEnabled()
+    public void Disabled_components_get_no_updates_and_start_only_when_first_enabled()
     {
         using var t = new TestEngine();
         var journal = new List<string>();
@@ -126,7 +126,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void TemplatesDoNotRunAndFindingSkipsThem()
+    public void Templates_do_not_run_and_finding_skips_them()
     {
         using var t = new TestEngine();
         var journal = new List<string>();
@@ -140,7 +140,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void FindingReturnsSceneOrderDepthFirst()
+    public void Finding_returns_scene_order_depth_first()
     {
         using var t = new TestEngine();
         var j = new List<string>();

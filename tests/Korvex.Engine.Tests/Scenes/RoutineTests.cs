@@ -18,7 +18,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void GameTimeWaitsStopAtTimeScaleZeroAndRealTimeWaitsGoOn()
+    public void Game_time_waits_stop_at_time_scale_zero_and_real_time_waits_go_on()
     {
         using var t = new TestEngine();
         var r = new SceneObject("r").AddComponent<Runner>();
@@ -35,7 +35,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void NullWaitsOneFrameAndNestedRoutinesResumeTheParent()
+    public void Null_waits_one_frame_and_nested_routines_resume_the_parent()
     {
         using var t = new TestEngine();
         var r = new SceneObject("r").AddComponent<Runner>();
@@ -64,7 +64,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void EndOfFrameAndUntilWaits()
+    public void End_of_frame_and_until_waits()
     {
         using var t = new TestEngine();
         var r = new SceneObject("r").AddComponent<Runner>();
@@ -86,7 +86,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void RoutinesStopWhenTheirObjectIsDeactivatedOrDestroyed()
+    public void Routines_stop_when_their_object_is_deactivated_or_destroyed()
     {
         using var t = new TestEngine();
         var o = new SceneObject("r");
@@ -110,7 +110,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void ScheduledCallsRunInGameTimeAndStopWithTheirOwner()
+    public void Scheduled_calls_run_in_game_time_and_stop_with_their_owner()
     {
         using var t = new TestEngine();
         var o = new SceneObject("r");
@@ -132,7 +132,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void DelayedDestroyWaitsGameTime()
+    public void Delayed_destroy_waits_game_time()
     {
         using var t = new TestEngine();
         var o = new SceneObject("doomed");

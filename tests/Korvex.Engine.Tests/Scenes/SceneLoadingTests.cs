@@ -14,7 +14,7 @@ public class SceneLoadingTests
     }
 
     [Fact]
-    public void AsyncLoadHoldsAtNinetyPercentUntilActivationIsAllowed()
+    public void Async_load_holds_at_ninety_percent_until_activation_is_allowed()
     {
         using var t = new TestEngine();
         Register(t.Engine);
@@ -46,7 +46,7 @@ public class SceneLoadingTests
     }
 
     [Fact]
-    public void ASynchronousLoadDuringAFrameSwitchesAtItsEnd()
+    public void A_synchronous_load_during_a_frame_switches_at_its_end()
     {
         using var t = new TestEngine();
         Register(t.Engine);
@@ -65,7 +65,7 @@ public class SceneLoadingTests
     }
 
     [Fact]
-    public void UnknownScenesAreRefused()
+    public void Unknown_scenes_are_refused()
     {
         using var t = new TestEngine();
         Register(t.Engine);

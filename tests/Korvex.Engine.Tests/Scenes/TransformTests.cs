@@ -9,7 +9,7 @@ public class TransformTests
         => Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void PositiveYawTurnsRightAndRotationsComposeChildAfterParent()
+    public void Positive_yaw_turns_right_and_rotations_compose_child_after_parent()
     {
         Near(MathEx.Right, Vector3.Transform(MathEx.Forward, MathEx.Euler(0, 90, 0)));
         Near(MathEx.Down, Vector3.Transform(MathEx.Forward, MathEx.Euler(90, 0, 0))); // positive pitch looks down
@@ -25,7 +25,7 @@ public class TransformTests
     [InlineData(350f, 0f, 0f)]
     [InlineData(0f, 270f, 0f)]
     [InlineData(45f, 135f, 300f)]
-    public void EulerAnglesReadBackInZeroTo360(float x, float y, float z)
+    public void Euler_angles_read_back_in_zero_to_360(float x, float y, float z)
     {
         using var t = new TestEngine();
         var o = new SceneObject("o");
@@ -37,7 +37,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ChildrenFollowParentsAndPointsConvertBothWays()
+    public void Children_follow_parents_and_points_convert_both_ways()
     {
         using var t = new TestEngine();
         var parent = new SceneObject("p");
@@ -63,7 +63,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void DeepChildrenFollowEveryMoveWhateverWasReadInBetween()
+    public void Deep_children_follow_every_move_whatever_was_read_in_between()
     {
         using var t = new TestEngine();
         var a = new SceneObject("a");

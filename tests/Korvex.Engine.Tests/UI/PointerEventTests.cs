@@ -18,7 +18,7 @@ public class PointerEventTests
 
     private static Recorder Target(UiTestKit kit, string name, Vector2 pos, Vector2 size, List<string> log, Transform? parent = null)
     {
-        var img = UIFactory.Image(name, parent ?? kit.Canvas.Transform, Korvex.Engine.Color.White, size);
+        var img = UIFactory.Image(name, parent ?? kit.Canvas.Transform, Korvex.Engine.Mathematics.Color.White, size);
         img.RectTransform!.AnchoredPosition = pos;
         var r = img.SceneObject.AddComponent<Recorder>();
         r.Log = log;
@@ -74,7 +74,7 @@ public class PointerEventTests
         // A canvas with a higher sort order is on top, whatever its order of creation.
         var top = UIFactory.Canvas("Top");
         top.SortOrder = 5;
-        var cover = UIFactory.Image("cover", top.Transform, Korvex.Engine.Color.White, new Vector2(500, 500));
+        var cover = UIFactory.Image("cover", top.Transform, Korvex.Engine.Mathematics.Color.White, new Vector2(500, 500));
         kit.Step();
         Assert.Equal(cover.SceneObject, kit.Engine.UI.Raycast(c));
         Assert.Null(kit.Engine.UI.Raycast(new Vector2(5, 5)));

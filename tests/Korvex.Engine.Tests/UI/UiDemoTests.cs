@@ -1,3 +1,4 @@
+using Korvex.Engine.RaylibBackend;
 using Korvex.Engine.UI;
 
 namespace Korvex.Engine.Tests.UI;

@@ -15,7 +15,7 @@ public class WindowKeyTests
     private sealed class JumpCounter : Component
     {
         public int presses;
-        protected override void OnUpdate() { if (Korvex.Engine.Input.GetButtonDown("Jump")) presses++; }
+        protected override void OnUpdate() { if (Korvex.Engine.Input.Input.GetButtonDown("Jump")) presses++; }
     }
 
     [WindowFact(NeedsKeyboard = true)]

@@ -16,8 +16,10 @@ public class CommandLineTests
     [InlineData("--render-scale 2", "option --render-scale must be auto or a number from 0.25 to 1, not '2'")]
     [InlineData("--render-scale half", "option --render-scale must be auto or a number from 0.25 to 1, not 'half'")]
     [InlineData("--antialiasing yes", "option --antialiasing must be on, off or auto, not 'yes'")]
+    [InlineData("--race Circuit --racers 101", "option --racers must be at most 100, not 101")]
+    [InlineData("--race Circuit --racers 0", "option --racers must be at least 1, not 0")]
     [InlineData("--config-url file:///etc/passwd", "option --config-url needs an http or https address, not 'file:///etc/passwd'")]
-    public void WrongOptionsPrintOneLineAndExitWithTwo(string args, string message)
+    public void Wrong_options_print_one_line_and_exit_with_two(string args, string message)
     {
         using var dir = new TestFolder("korvex-tests");
         var stdout = new StringWriter();
@@ -36,7 +38,7 @@ public class CommandLineTests
     [InlineData("under a file", "the data folder cannot be used")]
     public void A_data_folder_that_cannot_hold_the_games_files_is_refused_with_two(string what, string message)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        using var dir = new TestFolder("korvex-tests");
         Directory.CreateDirectory(dir);
         string file = Path.Combine(dir, "a-file");
         File.WriteAllText(file, "not a folder");
@@ -50,8 +52,8 @@ public class CommandLineTests
     [Fact]
     public void A_second_game_on_a_data_folder_in_use_says_so_and_does_not_start()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
-        var paths = Korvex.Engine.DataPaths.FromEnvironment(dir);
+        using var dir = new TestFolder("korvex-tests");
+        var paths = Korvex.Engine.Storage.DataPaths.FromEnvironment(dir);
         using (var running = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = paths, LogToConsole = false }))
         {
             var stderr = new StringWriter();
@@ -63,7 +65,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void HelpAndVersionPrintAndSucceed()
+    public void Help_and_version_print_and_succeed()
     {
         var stdout = new StringWriter();
         Assert.Equal(0, Program.Run(["--help"], stdout, TextWriter.Null));
@@ -74,14 +76,14 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void PictureOptionsAreKeptAsSettingsAndAutoForgetsThem()
+    public void Picture_options_are_kept_as_settings_and_auto_forgets_them()
     {
         using var dir = new TestFolder("korvex-tests");
         (float Scale, bool Aa, bool Stored) Read(bool software)
         {
-            using var engine = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = Korvex.Engine.DataPaths.FromEnvironment(dir), LogToConsole = false });
+            using var engine = new Korvex.Engine.EngineContext(new Korvex.Engine.EngineOptions { Paths = Korvex.Engine.Storage.DataPaths.FromEnvironment(dir), LogToConsole = false });
             engine.Rendering.DrawsInSoftware = software;
-            return (GraphicsSettings.RenderScale(), GraphicsSettings.Antialiasing(), Korvex.Engine.Preferences.HasKey(PreferenceKeys.RenderScale.Name));
+            return (GraphicsSettings.RenderScale(), GraphicsSettings.Antialiasing(), Korvex.Engine.Storage.Preferences.HasKey(PreferenceKeys.RenderScale.Name));
         }
         Assert.Equal(0, Program.Run(["--headless", "--scene", "Menu", "--frames", "1", "--render-scale", "0.6", "--antialiasing", "on", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
         Assert.Equal((0.6f, true, true), Read(software: true));
@@ -91,7 +93,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void HeadlessRunStepsTheRequestedFramesInTheChosenScene()
+    public void Headless_run_steps_the_requested_frames_in_the_chosen_scene()
     {
         using var dir = new TestFolder("korvex-tests");
         var stdout = new StringWriter();
@@ -99,5 +101,19 @@ public class CommandLineTests
         Assert.Equal(0, code);
         Assert.Contains("ran 5 frames headless in scene 'Menu'", stdout.ToString());
         Assert.True(File.Exists(Path.Combine(dir, "data", "logs", "korvex.log")));
+    }
+
+    [Fact]
+    public void A_field_above_the_limit_stores_nothing_and_one_within_it_is_stored_whole()
+    {
+        using var dir = new TestFolder();
+        Assert.Equal(2, Program.Run(["--headless", "--race", "Circuit", "--racers", "500", "--frames", "1", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+        Assert.False(Directory.Exists(dir.File("config")) && Directory.EnumerateFiles(dir.File("config")).Any());
+
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--race", "Circuit", "--racers", "40", "--frames", "1", "--data-dir", dir], stdout, stderr));
+        Assert.Equal(40, stdout.ToString().Split('\n').Count(l => l.StartsWith("result:", StringComparison.Ordinal)));
+        Assert.DoesNotContain("holds at most", stderr.ToString());
     }
 }

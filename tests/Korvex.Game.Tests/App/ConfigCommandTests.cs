@@ -91,7 +91,7 @@ public sealed class ConfigCommandTests : IDisposable
     {
         string url = $"http://127.0.0.1:{ConfigServer.FreePort()}/from-the-command-line";
         Assert.Equal(0, Korvex("--headless", "--frames", "1", "--config-url", url, "--data-dir", _dir).Code);
-        string log = File.ReadAllText(Path.Combine(global::Korvex.Engine.DataPaths.Under(_dir).LogDirectory, "korvex.log"));
+        string log = File.ReadAllText(Path.Combine(global::Korvex.Engine.Storage.DataPaths.Under(_dir).LogDirectory, "korvex.log"));
         Assert.Contains($"Fetching the configuration from {url}.", log);
     }
 }

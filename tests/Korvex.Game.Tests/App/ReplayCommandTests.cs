@@ -9,7 +9,7 @@ public class ReplayCommandTests
     {
         using var dir = new TestFolder("korvex-tests");
         Assert.Equal(0, Program.Run(["--headless", "--race", "Circuit", "--racers", "3", "--laps", "1", "--autopilot", "--seed", "5", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
-        string replays = Path.Combine(Korvex.Engine.DataPaths.Under(dir).DataDirectory, ReplayLibrary.FolderName);
+        string replays = Path.Combine(DataPaths.Under(dir).DataDirectory, ReplayLibrary.FolderName);
         var saved = Assert.Single(Directory.GetFiles(replays, "*" + ReplayFile.Extension));
         var stdout = new StringWriter();
         var stderr = new StringWriter();

@@ -84,7 +84,7 @@ public class MobileControlManagerTests
         int slot = 0;
         Vector2 Add(UIButton.ButtonAction a)
         {
-            var img = UIFactory.Image(a.ToString(), s.Touch.Transform, Korvex.Engine.Color.White, new Vector2(100, 100));
+            var img = UIFactory.Image(a.ToString(), s.Touch.Transform, Korvex.Engine.Mathematics.Color.White, new Vector2(100, 100));
             img.RectTransform!.AnchoredPosition = new Vector2(-500 + 150 * slot++, 0);
             img.SceneObject.AddComponent<Button>();
             img.SceneObject.AddComponent<UIButton>().buttonAction = a;

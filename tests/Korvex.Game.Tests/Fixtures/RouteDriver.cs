@@ -110,6 +110,6 @@ public sealed class RouteDriver : Component
     public static void ReportEnter(SceneObject racer, Collider trigger)
     {
         foreach (var c in racer.Components.ToArray())
-            if (c is not Korvex.Engine.Transform && c.IsActiveAndEnabled) TriggerEnter.Invoke(c, [trigger]);
+            if (c is not Korvex.Engine.Scenes.Transform && c.IsActiveAndEnabled) TriggerEnter.Invoke(c, [trigger]);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvex.Engine;
 using Korvex.Engine.UI;
-using Color = Korvex.Engine.Color;
+using Color = Korvex.Engine.Mathematics.Color;
 
 namespace Korvex.Game.Tests.Presentation;
 

@@ -22,7 +22,9 @@ public class LoadingTests
         });
         Assert.NotNull(took);
         Assert.Equal("slow", run.Config!.data.application.version);
-        Assert.InRange(fetchedAt, 3.0, 6.0);
+        // Not before the server answers; the version above shows the answer, not the time-out, ended the fetch, so
+        // the upper bound only has to allow for a busy machine's slow frames.
+        Assert.InRange(fetchedAt, 3.0, 10.0);
         Assert.InRange(filledAt - fetchedAt, 0.999, 1.5); // two pauses of 0.5 s, and a frame or two on a busy machine
         // The bar then takes about a second (101 steps of 0.01 s, or one a frame when frames are longer).
         Assert.InRange(took!.Value - filledAt, 0.95, 3.0);

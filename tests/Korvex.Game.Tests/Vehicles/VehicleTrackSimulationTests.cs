@@ -21,9 +21,9 @@ public class VehicleTrackSimulationTests(ITestOutputHelper output)
         var slot = track.spawnpointContainer.Transform.GetChild(0);
         var o = w.Spawn(name, slot.Position, slot.Rotation);
         var pilot = o.AddComponent<TrackPilot>();
-        pilot.track = track;
-        pilot.lane = -3f;   // the pole slot's lane
-        pilot.fullThrottleOnly = fullThrottle;
+        pilot.Track = track;
+        pilot.Lane = -3f;   // the pole slot's lane
+        pilot.FullThrottleOnly = fullThrottle;
         return (w, track, o, pilot);
     }
 
@@ -44,21 +44,21 @@ public class VehicleTrackSimulationTests(ITestOutputHelper output)
         using var _ = w;
         var profile = VehicleTemplates.Find(name)!;
         float end = StraightEnd(track);
-        float startDistance = pilot.distance;
+        float startDistance = pilot.Distance;
         float best = 0f;
         int gear = 0;
         float reachedAt = float.NaN;
         w.Step();
-        startDistance = pilot.distance;
+        startDistance = pilot.Distance;
         // The grid is behind the line: the straight ends this far ahead of the vehicle.
         float stop = startDistance + MathEx.Repeat(end - startDistance, track.length);
-        for (int i = 0; i < 60 * 50 && pilot.distance < stop; i++)
+        for (int i = 0; i < 60 * 50 && pilot.Distance < stop; i++)
         {
             w.Step();
             float speed = o.GetComponent<Car_Controller>()?.currentSpeed ?? o.GetComponent<Motorbike_Controller>()!.currentSpeed;
             gear = Math.Max(gear, o.GetComponent<Car_Controller>()?.currentGear ?? o.GetComponent<Motorbike_Controller>()!.currentGear);
             if (speed > best) best = speed;
-            if (float.IsNaN(reachedAt) && speed >= profile.topSpeed) reachedAt = pilot.distance - startDistance;
+            if (float.IsNaN(reachedAt) && speed >= profile.topSpeed) reachedAt = pilot.Distance - startDistance;
         }
         output.WriteLine($"{name}: straight ends {stop - startDistance:0} m ahead of the grid; best {best} of {profile.topSpeed}, reached at {reachedAt:0} m, top gear {gear}");
         Assert.True(best >= profile.topSpeed, $"{name} reached {best} of {profile.topSpeed}");
@@ -73,19 +73,19 @@ public class VehicleTrackSimulationTests(ITestOutputHelper output)
         var (w, track, o, pilot) = OnGrid(name, fullThrottle: false);
         using var _ = w;
         w.Step();
-        float start = pilot.distance;
+        float start = pilot.Distance;
         float limit = track.definition.roadWidth * 0.5f + track.definition.vergeWidth;
         float lowest = 1f;
         int frames = 0;
-        while (pilot.distance < start + track.length && frames < 240 * 50)
+        while (pilot.Distance < start + track.length && frames < 240 * 50)
         {
             w.Step();
             frames++;
             lowest = MathF.Min(lowest, o.Transform.Up.Y);
-            Assert.True(o.Transform.Up.Y > 0.5f, $"{name} tipped over {pilot.distance - start:0} m into the lap");
-            Assert.True(pilot.widestOffset < limit, $"{name} left the track {pilot.distance - start:0} m into the lap ({pilot.widestOffset:0.0} m off the centre)");
+            Assert.True(o.Transform.Up.Y > 0.5f, $"{name} tipped over {pilot.Distance - start:0} m into the lap");
+            Assert.True(pilot.WidestOffset < limit, $"{name} left the track {pilot.Distance - start:0} m into the lap ({pilot.WidestOffset:0.0} m off the centre)");
         }
-        output.WriteLine($"{name}: lap of {track.length:0} m in {frames * 0.02f:0.0} s, widest {pilot.widestOffset:0.0} m off the centre, lowest up {lowest:0.00}");
-        Assert.True(pilot.distance >= start + track.length, $"{name} covered {pilot.distance - start:0} of {track.length:0} m");
+        output.WriteLine($"{name}: lap of {track.length:0} m in {frames * 0.02f:0.0} s, widest {pilot.WidestOffset:0.0} m off the centre, lowest up {lowest:0.00}");
+        Assert.True(pilot.Distance >= start + track.length, $"{name} covered {pilot.Distance - start:0} of {track.length:0} m");
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvex.Engine.UI;
 
-namespace Korvex.Engine.UI;
+namespace Korvex.Engine.RaylibBackend;
 
 /// <summary>Moves the gauges of the UI demo on real time, so they run while the game time is stopped.</summary>
 internal sealed class UiDemoAnimator : Component

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvex.Engine.UI;
 
-namespace Korvex.Engine.UI;
+namespace Korvex.Engine.RaylibBackend;
 
 /// <summary>
 /// A screen of every UI widget for the demo scene and for trying the UI by hand: head-up texts with a speed
