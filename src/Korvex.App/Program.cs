@@ -83,7 +83,8 @@ public static class Program
             if (options.Headless)
             {
                 engine.IsHeadless = true;
-                return RunHeadlessReplay(engine, file, options, stdout);
+                try { return RunHeadlessReplay(engine, file, options, stdout); }
+                finally { ReplayManager.pending = null; }
             }
         }
 
@@ -122,6 +123,7 @@ public static class Program
         LoadStartScene(engine, scene);
         if (options.Autopilot) Autopilot.Engage();
         int code = window.Run();
+        ReplayManager.pending = null;
         ReplayLibrary.WaitForSaves(SaveWait);
         return code;
     }

@@ -39,3 +39,31 @@ public class MotorbikeReplayTests
         Assert.Equal(slot.vehicleState[replay.CurrentFrame].Steer, bike.steerInput);
     }
 }
+
+public class MotorbikeGhostTests
+{
+    [Fact]
+    public void A_bike_ghost_of_an_earlier_best_lap_leans_as_on_that_lap()
+    {
+        using var w = new VehicleWorld();
+        w.Ground();
+        var o = w.Spawn("SportBike", new Vector3(0f, 0.02f, 0f), Quaternion.Identity, edit: t => t.AddComponent<GhostVehicle>());
+        var bike = o.GetComponent<Motorbike_Controller>()!;
+        var ghost = o.GetComponent<GhostVehicle>()!;
+        w.Step(3);
+        ghost.record = true;
+        bike.motorInput = 1f;
+        bike.steerInput = 0.6f; // the best lap leans right…
+        w.RunFor(3f);
+        var lean = new MotorbikeChassisState[ghost.motorbikeChassisState.Count];
+        for (int i = 0; i < lean.Length; i++) lean[i] = ghost.motorbikeChassisState[i];
+        Assert.Equal(ghost.vehicleState.Count, lean.Length);
+        ghost.CacheValues();
+        ghost.ClearValues();
+        bike.steerInput = -0.6f; // …a slower lap the other way
+        w.RunFor(2f);
+        ghost.UseCachedValues();
+        Assert.Equal(lean.Length, ghost.motorbikeChassisState.Count);
+        for (int i = 0; i < lean.Length; i++) Assert.Equal(lean[i], ghost.motorbikeChassisState[i]);
+    }
+}
