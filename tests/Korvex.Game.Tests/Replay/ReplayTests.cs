@@ -118,6 +118,22 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Watching_clears_the_skid_marks_only_from_the_start()
+    {
+        using var t = new GameTestEngine();
+        var (_, replay) = Recorded(t, seconds: 1f);
+        var marks = new SceneObject("Skidmarks").AddComponent<Skidmark>();
+        t.Step();
+        var laid = marks.vertices;
+        replay.CurrentFrame = 30; // resuming part-way keeps them
+        replay.ViewReplay();
+        Assert.Same(laid, marks.vertices);
+        replay.CurrentFrame = 2;
+        replay.ViewReplay();
+        Assert.NotSame(laid, marks.vertices);
+    }
+
+    [Fact]
     public void A_field_bigger_than_the_slots_is_recorded_whole_and_the_log_says_so()
     {
         using var t = new GameTestEngine();
