@@ -198,12 +198,14 @@ public sealed partial class ReplayManager : Component
         }
     }
 
-    /// <summary>Back to the start of the recording, and out of the replay.</summary>
+    /// <summary>Plays the recording again from its start, at normal speed (EXIT is the way out of the replay).</summary>
     public void RestartReplay()
     {
+        RaceUI.instance?.ButtonSFX();
         ResetRaceValues();
         CurrentFrame = 0;
-        ExitReplay();
+        PlaybackSpeed = 1;
+        if (Time.TimeScale < 1f) Time.TimeScale = 1f;
     }
 
     /// <summary>

@@ -59,6 +59,21 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Restart_plays_again_from_the_start_at_normal_speed_even_when_paused()
+    {
+        using var t = new GameTestEngine();
+        var (r, replay) = Recorded(t);
+        replay.ViewReplay();
+        replay.CurrentFrame = 120;
+        replay.AdjustPlaybackSpeed(2);
+        replay.PauseReplay();
+        replay.RestartReplay();
+        t.Step(4);
+        Assert.Equal((4, 1, 1f), (replay.CurrentFrame, replay.PlaybackSpeed, Time.TimeScale));
+        Assert.Equal((RS.Replay, ReplayManager.ReplayState.Playing), (r.Race._raceState, replay.replayState));
+    }
+
+    [Fact]
     public void Rewinding_from_frame_100_stops_at_frame_2_and_goes_on_forward()
     {
         using var t = new GameTestEngine();
