@@ -41,12 +41,14 @@ public static class CommandLine
         Usage: korvex [options]
                korvex config scramble|unscramble|check …   (korvex config --help)
                korvex batch [options]   many headless races on all cores, one summary (korvex batch --help)
+               korvex track check FILE  check a track file (korvex track --help)
 
           (no options)             open the game window at the splash screen
           --scene INDEX|NAME       start at another scene (0 Splash, 1 Menu, 2 Track)
           --race TYPE              start a race at once: Circuit, LapKnockout, TimeTrial, SpeedTrap,
                                    Checkpoints, Elimination or Drift
-            --track NAME           the track to race on
+            --track NAME           the track to race on: harbour-ring, kestrel-pass, sandstone-rally
+                                   or a track file of your own in the data folder's "tracks" folder
             --racers N             racers in the race, the player included (1 to 100; the grid grows
                                    rows behind the line as far as the track holds them)
             --laps N               laps of the race
@@ -181,8 +183,6 @@ public static class CommandLine
             throw new CommandLineException($"korvex: option --race names no race type: '{o.Race}' (Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints, Elimination or Drift)");
         if (o.Difficulty != null && o.Difficulty is not ("Easy" or "Meduim" or "Hard"))
             throw new CommandLineException($"korvex: option --difficulty must be Easy, Meduim or Hard, not '{o.Difficulty}'");
-        if (o.Track != null && !Korvex.TrackLibrary.Exists(o.Track))
-            throw new CommandLineException($"korvex: option --track names no track: '{o.Track}' (tracks: {string.Join(", ", Korvex.TrackLibrary.Names)})");
         return o;
     }
 }

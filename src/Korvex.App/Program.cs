@@ -12,6 +12,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "config") return ConfigCommand.Run(args[1..], stdout, stderr);
         if (args.Length > 0 && args[0] == "batch") return Batch.Run(args[1..], stdout, stderr);
+        if (args.Length > 0 && args[0] == "track") return TrackTool.Run(args[1..], stdout, stderr);
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -58,6 +59,21 @@ public static class Program
             {
                 stderr.WriteLine($"korvex: option --vehicle names no vehicle: '{options.Vehicle}'");
                 return 2;
+            }
+            // The track is checked once the data folder (and the player's own tracks in it) is known.
+            if (options.Track != null)
+            {
+                if (!TrackLibrary.Exists(options.Track))
+                {
+                    stderr.WriteLine($"korvex: option --track names no track: '{options.Track}' (tracks: {string.Join(", ", TrackLibrary.Names)})");
+                    return 2;
+                }
+                try { TrackLibrary.Load(options.Track); }
+                catch (FormatException e)
+                {
+                    stderr.WriteLine("korvex: option --track: " + e.Message);
+                    return 2;
+                }
             }
             FitFieldToTrack(options, stderr);
             StoreRaceSetup(options);
@@ -203,7 +219,11 @@ public static class Program
         if (options.Racers is not int wanted) return;
         string track = options.Track ?? PreferenceKeys.Track.Get();
         if (!TrackLibrary.Exists(track)) track = TrackLibrary.DefaultTrack;
-        int capacity = TrackGenerator.GridCapacity(TrackLibrary.Load(track));
+        TrackDefinition definition;
+        // A stored choice of a broken track races on the first track (the race scene says why).
+        try { definition = TrackLibrary.Load(track); }
+        catch (FormatException) { track = TrackLibrary.DefaultTrack; definition = TrackLibrary.Load(track); }
+        int capacity = TrackGenerator.GridCapacity(definition);
         if (wanted <= capacity) return;
         stderr.WriteLine($"korvex: track '{track}' holds at most {capacity} racers; racing {capacity}");
         options.Racers = capacity;

@@ -280,7 +280,7 @@ public class RaceTypeTests
         using var t = new GameTestEngine();
         var r = TestRace.Load(t, race =>
         {
-            race.raceRewards.Add(new RaceRewards { currency = 1500, vehicleUnlock = "Muscle CarUnlocked", trackUnlock = "desert-loopTrackUnlocked" });
+            race.raceRewards.Add(new RaceRewards { currency = 1500, vehicleUnlock = "Muscle CarUnlocked", trackUnlock = TrackLibrary.DefaultTrack + "TrackUnlocked" });
             race.raceRewards.Add(new RaceRewards { currency = 1000 });
             race.raceRewards.Add(new RaceRewards { currency = 0 });
         });
@@ -290,14 +290,16 @@ public class RaceTypeTests
         Preferences.SetInt("Currency", 0);
         PlayerData.LoadCurrency();
         r.Race.CalculateRaceRewards(1);
-        Assert.Equal(("You won : 1,500 Cr", "You Unlocked : Muscle CarUnlocked", "You Unlocked : desert-loopTrackUnlocked"),
+        // The results name what was won; the keys stay as they are stored.
+        string trackName = TrackLibrary.Load(TrackLibrary.DefaultTrack).name;
+        Assert.Equal(("You won : 1,500 Cr", "You Unlocked : Muscle Car", "You Unlocked : " + trackName),
             (r.UI.rewardTexts.rewardCurrency!.Text, r.UI.rewardTexts.rewardVehicle!.Text, r.UI.rewardTexts.rewardTrack!.Text));
         r.UI.rewardTexts.rewardVehicle.Text = r.UI.rewardTexts.rewardTrack.Text = "";
         r.Race.CalculateRaceRewards(1);
         Assert.Equal(3000, Preferences.GetInt("Currency"));
         Assert.Equal(("", ""), (r.UI.rewardTexts.rewardVehicle.Text, r.UI.rewardTexts.rewardTrack.Text));
         Assert.Equal(1, t.LoggedCount("Reward Vehicle : Muscle CarUnlocked"));
-        Assert.Equal(1, t.LoggedCount("Reward Track : desert-loopTrackUnlocked"));
+        Assert.Equal(1, t.LoggedCount("Reward Track : " + TrackLibrary.DefaultTrack + "TrackUnlocked"));
         Assert.Equal(1, Preferences.GetInt("Muscle CarUnlocked"));
         // Third place pays nothing here, fourth has no entry at all.
         r.Race.CalculateRaceRewards(3);

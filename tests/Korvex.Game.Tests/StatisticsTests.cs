@@ -201,6 +201,31 @@ public class StatisticsTests
     }
 
     [Fact]
+    public void Best_laps_are_kept_under_the_tracks_file_name_and_the_first_race_there_takes_over_the_old_record()
+    {
+        using var t = new GameTestEngine();
+        Preferences.SetFloat("BestTimeFloatTrack", 64f);
+        Preferences.SetString("BestTimeTrack", "01:04:00");
+        RaceSceneBuilder.CarryOverSceneBest("kestrel-pass");
+        Assert.False(Preferences.HasKey("BestTimeFloatkestrel-pass"));
+        RaceSceneBuilder.CarryOverSceneBest(TrackLibrary.DefaultTrack);
+        Assert.Equal((64f, "01:04:00"), (Preferences.GetFloat("BestTimeFloatharbour-ring"), Preferences.GetString("BestTimeharbour-ring")));
+        // Once the track has its own record, the old one never overwrites it.
+        Preferences.SetFloat("BestTimeFloatharbour-ring", 60f);
+        RaceSceneBuilder.CarryOverSceneBest(TrackLibrary.DefaultTrack);
+        Assert.Equal(60f, Preferences.GetFloat("BestTimeFloatharbour-ring"));
+
+        TestRace.Load(t, race => { race.totalRacers = 1; race.totalLaps = 10; race.trackName = "kestrel-pass"; }, scene: "Track");
+        t.Step();
+        var player = TestRace.Player();
+        player.lapTimeCounter = 90f;
+        player.NewLap();
+        Assert.Equal(90f, Preferences.GetFloat("BestTimeFloatkestrel-pass"));
+        Assert.Equal("01:30:00", Preferences.GetString("BestTimekestrel-pass"));
+        Assert.Equal(64f, Preferences.GetFloat("BestTimeFloatTrack"));
+    }
+
+    [Fact]
     public void Best_lap_is_the_first_lap_then_only_a_faster_one_and_is_stored_per_track_for_the_player()
     {
         using var t = new GameTestEngine();

@@ -119,7 +119,12 @@ public class TrackGeneratorTests
     [InlineData("""{"centreLine": [[0,0,0],[0,0,10],[10,0,10],[10,0]]}""", "[x, y, z]")]
     [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "checkpoints": [{"at": 5, "type": "Gate"}]}""", "Gate")]
     [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "grid": {"slots": 101}}""", "grid.slots")]
-    [InlineData("""{"centreline": []}""", "not valid")]
+    [InlineData("""{"centreline": []}""", "unknown field 'centreline' (at $.centreline)")]
+    [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "scenery": {"treeKind": "Palm"}}""", "treeKind")]
+    [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "surfaces": [{"at": 5, "surface": "Ice"}]}""", "Ice")]
+    [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "bumps": [{"at": 5, "height": 2}]}""", "bumps")]
+    [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "sky": {"top": [1, 0]}}""", "sky.top")]
+    [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "bridges": null}""", "cannot be null")]
     [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "rewards": {"Sprint": [{"currency": 5}]}}""", "Sprint")]
     [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "rewards": {"Drift": [{"currency": -5}]}}""", "currency")]
     [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "checkpointStartTime": 0}""", "checkpointStartTime")]
@@ -182,6 +187,132 @@ public class TrackGeneratorTests
         float clear = track.definition.roadWidth * 0.5f + track.definition.vergeWidth + 2f;
         foreach (var v in crowns.Vertices.Where((_, i) => i % 7 == 0))
             Assert.All(track.centre, c => Assert.True(new Vector2(c.X - v.X, c.Z - v.Z).Length() > clear, $"tree at {v}"));
+    }
+
+    [Theory]
+    [InlineData("kestrel-pass")]
+    [InlineData("sandstone-rally")]
+    public void New_tracks_are_2_5_to_4_km_with_20_slots_checkpoints_of_both_kinds_nitro_brake_zones_and_a_sky(string name)
+    {
+        using var t = new GameTestEngine();
+        GeneratedTrack track = null!;
+        t.Engine.Scenes.LoadAdHoc("Track", _ => track = TrackGenerator.Build(TrackLibrary.Load(name)));
+        var def = track.definition;
+        Assert.Empty(TrackChecker.Check(def));
+        Assert.InRange(track.length, 2500f, 4000f);
+        Assert.True(track.spawnpointContainer.Transform.ChildCount >= 20);
+        Assert.Contains(def.checkpoints, c => c.type == "Speedtrap");
+        Assert.Contains(def.checkpoints, c => c.type == "TimeCheckpoint");
+        Assert.True(def.nitroTriggers.Length >= 2 && def.brakeZones.Length >= 2);
+        Assert.NotNull(def.sky);
+        Assert.NotEqual("", def.unlockedBy);
+    }
+
+    [Fact]
+    public void The_three_tracks_differ_in_ground_trees_verges_and_sky()
+    {
+        var defs = TrackLibrary.Names.Select(TrackLibrary.Load).ToArray();
+        Assert.Equal(3, defs.Length);
+        Assert.Equal(3, defs.Select(d => d.scenery.ground).Distinct().Count());
+        Assert.Equal(3, defs.Select(d => d.scenery.treeKind).Distinct().Count());
+        Assert.Equal(3, defs.Select(d => d.vergeSurface).Distinct().Count());
+        Assert.Equal(3, defs.Select(d => string.Join(",", d.sky?.horizon ?? [])).Distinct().Count());
+    }
+
+    [Fact]
+    public void Widths_banking_loose_surfaces_bumps_and_bridges_shape_the_road_where_the_file_says()
+    {
+        using var t = new GameTestEngine();
+        GeneratedTrack kestrel = null!, sandstone = null!;
+        t.Engine.Scenes.LoadAdHoc("Track", _ =>
+        {
+            kestrel = TrackGenerator.Build(TrackLibrary.Load("kestrel-pass"));
+            TrackSurfaces.Add(kestrel);
+            TrackScenery.Build(kestrel);
+        });
+        // Road width follows the file: 12 m on the line, 11 m through the first hairpin, smooth between.
+        Assert.Equal(6f, kestrel.halfWidth[0], 1);
+        Assert.Equal(5f, kestrel.halfWidth[TrackGenerator.SampleAt(kestrel, 400f)], 1);
+        Assert.Equal(5.5f, kestrel.halfWidth[TrackGenerator.SampleAt(kestrel, 680f)], 1);
+        Assert.InRange(kestrel.halfWidth[TrackGenerator.SampleAt(kestrel, 110f)], 5.05f, 5.95f);
+
+        // The hairpin turns right, so its left (outside) edge is raised.
+        int apex = TrackGenerator.SampleAt(kestrel, 676f);
+        Assert.True(kestrel.bank[apex] < -3f * MathEx.Deg2Rad);
+        Assert.True(TrackGenerator.Lateral(kestrel, apex, -4f).Y > TrackGenerator.Lateral(kestrel, apex, 4f).Y + 0.5f);
+
+        // The bridge: open underneath (no slope) with a deck and piers standing clear of the road below.
+        int onBridge = TrackGenerator.SampleAt(kestrel, 1790f);
+        Assert.True(kestrel.bridge[onBridge]);
+        Assert.False(kestrel.bridge[0]);
+        Assert.NotNull(SceneObject.Find("Deck"));
+        var piers = SceneObject.Find("Piers")!.GetComponent<MeshFilter>()!.Mesh!;
+        foreach (var v in piers.Vertices)
+            for (int k = 0; k < 60; k++)
+                Assert.True(new Vector2(kestrel.centre[k].X - v.X, kestrel.centre[k].Z - v.Z).Length() > kestrel.halfWidth[k] + kestrel.definition.vergeWidth, "a pier stands on the road below the bridge");
+        var slopes = SceneObject.Find("Embankments")!.GetComponent<MeshFilter>()!.Mesh!;
+        var under = kestrel.centre[onBridge];
+        Assert.DoesNotContain(slopes.Vertices, v => new Vector2(v.X - under.X, v.Z - under.Z).Length() < 8f && v.Y > kestrel.groundY + 1f);
+
+        // Verges of gravel on the mountain.
+        var verge = SceneObject.Find("Verge 0")!.GetComponent<MeshCollider>()!;
+        Assert.Equal(TrackSurfaces.GravelVerge, verge.SharedMaterial!.Name);
+
+        t.Engine.Scenes.LoadAdHoc("Track", _ =>
+        {
+            sandstone = TrackGenerator.Build(TrackLibrary.Load("sandstone-rally"));
+            TrackSurfaces.Add(sandstone);
+        });
+        // Loose road where the file lays it: the wheels find gravel and sand, and both raise dust whenever a car moves.
+        string MaterialAt(float at)
+        {
+            var piece = sandstone.pieces.First(p => p.surface == "Road" && p.material == sandstone.surface[TrackGenerator.SampleAt(sandstone, at)]);
+            return SceneObject.Find(piece.name)!.GetComponent<MeshCollider>()!.SharedMaterial!.Name;
+        }
+        Assert.Equal(TrackSurfaces.Asphalt, MaterialAt(100f));
+        Assert.Equal(TrackSurfaces.GravelRoad, MaterialAt(700f));
+        Assert.Equal(TrackSurfaces.SandRoad, MaterialAt(1150f));
+        var manager = SceneObject.FindFirst<SurfaceManager>()!;
+        var gravel = manager.physicMaterialSurface.Single(e => e.physicMaterial!.Name == TrackSurfaces.GravelRoad);
+        Assert.Equal((SurfaceManager.SurfaceType.OffRoad, true, false), (gravel.surfaceType, gravel.allowSkidmark, gravel.isPenaltySurface));
+
+        // The bumpy stretch rolls the road up and down by its height, and nowhere else.
+        var flat = TrackLibrary.Load("sandstone-rally");
+        flat.bumps = [];
+        var smooth = TrackGenerator.Sample(flat);
+        var bumps = sandstone.definition.bumps[0];
+        float highest = 0f, lowest = 0f;
+        for (int k = 0; k < smooth.centre.Length; k++)
+        {
+            float dy = sandstone.centre[k].Y - smooth.centre[k].Y;
+            if (TrackGenerator.Into(sandstone.distance[k], bumps.at, bumps.length, sandstone.length) < 0f) Assert.Equal(0f, dy);
+            else { highest = MathF.Max(highest, dy); lowest = MathF.Min(lowest, dy); }
+        }
+        Assert.Equal(bumps.height, highest - lowest, 2);
+    }
+
+    [Theory]
+    [InlineData("harbour-ring", 0.05, 0.5)]
+    [InlineData("sandstone-rally", 0.99, 1.0)]
+    [InlineData("kestrel-pass", 0.0, 0.0)]
+    public void The_ground_is_drawn_in_the_sand_its_surface_map_holds(string name, double fromShare, double toShare)
+    {
+        using var t = new GameTestEngine();
+        t.Engine.Scenes.LoadAdHoc("Track", _ =>
+        {
+            var track = TrackGenerator.Build(TrackLibrary.Load(name));
+            TrackSurfaces.Add(track);
+            TrackScenery.Build(track);
+        });
+        var texture = SceneObject.Find("Ground Surface")!.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!;
+        int sand = 0, all = 0;
+        for (int y = 0; y < texture.Height; y += 8)
+            for (int x = 0; x < texture.Width; x += 8, all++)
+            {
+                var c = texture.GetPixel(x, y);
+                if (c.R > 170 && c.R > c.G && c.G > c.B) sand++;
+            }
+        Assert.InRange(sand / (double)all, fromShare, toShare);
     }
 
     [Theory]

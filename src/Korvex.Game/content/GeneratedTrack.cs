@@ -15,6 +15,16 @@ public sealed class GeneratedTrack
     public Vector3[] forward = Array.Empty<Vector3>();
     /// <summary>Distance along the lap of each sample.</summary>
     public float[] distance = Array.Empty<float>();
+    /// <summary>Half the road's width at each sample, metres.</summary>
+    public float[] halfWidth = Array.Empty<float>();
+    /// <summary>Lean of the road at each sample, radians: positive raises the right edge.</summary>
+    public float[] bank = Array.Empty<float>();
+    /// <summary>The road's surface at each sample (one of <see cref="TrackDefinition.SurfaceKinds"/>).</summary>
+    public string[] surface = Array.Empty<string>();
+    /// <summary>Whether each sample lies on a bridge.</summary>
+    public bool[] bridge = Array.Empty<bool>();
+    /// <summary>Height of the flat ground under the circuit.</summary>
+    public float groundY;
     public List<TrackPiece> pieces = new();
     public SceneObject root = null!;
     public SceneObject pathContainer = null!;

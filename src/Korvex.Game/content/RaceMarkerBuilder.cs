@@ -34,8 +34,13 @@ public static class RaceMarkerBuilder
             var gate = Gate(trap ? "Speed Trap Gate" : "Checkpoint Gate", root.Transform, cp.Transform, width, post, trap ? trapBanner : checkpointBanner, text);
             (trap ? markers.speedTraps : markers.timeCheckpoints).Add(gate);
         }
-        markers.timeTrialStart = Gate("Time Trial Gate", root.Transform, track.timeTrialStartPoint.Transform, width, post,
-            Material("Time Trial Banner", TimeTrialColour), "TIME TRIAL");
+        var orange = Material("Time Trial Banner", TimeTrialColour);
+        markers.timeTrialStart = Gate("Time Trial Gate", root.Transform, track.timeTrialStartPoint.Transform, width, post, orange, "TIME TRIAL");
+        // A line across the road where the car waits, seen behind it as the race begins.
+        var line = new SceneObject("Start Line", markers.timeTrialStart.Transform);
+        line.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
+        line.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(track.definition.roadWidth, 0.02f, 0.8f));
+        line.AddComponent<MeshRenderer>().SharedMaterial = orange;
         return markers;
     }
 

@@ -14,6 +14,8 @@ public static class RacePresentation
     public const int MinimapSize = 256;
     /// <summary>Metres between trackside camera spots along the track.</summary>
     public const float TracksideSpacing = 90f;
+    /// <summary>Far plane of the views from the track, metres.</summary>
+    public const float SkylineReach = 2500f;
 
     public static void Build(RaceManager race, RaceUI ui, GeneratedTrack track)
     {
@@ -29,6 +31,8 @@ public static class RacePresentation
         var playerCamera = player.AddComponent<Camera>();
         playerCamera.CullingMask = worldMask;
         playerCamera.FieldOfView = 60f;
+        // Far enough for the mountains on a track's skyline.
+        playerCamera.FarClipPlane = SkylineReach;
         player.AddComponent<PlayerCamera>();
         playerCamera.Enabled = false;
 
@@ -36,6 +40,7 @@ public static class RacePresentation
         var cinematicObject = new SceneObject("Cinematic Camera");
         var cinematic = cinematicObject.AddComponent<Camera>();
         cinematic.CullingMask = worldMask;
+        cinematic.FarClipPlane = SkylineReach;
         cinematicObject.AddComponent<CinematicCamera>().CameraPositionsParent = trackside;
         cinematic.Enabled = false;
 
@@ -54,7 +59,12 @@ public static class RacePresentation
         map.FrameInterval = 2;
         map.Depth = -5f;
         map.Enabled = false;
-        mapObject.AddComponent<MinimapFollowTarget>().followRotation = true;
+        var follow = mapObject.AddComponent<MinimapFollowTarget>();
+        follow.followRotation = true;
+        // High enough over the highest road that its far plane still reaches the lowest ground.
+        float top = track.centre.Length > 0 ? track.centre.Max(p => p.Y) : 0f;
+        follow.height = MathF.Max(100f, top + 60f);
+        map.FarClipPlane = MathF.Max(300f, follow.height - track.groundY + 100f);
 
         var managerObject = new SceneObject("Camera Manager");
         var manager = managerObject.AddComponent<CameraManager>();
@@ -109,6 +119,7 @@ public static class RacePresentation
         var camera = o.AddComponent<Camera>();
         camera.CullingMask = mask;
         camera.FieldOfView = 55f;
+        camera.FarClipPlane = SkylineReach;
         return camera;
     }
 
@@ -124,7 +135,7 @@ public static class RacePresentation
             next += TracksideSpacing;
             var forward = track.forward[i];
             var right = Vector3.Normalize(Vector3.Cross(MathEx.Up, forward));
-            float offset = track.definition.roadWidth * 0.5f + track.definition.vergeWidth + 3f;
+            float offset = (i < track.halfWidth.Length ? track.halfWidth[i] : track.definition.roadWidth * 0.5f) + track.definition.vergeWidth + 3f;
             var spot = new SceneObject("Spot " + parent.Transform.ChildCount, parent.Transform);
             spot.Transform.Position = track.centre[i] + right * (offset * side) + MathEx.Up * 4.5f;
             side = -side;

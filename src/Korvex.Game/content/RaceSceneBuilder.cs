@@ -18,15 +18,42 @@ public static class RaceSceneBuilder
             Debug.LogWarning("Track '" + name + "' not found; racing on " + TrackLibrary.DefaultTrack + ".");
             name = TrackLibrary.DefaultTrack;
         }
+        TrackDefinition definition;
+        try { definition = TrackLibrary.Load(name); }
+        catch (FormatException e)
+        {
+            // A broken track is refused, not raced half-built: the race goes to the first track instead.
+            Debug.LogError(e.Message + " Racing on " + TrackLibrary.DefaultTrack + " instead.");
+            definition = TrackLibrary.Load(TrackLibrary.DefaultTrack);
+            name = TrackLibrary.DefaultTrack;
+        }
+        CarryOverSceneBest(name);
         // A field larger than the track's own grid gets more rows behind it.
-        Build(TrackLibrary.Load(name), PreferenceKeys.Opponents.IsSet ? PreferenceKeys.Opponents.Get() + 1 : 0).trackName = name;
+        Build(definition, PreferenceKeys.Opponents.IsSet ? PreferenceKeys.Opponents.Get() + 1 : 0, name);
+    }
+
+    /// <summary>
+    /// Best laps used to be kept under the race scene's name, when Harbour Ring was the only track: the first race
+    /// there after the change takes that record over, so no player loses a best lap.
+    /// </summary>
+    internal static void CarryOverSceneBest(string trackName)
+    {
+        if (trackName != TrackLibrary.DefaultTrack) return;
+        var oldFloat = PreferenceKeys.BestTimeFloat(GameSetup.RaceSceneName);
+        var newFloat = PreferenceKeys.BestTimeFloat(trackName);
+        if (newFloat.IsSet || !oldFloat.TryGet(out float best)) return;
+        newFloat.Set(best);
+        PreferenceKeys.BestTime(trackName).Set(PreferenceKeys.BestTime(GameSetup.RaceSceneName).Get() is { Length: > 0 } text ? text : RaceManager.FormatTime(best));
+        Preferences.Save();
+        Debug.Log("Best lap of " + trackName + " carried over from the earlier record.");
     }
 
     /// <summary>
     /// Builds the managers and the track of <paramref name="definition"/> into the scene being built, with grid slots
-    /// for at least <paramref name="racers"/> where the track holds them.
+    /// for at least <paramref name="racers"/> where the track holds them; <paramref name="trackName"/> is its file
+    /// name, under which best laps are kept.
     /// </summary>
-    public static RaceManager Build(TrackDefinition definition, int racers = 0)
+    public static RaceManager Build(TrackDefinition definition, int racers = 0, string trackName = "")
     {
         var resources = EngineContext.Current.Resources;
 
@@ -46,8 +73,10 @@ public static class RaceSceneBuilder
         TrackSurfaces.Add(track);
         TrackScenery.Build(track);
         RaceMarkerBuilder.Build(track);
+        TrackSky.Apply(track);
 
         race.loadRacePreferences = true;
+        race.trackName = trackName;
         race.pathContainer = track.pathContainer;
         race.spawnpointContainer = track.spawnpointContainer;
         race.checkpointContainer = track.checkpointContainer;
@@ -66,6 +95,8 @@ public static class RaceSceneBuilder
         race.initialCheckpointTime = definition.checkpointStartTime;
         // Every race type's table of this track; the race picks its own once it knows its type.
         race.raceRewardsByType = RaceRewardTables.AllFor(definition);
+        // A win here opens the next track.
+        TrackCatalogue.AddUnlockRewards(race.raceRewardsByType, trackName);
         return race;
     }
 }

@@ -48,10 +48,120 @@ public static class TrackGenerator
             track.centre[k] = Vector3.Lerp(dense[seg], dense[seg + 1], t);
             track.distance[k] = d;
         }
+        AddBumps(track);
         for (int k = 0; k < count; k++)
             track.forward[k] = (track.centre[(k + 1) % count] - track.centre[(k - 1 + count) % count]).Normalized();
+        SampleSections(track);
+        track.groundY = track.centre.Min(p => p.Y) - 0.5f;
         return track;
     }
+
+    /// <summary>How far <paramref name="d"/> lies into the stretch from <paramref name="at"/> over <paramref name="length"/> metres of a lap, or −1 outside it.</summary>
+    public static float Into(float d, float at, float length, float lap)
+    {
+        float rel = d - at;
+        rel -= MathF.Floor(rel / lap) * lap;
+        return rel < length ? rel : -1f;
+    }
+
+    /// <summary>The road's width <paramref name="d"/> metres along the lap: the file's widths, blended smoothly between places.</summary>
+    public static float WidthAt(TrackDefinition def, float d, float lap)
+    {
+        var w = def.roadWidths;
+        if (w.Length == 0) return def.roadWidth;
+        if (w.Length == 1) return w[0].width;
+        // The place at or before d (wrapping round the lap) and the one after it.
+        int prev = 0, next = -1;
+        float before = float.MaxValue, after = float.MaxValue;
+        for (int i = 0; i < w.Length; i++)
+        {
+            float back = d - w[i].at; back -= MathF.Floor(back / lap) * lap;
+            if (back < before) { before = back; prev = i; }
+        }
+        for (int i = 0; i < w.Length; i++)
+        {
+            if (i == prev) continue;
+            float ahead = w[i].at - d; ahead -= MathF.Floor(ahead / lap) * lap;
+            if (ahead < after) { after = ahead; next = i; }
+        }
+        if (next < 0 || next == prev) return w[prev].width;
+        float span = before + after;
+        float t = span > 0f ? before / span : 0f;
+        t = t * t * (3f - 2f * t);
+        return w[prev].width + (w[next].width - w[prev].width) * t;
+    }
+
+    private static void AddBumps(GeneratedTrack track)
+    {
+        var def = track.definition;
+        if (def.bumps.Length == 0) return;
+        for (int k = 0; k < track.centre.Length; k++)
+            foreach (var b in def.bumps)
+            {
+                float rel = Into(track.distance[k], b.at, b.length, track.length);
+                if (rel < 0f) continue;
+                // Waves fade in and out over one wavelength so the stretch starts and ends level.
+                float fade = MathF.Min(1f, MathF.Min(rel, b.length - rel) / b.wavelength);
+                track.centre[k].Y += 0.5f * b.height * MathF.Sin(MathF.Tau * rel / b.wavelength) * fade;
+            }
+    }
+
+    private const float BankRamp = 20f;
+
+    private static void SampleSections(GeneratedTrack track)
+    {
+        var def = track.definition;
+        int count = track.centre.Length;
+        track.halfWidth = new float[count];
+        track.bank = new float[count];
+        track.surface = new string[count];
+        track.bridge = new bool[count];
+        for (int k = 0; k < count; k++)
+        {
+            float d = track.distance[k];
+            track.halfWidth[k] = WidthAt(def, d, track.length) * 0.5f;
+            track.surface[k] = "Asphalt";
+            foreach (var c in def.surfaces)
+                if (Into(d, c.at, c.length, track.length) >= 0f) track.surface[k] = c.surface;
+            foreach (var z in def.bridges)
+                if (Into(d, z.at, z.length, track.length) >= 0f) track.bridge[k] = true;
+        }
+        foreach (var b in def.banking)
+        {
+            // The whole stretch leans one way: into the bend it turns through (a right turn raises the left edge).
+            // Its first half tells which way even when the whole stretch turns through 180 degrees.
+            var (_, f0) = At(track, b.at);
+            var (_, f1) = At(track, b.at + b.length * 0.5f);
+            float turn = MathEx.SignedAngle(f0, f1, MathEx.Up);
+            float lean = -MathF.Sign(turn) * b.angle * MathEx.Deg2Rad;
+            for (int k = 0; k < count; k++)
+            {
+                float rel = Into(track.distance[k], b.at, b.length, track.length);
+                if (rel < 0f) continue;
+                track.bank[k] = lean * MathF.Min(1f, MathF.Min(rel, b.length - rel) / BankRamp);
+            }
+        }
+    }
+
+    /// <summary>The sideways unit direction (to the right of the driving direction) at sample <paramref name="s"/>.</summary>
+    public static Vector3 Right(GeneratedTrack track, int s) => Vector3.Cross(MathEx.Up, track.forward[s]).Normalized();
+
+    /// <summary>The point <paramref name="offset"/> metres right of the centre line at sample <paramref name="s"/>, on the leaning road's plane.</summary>
+    public static Vector3 Lateral(GeneratedTrack track, int s, float offset)
+    {
+        float lean = track.bank.Length > s ? track.bank[s] : 0f;
+        return track.centre[s] + Right(track, s) * offset + MathEx.Up * (offset * MathF.Tan(lean));
+    }
+
+    /// <summary>The sample nearest to <paramref name="at"/> metres along the lap.</summary>
+    public static int SampleAt(GeneratedTrack track, float at)
+    {
+        float d = at - MathF.Floor(at / track.length) * track.length;
+        return Math.Min(track.centre.Length - 1, (int)MathF.Round(d / track.length * track.centre.Length)) % track.centre.Length;
+    }
+
+    /// <summary>Half the width of road and verges at <paramref name="at"/> metres along the lap.</summary>
+    public static float OuterHalfWidth(GeneratedTrack track, float at) => track.halfWidth[SampleAt(track, at)] + track.definition.vergeWidth;
 
     /// <summary>The centre-line position and forward direction <paramref name="at"/> metres along the lap from the line (any value; it wraps).</summary>
     public static (Vector3 position, Vector3 forward) At(GeneratedTrack track, float at)
@@ -166,9 +276,9 @@ public static class TrackGenerator
     private static void BuildTriggers(GeneratedTrack track, Transform root)
     {
         var def = track.definition;
-        float full = def.roadWidth + 2f * def.vergeWidth;
+        float Full(float at) => 2f * OuterHalfWidth(track, at);
 
-        track.finishLine = Volume("Finish Line", root, track, 0f, new Vector3(full, 6f, 4f));
+        track.finishLine = Volume("Finish Line", root, track, 0f, new Vector3(Full(0f), 6f, 4f));
         track.finishLine.Tag = "FinishLine";
 
         track.checkpointContainer = new SceneObject("Checkpoints", root);
@@ -178,7 +288,7 @@ public static class TrackGenerator
         {
             bool trap = c.type == "Speedtrap";
             string name = trap ? "Speed Trap " + (++traps).ToString(CultureInfo.InvariantCulture) : "Time Checkpoint " + (++times).ToString(CultureInfo.InvariantCulture);
-            var o = Volume(name, track.checkpointContainer.Transform, track, c.at, new Vector3(full, 6f, 4f));
+            var o = Volume(name, track.checkpointContainer.Transform, track, c.at, new Vector3(Full(c.at), 6f, 4f));
             var cp = o.AddComponent<Checkpoint>();
             cp.checkpointType = trap ? Checkpoint.CheckpointType.Speedtrap : Checkpoint.CheckpointType.TimeCheckpoint;
             cp.timeToAdd = c.timeToAdd;
@@ -188,7 +298,7 @@ public static class TrackGenerator
         for (int k = 0; k < def.nitroTriggers.Length; k++)
         {
             var z = def.nitroTriggers[k];
-            var o = Volume("Nitro Trigger " + (k + 1).ToString(CultureInfo.InvariantCulture), nitro.Transform, track, z.at + z.length * 0.5f, new Vector3(def.roadWidth, 4f, z.length));
+            var o = Volume("Nitro Trigger " + (k + 1).ToString(CultureInfo.InvariantCulture), nitro.Transform, track, z.at + z.length * 0.5f, new Vector3(2f * track.halfWidth[SampleAt(track, z.at + z.length * 0.5f)], 4f, z.length));
             o.Tag = "NitroTrigger";
         }
 
@@ -196,7 +306,7 @@ public static class TrackGenerator
         for (int k = 0; k < def.brakeZones.Length; k++)
         {
             var z = def.brakeZones[k];
-            var o = Volume("Brake Zone " + (k + 1).ToString(CultureInfo.InvariantCulture), brakes.Transform, track, z.at + z.length * 0.5f, new Vector3(full, 6f, z.length));
+            var o = Volume("Brake Zone " + (k + 1).ToString(CultureInfo.InvariantCulture), brakes.Transform, track, z.at + z.length * 0.5f, new Vector3(Full(z.at + z.length * 0.5f), 6f, z.length));
             o.AddComponent<Brakezone>().targetSpeed = z.targetSpeed;
         }
     }
@@ -205,15 +315,17 @@ public static class TrackGenerator
     {
         var def = track.definition;
         int count = track.centre.Length;
-        float half = def.roadWidth * 0.5f, outer = half + def.vergeWidth;
         var surfaces = new SceneObject("Surfaces", root);
         int pieceIndex = 0;
-        for (int start = 0; start < count; start += SamplesPerPiece)
+        for (int start = 0; start < count;)
         {
-            int end = Math.Min(start + SamplesPerPiece, count); // the strip runs to sample `end` (wrapping to 0)
-            int rows = end - start + 1;
-            var road = new TrackPiece { name = "Road " + pieceIndex.ToString(CultureInfo.InvariantCulture), surface = "Road" };
-            var verge = new TrackPiece { name = "Verge " + pieceIndex.ToString(CultureInfo.InvariantCulture), surface = "Verge" };
+            // A piece ends after SamplesPerPiece samples or where the road's surface changes.
+            int end = Math.Min(start + SamplesPerPiece, count);
+            for (int k = start + 1; k < end; k++)
+                if (track.surface[k] != track.surface[start]) { end = k; break; }
+            int rows = end - start + 1; // the strip runs to sample `end` (wrapping to 0)
+            var road = new TrackPiece { name = "Road " + pieceIndex.ToString(CultureInfo.InvariantCulture), surface = "Road", material = track.surface[start] };
+            var verge = new TrackPiece { name = "Verge " + pieceIndex.ToString(CultureInfo.InvariantCulture), surface = "Verge", material = def.vergeSurface };
             road.vertices = new Vector3[rows * 2];
             road.uvs = new Vector2[rows * 2];
             verge.vertices = new Vector3[rows * 4];
@@ -221,17 +333,16 @@ public static class TrackGenerator
             for (int r = 0; r < rows; r++)
             {
                 int s = (start + r) % count;
-                var c = track.centre[s];
-                var right = Vector3.Cross(MathEx.Up, track.forward[s]).Normalized();
+                float half = track.halfWidth[s], outer = half + def.vergeWidth;
                 float v = start + r < count ? track.distance[s] : track.length;
-                road.vertices[r * 2] = c - right * half;
-                road.vertices[r * 2 + 1] = c + right * half;
+                road.vertices[r * 2] = Lateral(track, s, -half);
+                road.vertices[r * 2 + 1] = Lateral(track, s, half);
                 road.uvs[r * 2] = new Vector2(0f, v);
                 road.uvs[r * 2 + 1] = new Vector2(1f, v);
-                verge.vertices[r * 4] = c - right * outer;
-                verge.vertices[r * 4 + 1] = c - right * half;
-                verge.vertices[r * 4 + 2] = c + right * half;
-                verge.vertices[r * 4 + 3] = c + right * outer;
+                verge.vertices[r * 4] = Lateral(track, s, -outer);
+                verge.vertices[r * 4 + 1] = road.vertices[r * 2];
+                verge.vertices[r * 4 + 2] = road.vertices[r * 2 + 1];
+                verge.vertices[r * 4 + 3] = Lateral(track, s, outer);
                 for (int q = 0; q < 4; q++) verge.uvs[r * 4 + q] = new Vector2(q / 3f, v);
             }
             road.triangles = Strip(rows, 2, 0, 1);
@@ -239,6 +350,7 @@ public static class TrackGenerator
             AddPiece(track, surfaces.Transform, road);
             AddPiece(track, surfaces.Transform, verge);
             pieceIndex++;
+            start = end;
         }
 
         // The ground: one plane under the whole circuit with a wide margin.
@@ -250,11 +362,12 @@ public static class TrackGenerator
             minY = MathF.Min(minY, p.Y);
         }
         const float margin = 200f;
-        float y = minY - 0.5f;
+        float y = track.groundY;
         var ground = new TrackPiece
         {
             name = "Ground",
             surface = "Ground",
+            material = def.scenery.ground,
             vertices = [new(minX - margin, y, minZ - margin), new(minX - margin, y, maxZ + margin), new(maxX + margin, y, minZ - margin), new(maxX + margin, y, maxZ + margin)],
             triangles = [0, 1, 2, 2, 1, 3],
             uvs = [new(0, 0), new(0, 1), new(1, 0), new(1, 1)],
@@ -290,7 +403,6 @@ public static class TrackGenerator
     {
         var def = track.definition;
         int count = track.centre.Length;
-        float offset = def.roadWidth * 0.5f + def.vergeWidth + 0.25f;
         var barriers = new SceneObject("Barriers", root);
         int index = 0;
         for (int side = -1; side <= 1; side += 2)
@@ -298,8 +410,8 @@ public static class TrackGenerator
             for (int s = 0; s < count; s += BarrierSamples)
             {
                 int e = (s + BarrierSamples) % count;
-                Vector3 a = track.centre[s] + Vector3.Cross(MathEx.Up, track.forward[s]).Normalized() * (offset * side);
-                Vector3 b = track.centre[e] + Vector3.Cross(MathEx.Up, track.forward[e]).Normalized() * (offset * side);
+                Vector3 a = Lateral(track, s, side * (track.halfWidth[s] + def.vergeWidth + 0.25f));
+                Vector3 b = Lateral(track, e, side * (track.halfWidth[e] + def.vergeWidth + 0.25f));
                 var along = b - a;
                 var o = SceneObject.Create("Barrier " + index.ToString(CultureInfo.InvariantCulture), barriers.Transform, (a + b) * 0.5f);
                 o.Transform.Rotation = Facing(along);

@@ -8,6 +8,8 @@ public sealed class TrackPiece
     public string name = "";
     /// <summary>"Road", "Verge" or "Ground": the surface the piece is made of.</summary>
     public string surface = "";
+    /// <summary>What the piece is made of for the wheels: a road or verge surface kind ("Asphalt", "Gravel", "Grass"…).</summary>
+    public string material = "";
     public Vector3[] vertices = Array.Empty<Vector3>();
     /// <summary>Three indices per triangle; the front face points up (normal = cross(b−a, c−a)).</summary>
     public int[] triangles = Array.Empty<int>();

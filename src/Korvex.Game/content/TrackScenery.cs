@@ -4,32 +4,44 @@ using Korvex.Engine;
 namespace Korvex;
 
 /// <summary>
-/// What the player sees of a generated track: the road with its edge and centre lines, grass verges with kerbs, the
-/// ground (grass, with the sand patches the ground's surface map holds), striped barriers, the start gantry with a
-/// chequered line, and trees around the circuit. Only drawing: the colliders come from <see cref="TrackGenerator"/>
-/// and <see cref="TrackSurfaces"/>. Trees are placed from a fixed seed of their own, so a race's random numbers do
-/// not depend on the scenery.
+/// What the player sees of a generated track: the road (asphalt with edge and centre lines, or loose gravel or sand),
+/// the verges with kerbs, the ground (grass, sand or alpine meadow, with the patches the ground's surface map holds),
+/// striped barriers, the start gantry with a chequered line, the slopes under a raised road, bridges on their piers,
+/// and the track's trees, rocks, buildings and mountains. Only drawing: the colliders come from
+/// <see cref="TrackGenerator"/> and <see cref="TrackSurfaces"/>. Scenery is placed from a fixed seed of its own, so a
+/// race's random numbers do not depend on it.
 /// </summary>
-public static class TrackScenery
+public static partial class TrackScenery
 {
     /// <summary>Metres of road per repeat of the road texture (one dash and gap of the centre line).</summary>
     public const float RoadTile = 12f;
-    public const int TreeCount = 260;
 
     public static void Build(GeneratedTrack track)
     {
+        var def = track.definition;
         var root = new SceneObject("Scenery", track.root.Transform);
-        var road = Lit("Asphalt", RoadTexture());
-        var verge = Lit("Verge", VergeTexture());
+        var roads = new Dictionary<string, Material>();
+        Material RoadLook(string kind)
+        {
+            if (!roads.TryGetValue(kind, out var m)) roads[kind] = m = Lit(kind == "Asphalt" ? "Asphalt" : kind + " Road", RoadTexture(kind));
+            return m;
+        }
+        var verge = Lit("Verge", VergeTexture(def.vergeSurface));
         foreach (var piece in track.pieces)
         {
-            if (piece.surface == "Road") AddSurface(root, piece, road, RoadUv(piece));
+            if (piece.surface == "Road") AddSurface(root, piece, RoadLook(piece.material), RoadUv(piece));
             else if (piece.surface == "Verge") AddSurface(root, piece, verge, VergeUv(piece));
-            else if (piece.surface == "Ground") AddGround(root, piece);
+            else if (piece.surface == "Ground") AddGround(root, piece, track.root.GetComponentInChildren<Terrain>(includeInactive: true)?.TerrainData);
         }
         AddBarriers(track);
         AddGantry(track, root);
-        AddTrees(track, root);
+        AddEmbankments(track, root);
+        AddBridges(track, root);
+        var places = new Placer(track);
+        AddTrees(track, root, places);
+        AddRocks(track, root, places);
+        AddBuildings(track, root, places);
+        AddMountains(track, root);
     }
 
     private static Material Lit(string name, Texture? texture, Color? color = null)
@@ -67,7 +79,7 @@ public static class TrackScenery
         return uv;
     }
 
-    private static void AddGround(SceneObject root, TrackPiece piece)
+    private static void AddGround(SceneObject root, TrackPiece piece, TerrainData? terrain)
     {
         var min = piece.vertices[0];
         var max = piece.vertices[0];
@@ -80,7 +92,7 @@ public static class TrackScenery
         mesh.RecalculateBounds();
         var o = new SceneObject("Ground Surface", root.Transform);
         o.AddComponent<MeshFilter>().Mesh = mesh;
-        o.AddComponent<MeshRenderer>().SharedMaterial = Lit("Ground", GroundTexture(size));
+        o.AddComponent<MeshRenderer>().SharedMaterial = Lit("Ground", GroundTexture(size, piece.material, terrain));
     }
 
     private static void AddBarriers(GeneratedTrack track)
@@ -115,11 +127,12 @@ public static class TrackScenery
         var gantry = new SceneObject("Start Gantry", root.Transform);
         gantry.Transform.SetPositionAndRotation(line.Transform.Position, line.Transform.Rotation);
 
+        float road = track.halfWidth.Length > 0 ? 2f * track.halfWidth[0] : track.definition.roadWidth;
         var chequer = Lit("Chequer", Texture.Checker(64, 8, new Color32(245, 245, 245), new Color32(20, 20, 20), "Chequer"));
-        chequer.MainTextureScale = new Vector2(track.definition.roadWidth / 2f, 1f);
+        chequer.MainTextureScale = new Vector2(road / 2f, 1f);
         var stripe = new SceneObject("Chequered Line", gantry.Transform);
         stripe.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
-        stripe.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(track.definition.roadWidth, 0.02f, 2f));
+        stripe.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(road, 0.02f, 2f));
         stripe.AddComponent<MeshRenderer>().SharedMaterial = chequer;
 
         var steel = Lit("Gantry", null, new Color(0.25f, 0.27f, 0.3f));
@@ -136,45 +149,6 @@ public static class TrackScenery
         beam.Transform.LocalPosition = new Vector3(0f, height, 0f);
         beam.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(width + 1.8f, 1.4f, 0.5f));
         beam.AddComponent<MeshRenderer>().SharedMaterial = banner;
-    }
-
-    /// <summary>Trees on the ground, kept clear of the road, the verges and the barriers; two meshes for all of them.</summary>
-    private static void AddTrees(GeneratedTrack track, SceneObject root)
-    {
-        if (track.centre.Length == 0) return;
-        var ground = track.pieces.Find(p => p.surface == "Ground");
-        if (ground == null) return;
-        var min = ground.vertices[0];
-        var max = ground.vertices[0];
-        foreach (var p in ground.vertices) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        float clear = track.definition.roadWidth * 0.5f + track.definition.vergeWidth + 8f;
-        var random = new Random(20261222);
-        var trunk = MeshBuilder.Cylinder(0.35f, 3f, 6);
-        var crown = MeshBuilder.Sphere(2.2f, 8);
-        var trunks = new MeshCombiner();
-        var crowns = new MeshCombiner();
-        int placed = 0;
-        for (int attempt = 0; attempt < TreeCount * 20 && placed < TreeCount; attempt++)
-        {
-            var at = new Vector3(min.X + (float)random.NextDouble() * (max.X - min.X), min.Y, min.Z + (float)random.NextDouble() * (max.Z - min.Z));
-            float nearest = float.MaxValue;
-            for (int s = 0; s < track.centre.Length; s += 2)
-            {
-                var d = track.centre[s] - at;
-                nearest = MathF.Min(nearest, d.X * d.X + d.Z * d.Z);
-            }
-            nearest = MathF.Sqrt(nearest);
-            // Most trees stand within 150 m of the circuit, where they are seen.
-            if (nearest < clear || nearest > 150f) continue;
-            float scale = 0.8f + (float)random.NextDouble() * 0.6f;
-            var placeAt = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at + new Vector3(0f, 1.5f * scale, 0f));
-            trunks.Add(trunk, placeAt);
-            crowns.Add(crown, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at + new Vector3(0f, 4.4f * scale, 0f)));
-            placed++;
-        }
-        var trees = new SceneObject("Trees", root.Transform);
-        Attach(trees, "Trunks", trunks.Build("Trunks"), Lit("Bark", null, new Color(0.36f, 0.25f, 0.16f)));
-        Attach(trees, "Crowns", crowns.Build("Crowns"), Lit("Leaves", null, new Color(0.18f, 0.42f, 0.16f)));
     }
 
     private static void Attach(SceneObject parent, string name, Mesh mesh, Material material)
@@ -207,6 +181,22 @@ public static class TrackScenery
             foreach (int t in mesh.Triangles) _triangles.Add(first + t);
         }
 
+        public int Count => _vertices.Count;
+
+        /// <summary>A quad a b c d; its front faces along cross(b − a, c − a). u runs 0 to 1 from a to b's side, v from <paramref name="va"/> to <paramref name="vb"/>.</summary>
+        public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, float va, float vb)
+        {
+            if (_vertices.Count + 4 > 65535) return;
+            var n = MathEx.Normalized(Vector3.Cross(b - a, c - a));
+            int first = _vertices.Count;
+            _vertices.Add(a); _vertices.Add(b); _vertices.Add(c); _vertices.Add(d);
+            for (int i = 0; i < 4; i++) _normals.Add(n);
+            float h = Vector3.Distance(a, d) / 4f;
+            _uv.Add(new Vector2(0f, va / 4f)); _uv.Add(new Vector2(0f, vb / 4f)); _uv.Add(new Vector2(h, vb / 4f)); _uv.Add(new Vector2(h, va / 4f));
+            _triangles.Add(first); _triangles.Add(first + 1); _triangles.Add(first + 2);
+            _triangles.Add(first); _triangles.Add(first + 2); _triangles.Add(first + 3);
+        }
+
         public Mesh Build(string name)
         {
             var mesh = new Mesh(name) { Vertices = _vertices.ToArray(), Normals = _normals.ToArray(), Uv = _uv.ToArray(), Triangles = _triangles.ToArray() };
@@ -219,28 +209,52 @@ public static class TrackScenery
 
     private static byte Shade(byte value, int noise) => (byte)Math.Clamp(value + noise, 0, 255);
 
-    /// <summary>Asphalt with fine grain, white edge lines and a dashed centre line (one dash per repeat).</summary>
-    private static Texture RoadTexture()
+    /// <summary>
+    /// The road's look by surface: asphalt with fine grain, white edge lines and a dashed centre line (one dash per
+    /// repeat); gravel in greys and browns with two worn wheel tracks; sand in ochre with rippled ruts.
+    /// </summary>
+    private static Texture RoadTexture(string kind)
     {
         const int w = 128, h = 256;
-        var tex = new Texture(w, h) { Name = "Asphalt" };
-        var random = new Random(7);
+        var tex = new Texture(w, h) { Name = kind == "Asphalt" ? "Asphalt" : kind + " Road" };
+        var random = new Random(kind == "Asphalt" ? 7 : kind == "Gravel" ? 17 : 19);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 int n = random.Next(-9, 10);
-                var c = new Color32(Shade(70, n), Shade(72, n), Shade(76, n));
-                bool edge = x < 4 || x >= w - 4;
-                bool centre = Math.Abs(x - w / 2) < 2 && y < h / 2;
-                if (edge || centre) c = new Color32(Shade(228, n / 2), Shade(228, n / 2), Shade(222, n / 2));
+                Color32 c;
+                if (kind == "Asphalt")
+                {
+                    c = new Color32(Shade(70, n), Shade(72, n), Shade(76, n));
+                    bool edge = x < 4 || x >= w - 4;
+                    bool centre = Math.Abs(x - w / 2) < 2 && y < h / 2;
+                    if (edge || centre) c = new Color32(Shade(228, n / 2), Shade(228, n / 2), Shade(222, n / 2));
+                }
+                else
+                {
+                    // Two darker, smoother tracks where the wheels run, a third of the way in from each side.
+                    float across = x / (float)w;
+                    bool rut = MathF.Abs(across - 0.3f) < 0.06f || MathF.Abs(across - 0.7f) < 0.06f;
+                    int grain = random.Next(-26, 27);
+                    if (kind == "Gravel")
+                    {
+                        c = rut ? new Color32(Shade(112, n), Shade(104, n), Shade(94, n)) : new Color32(Shade(142, grain), Shade(132, grain), Shade(118, grain));
+                        if (random.Next(40) == 0) c = new Color32(Shade(92, n), Shade(88, n), Shade(84, n)); // a dark stone
+                    }
+                    else
+                    {
+                        int ripple = (int)(6f * MathF.Sin(y * 0.4f + x * 0.05f));
+                        c = rut ? new Color32(Shade(176, n + ripple), Shade(138, n + ripple), Shade(92, n)) : new Color32(Shade(206, n + ripple), Shade(166, n + ripple), Shade(112, n));
+                    }
+                }
                 tex.SetPixel(x, y, c);
             }
         tex.Apply();
         return tex;
     }
 
-    /// <summary>Grass from the outer edge, then a red and white kerb along the road (stripes of 1 m).</summary>
-    private static Texture VergeTexture()
+    /// <summary>The verge from its outer edge: grass or gravel, then a red and white kerb along the road (stripes of 1 m); sand runs to the road without one.</summary>
+    private static Texture VergeTexture(string kind)
     {
         const int w = 64, h = 64;
         var tex = new Texture(w, h) { Name = "Verge" };
@@ -249,9 +263,14 @@ public static class TrackScenery
             for (int x = 0; x < w; x++)
             {
                 int n = random.Next(-12, 13);
-                Color32 c = x >= w * 0.82f
-                    ? (y < h / 2 ? new Color32(Shade(196, n / 3), Shade(34, n / 3), Shade(30, n / 3)) : new Color32(Shade(236, n / 3), Shade(236, n / 3), Shade(232, n / 3)))
-                    : new Color32(Shade(74, n), Shade(128, n), Shade(52, n));
+                Color32 c = kind switch
+                {
+                    "Gravel" => new Color32(Shade(128, n), Shade(122, n), Shade(112, n)),
+                    "Sand" => new Color32(Shade(214, n), Shade(178, n), Shade(122, n)),
+                    _ => new Color32(Shade(74, n), Shade(128, n), Shade(52, n)),
+                };
+                if (kind != "Sand" && x >= w * 0.82f)
+                    c = y < h / 2 ? new Color32(Shade(196, n / 3), Shade(34, n / 3), Shade(30, n / 3)) : new Color32(Shade(236, n / 3), Shade(236, n / 3), Shade(232, n / 3));
                 tex.SetPixel(x, y, c);
             }
         tex.Apply();
@@ -259,30 +278,38 @@ public static class TrackScenery
     }
 
     /// <summary>
-    /// The whole ground in one texture: grass, with sand where the scene's ground surface map is mostly sand (its
-    /// second layer), so that what the player sees matches the dust the wheels raise.
+    /// The whole ground in one texture, painted by the dominant layer of the scene's ground surface map (grass, sand
+    /// or rock), so that what the player sees matches the dust the wheels raise.
     /// </summary>
-    private static Texture GroundTexture(Vector3 size)
+    private static Texture GroundTexture(Vector3 size, string kind, TerrainData? terrain)
     {
         const int res = 512;
         var tex = new Texture(res, res) { Name = "Ground" };
-        var terrain = Terrain.ActiveTerrain?.TerrainData ?? FindTerrainData();
+        // The track's own terrain: while the race scene is being built it is not yet the active scene's.
+        terrain ??= Terrain.ActiveTerrain?.TerrainData ?? FindTerrainData();
         var random = new Random(13);
         Span<float> weights = stackalloc float[8];
         for (int y = 0; y < res; y++)
             for (int x = 0; x < res; x++)
             {
-                bool sand = false;
+                int layer = 0;
                 if (terrain != null && terrain.AlphamapLayers >= 2 && terrain.AlphamapLayers <= weights.Length)
                 {
                     int ax = x * terrain.AlphamapWidth / res, ay = y * terrain.AlphamapHeight / res;
                     terrain.GetAlphaWeights(ax, ay, weights);
-                    sand = weights[1] > weights[0];
+                    for (int l = 1; l < terrain.AlphamapLayers; l++) if (weights[l] > weights[layer]) layer = l;
                 }
                 int n = random.Next(-14, 15);
-                // Mown stripes across the grass, about every 12 m.
+                // Mown stripes across the grass, about every 12 m; long low dunes across the sand.
                 int stripe = ((int)(x * size.X / res / 12f) & 1) == 0 ? 6 : -6;
-                var c = sand ? new Color32(Shade(206, n), Shade(184, n), Shade(128, n)) : new Color32(Shade(70, n + stripe), Shade(122, n + stripe), Shade(50, n));
+                int dune = (int)(10f * MathF.Sin((x * 0.7f + y) * size.Z / res / 25f));
+                var c = layer switch
+                {
+                    1 => new Color32(Shade(206, n + dune), Shade(176, n + dune), Shade(124, n)),
+                    2 => new Color32(Shade(118, n), Shade(116, n), Shade(110, n)),
+                    _ when kind == "Meadow" => new Color32(Shade(60, n), Shade(98, n), Shade(48, n)),
+                    _ => new Color32(Shade(70, n + stripe), Shade(122, n + stripe), Shade(50, n)),
+                };
                 tex.SetPixel(x, y, c);
             }
         tex.Apply();

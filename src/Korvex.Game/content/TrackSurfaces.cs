@@ -16,6 +16,10 @@ public static class TrackSurfaces
     public const string Grass = "Grass";
     public const string Sand = "Sand";
     public const string Gravel = "Gravel Trap";
+    /// <summary>A loose road: gravel laid as the road itself (not a trap).</summary>
+    public const string GravelRoad = "Gravel";
+    public const string SandRoad = "Sand Road";
+    public const string GravelVerge = "Gravel Verge";
 
     /// <summary>Half the number of centre-line samples a corner trap runs before and after the apex.</summary>
     private const int TrapHalfSamples = 12;
@@ -28,10 +32,14 @@ public static class TrackSurfaces
         var grass = new PhysicMaterial(Grass) { DynamicFriction = 0.6f, StaticFriction = 0.6f };
         var sand = new PhysicMaterial(Sand) { DynamicFriction = 0.5f, StaticFriction = 0.5f };
         var gravel = new PhysicMaterial(Gravel) { DynamicFriction = 0.45f, StaticFriction = 0.45f };
+        var gravelRoad = new PhysicMaterial(GravelRoad) { DynamicFriction = 0.7f, StaticFriction = 0.7f };
+        var sandRoad = new PhysicMaterial(SandRoad) { DynamicFriction = 0.65f, StaticFriction = 0.65f };
+        var gravelVerge = new PhysicMaterial(GravelVerge) { DynamicFriction = 0.55f, StaticFriction = 0.55f };
 
         var smoke = TyreSmoke();
         var grassDust = Particle("Grass Dust", new Color(0.35f, 0.45f, 0.2f, 0.6f), 0.8f, 0.5f);
         var sandDust = Particle("Sand Dust", new Color(0.8f, 0.7f, 0.45f, 0.7f), 1.0f, 0.7f);
+        var gravelDust = Particle("Gravel Dust", new Color(0.62f, 0.58f, 0.52f, 0.7f), 1.2f, 0.8f);
 
         var root = new SceneObject("Surfaces Setup", track.root.Transform);
         var manager = root.AddComponent<SurfaceManager>();
@@ -39,10 +47,16 @@ public static class TrackSurfaces
         manager.physicMaterialSurface.Add(Entry(new SurfaceManager.PhysicMaterialSurface { physicMaterial = grass }, Grass, SurfaceManager.SurfaceType.OffRoad, grassDust, false, false));
         manager.physicMaterialSurface.Add(Entry(new SurfaceManager.PhysicMaterialSurface { physicMaterial = sand }, Sand, SurfaceManager.SurfaceType.OffRoad, sandDust, false, false));
         manager.physicMaterialSurface.Add(Entry(new SurfaceManager.PhysicMaterialSurface { physicMaterial = gravel }, Gravel, SurfaceManager.SurfaceType.OffRoad, sandDust, false, true));
+        // Loose roads raise dust behind every car and keep the ruts of a slide.
+        manager.physicMaterialSurface.Add(Entry(new SurfaceManager.PhysicMaterialSurface { physicMaterial = gravelRoad }, GravelRoad, SurfaceManager.SurfaceType.OffRoad, gravelDust, true, false));
+        manager.physicMaterialSurface.Add(Entry(new SurfaceManager.PhysicMaterialSurface { physicMaterial = sandRoad }, SandRoad, SurfaceManager.SurfaceType.OffRoad, sandDust, true, false));
+        manager.physicMaterialSurface.Add(Entry(new SurfaceManager.PhysicMaterialSurface { physicMaterial = gravelVerge }, GravelVerge, SurfaceManager.SurfaceType.OffRoad, gravelDust, false, false));
 
         var skid = new SceneObject("Skidmarks", track.root.Transform).AddComponent<Skidmark>();
         skid.skidmarksMaterial = new Material(Shader.Find("Unlit/Transparent") ?? Shader.Standard) { Name = "Skidmarks", Color = new Color(1f, 1f, 1f, 0.8f) };
 
+        PhysicMaterial RoadMaterial(string kind) => kind switch { "Gravel" => gravelRoad, "Sand" => sandRoad, _ => asphalt };
+        PhysicMaterial VergeMaterial(string kind) => kind switch { "Gravel" => gravelVerge, "Sand" => sand, _ => grass };
         var surfaces = track.root.Transform.Find("Surfaces");
         if (surfaces != null)
         {
@@ -51,9 +65,11 @@ public static class TrackSurfaces
                 var piece = surfaces.GetChild(i).SceneObject;
                 var mc = piece.GetComponent<MeshCollider>();
                 if (mc == null) continue;
-                if (piece.Name.StartsWith("Road", StringComparison.Ordinal)) mc.SharedMaterial = asphalt;
-                else if (piece.Name.StartsWith("Verge", StringComparison.Ordinal)) mc.SharedMaterial = grass;
-                else if (piece.Name == "Ground") ReplaceGroundWithTerrain(piece, manager, grassDust, sandDust);
+                var made = track.pieces.Find(p => p.name == piece.Name);
+                if (made == null) continue;
+                if (made.surface == "Road") mc.SharedMaterial = RoadMaterial(made.material);
+                else if (made.surface == "Verge") mc.SharedMaterial = VergeMaterial(made.material);
+                else if (made.surface == "Ground") ReplaceGroundWithTerrain(piece, made.material, manager, grassDust, sandDust, gravelDust);
             }
         }
 
@@ -97,8 +113,11 @@ public static class TrackSurfaces
         return ps;
     }
 
-    /// <summary>The flat ground plane becomes a terrain of the same extent: grass with sand painted near the circuit.</summary>
-    private static void ReplaceGroundWithTerrain(SceneObject ground, SurfaceManager manager, ParticleSystem grassDust, ParticleSystem sandDust)
+    /// <summary>
+    /// The flat ground plane becomes a terrain of the same extent, painted by the track's ground kind: grass with sand
+    /// patches, all sand, or an alpine meadow with patches of bare rock.
+    /// </summary>
+    private static void ReplaceGroundWithTerrain(SceneObject ground, string kind, SurfaceManager manager, ParticleSystem grassDust, ParticleSystem sandDust, ParticleSystem gravelDust)
     {
         var mc = ground.GetComponent<MeshCollider>()!;
         var v = mc.Vertices;
@@ -109,18 +128,23 @@ public static class TrackSurfaces
 
         var grassTex = new Texture(1, 1) { Name = "Grass" };
         var sandTex = new Texture(1, 1) { Name = "Sand" };
+        var rockTex = new Texture(1, 1) { Name = "Rock" };
         var data = new TerrainData { Size = new Vector3(max.X - min.X, 1f, max.Z - min.Z) };
         data.SetHeights(new float[2, 2]);
-        data.TerrainLayers = [new TerrainLayer("Grass", grassTex), new TerrainLayer("Sand", sandTex)];
+        data.TerrainLayers = [new TerrainLayer("Grass", grassTex), new TerrainLayer("Sand", sandTex), new TerrainLayer("Rock", rockTex)];
         const int res = 64;
-        var alpha = new float[res, res, 2];
+        var alpha = new float[res, res, 3];
         for (int z = 0; z < res; z++)
             for (int x = 0; x < res; x++)
             {
-                // Sand in a checker of large patches, grass elsewhere.
-                bool isSand = ((x / 8) + (z / 8)) % 5 == 0;
-                alpha[z, x, 0] = isSand ? 0.2f : 1f;
-                alpha[z, x, 1] = isSand ? 0.8f : 0f;
+                // Patches in a checker of large cells, the rest the ground's own kind.
+                bool patch = ((x / 8) + (z / 8)) % 5 == 0;
+                switch (kind)
+                {
+                    case "Sand": alpha[z, x, 1] = 1f; break;
+                    case "Meadow": alpha[z, x, 0] = patch ? 0.2f : 1f; alpha[z, x, 2] = patch ? 0.8f : 0f; break;
+                    default: alpha[z, x, 0] = patch ? 0.2f : 1f; alpha[z, x, 1] = patch ? 0.8f : 0f; break;
+                }
             }
         data.SetAlphamaps(alpha);
 
@@ -130,6 +154,7 @@ public static class TrackSurfaces
         t.AddComponent<TerrainCollider>();
         manager.terrainSurfaceTypes.Add(Entry(new SurfaceManager.TerrainSurface { texture = grassTex }, "Grass Field", SurfaceManager.SurfaceType.OffRoad, grassDust, false, false));
         manager.terrainSurfaceTypes.Add(Entry(new SurfaceManager.TerrainSurface { texture = sandTex }, "Sand Field", SurfaceManager.SurfaceType.OffRoad, sandDust, false, false));
+        manager.terrainSurfaceTypes.Add(Entry(new SurfaceManager.TerrainSurface { texture = rockTex }, "Rock Field", SurfaceManager.SurfaceType.OffRoad, gravelDust, false, false));
     }
 
     /// <summary>
@@ -175,19 +200,17 @@ public static class TrackSurfaces
     {
         var def = track.definition;
         int n = track.centre.Length;
-        // The trap starts a kerb's width (1 m) off the road, so that a car running wide meets the kerb first.
-        float inner = def.roadWidth * 0.5f + 1f, outer = def.roadWidth * 0.5f + def.vergeWidth;
         int rows = 2 * TrapHalfSamples + 1;
         var verts = new Vector3[rows * 2];
         for (int r = 0; r < rows; r++)
         {
             int s = (apex - TrapHalfSamples + r + n) % n;
-            var c = track.centre[s] + MathEx.Up * 0.03f;
-            var right = Vector3.Cross(MathEx.Up, track.forward[s]).Normalized();
+            // The trap starts a kerb's width (1 m) off the road, so that a car running wide meets the kerb first.
+            float inner = track.halfWidth[s] + 1f, outer = track.halfWidth[s] + def.vergeWidth;
             // Column 0 is always the left edge so that the strip faces up.
             float a = side < 0f ? -outer : inner, b = side < 0f ? -inner : outer;
-            verts[r * 2] = c + right * a;
-            verts[r * 2 + 1] = c + right * b;
+            verts[r * 2] = TrackGenerator.Lateral(track, s, a) + MathEx.Up * 0.03f;
+            verts[r * 2 + 1] = TrackGenerator.Lateral(track, s, b) + MathEx.Up * 0.03f;
         }
         var tris = new int[(rows - 1) * 6];
         for (int r = 0; r < rows - 1; r++)

@@ -57,7 +57,8 @@ public sealed class Autopilot : Component
             ai.difficulty = race.aiDifficulty;
     }
 
-    private static void PauseKeys()
+    /// <summary>The pause key and button, read for a player whose own driver is switched off.</summary>
+    internal static void PauseKeys()
     {
         var manager = InputManager.instance;
         var race = RaceManager.instance;

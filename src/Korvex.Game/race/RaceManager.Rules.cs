@@ -77,13 +77,13 @@ public sealed partial class RaceManager
         if (!string.IsNullOrEmpty(r.vehicleUnlock) && !PreferenceKeys.RewardUnlock(r.vehicleUnlock).IsSet)
         {
             PreferenceKeys.RewardUnlock(r.vehicleUnlock).Set(1);
-            ui?.SetRewardText("", r.vehicleUnlock, "");
+            ui?.SetRewardText("", RaceRewardTables.DisplayName(r.vehicleUnlock), "");
             Debug.Log("Reward Vehicle : " + r.vehicleUnlock);
         }
         if (!string.IsNullOrEmpty(r.trackUnlock) && !PreferenceKeys.RewardUnlock(r.trackUnlock).IsSet)
         {
             PreferenceKeys.RewardUnlock(r.trackUnlock).Set(1);
-            ui?.SetRewardText("", "", r.trackUnlock);
+            ui?.SetRewardText("", "", RaceRewardTables.DisplayName(r.trackUnlock));
             Debug.Log("Reward Track : " + r.trackUnlock);
         }
     }

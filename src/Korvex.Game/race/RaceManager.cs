@@ -48,6 +48,8 @@ public sealed partial class RaceManager : Component
     public SceneObject? checkpointContainer;
     public SceneObject? timeTrialStartPoint;
     public SceneObject? playerCar;
+    /// <summary>The track's file name: each track keeps its own best lap ("BestTime" + it); empty: the scene's name.</summary>
+    public string trackName = "";
     public SceneObject? playerPointer;
     public SceneObject? opponentPointer;
     public SceneObject? racerName;
@@ -62,9 +64,6 @@ public sealed partial class RaceManager : Component
     public TextAsset? opponentNames;
     public StringReader? nameReader;
     public string playerName = "You";
-    /// <summary>The track's file name ("harbour-ring"): best laps and ghosts are kept under it. Empty: the scene's name.</summary>
-    public string trackName = "";
-
     /// <summary>What the track's best lap and ghost are kept under: <see cref="trackName"/>, or the scene's name without one.</summary>
     public string TrackKey => trackName.Length > 0 ? trackName : SceneObject.Scene?.Name ?? "";
     /// <summary>Shader given to the ghost's own materials ("Transparent/Diffuse" when none is set).</summary>
@@ -535,6 +534,14 @@ public sealed partial class RaceManager : Component
     {
         _raceState = state;
         RaceUI.instance?.UpdateUIPanels();
+    }
+
+    /// <summary>The name the best-lap keys are made from: the running race's track, else the active scene's name.</summary>
+    public static string BestTimeKeyName()
+    {
+        var race = instance;
+        if (race != null && !race.IsDestroyed && race.trackName.Length > 0) return race.trackName;
+        return EngineContext.Current.Scenes.ActiveScene.Name;
     }
 
     /// <summary>Seconds as "minutes:seconds:hundredths" ("01:23:45" for 83.456).</summary>

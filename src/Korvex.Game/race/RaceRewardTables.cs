@@ -13,6 +13,23 @@ public static class RaceRewardTables
     /// <summary>The preference key that marks a track as opened ("desert-loop" → "desert-loopTrackUnlocked").</summary>
     public static string TrackUnlockKey(string trackFile) => PreferenceKeys.TrackUnlocked(trackFile).Name;
 
+    /// <summary>
+    /// What the results say was won for an unlock key: the vehicle's name for a vehicle key, the track's name for a
+    /// track key of a shipped track (its file name otherwise); any other key as it is.
+    /// </summary>
+    public static string DisplayName(string key)
+    {
+        const string track = "TrackUnlocked", vehicle = "Unlocked";
+        if (key.Length > track.Length && key.EndsWith(track, StringComparison.Ordinal))
+        {
+            string file = key[..^track.Length];
+            if (!TrackLibrary.Exists(file)) return file;
+            try { return TrackLibrary.Load(file).name is { Length: > 0 } name ? name : file; }
+            catch (FormatException) { return file; }
+        }
+        return key.Length > vehicle.Length && key.EndsWith(vehicle, StringComparison.Ordinal) ? key[..^vehicle.Length] : key;
+    }
+
     /// <summary>Currency of the default tables, first place first.</summary>
     public static int[] DefaultCurrency(RaceManager.RaceType type) => type switch
     {

@@ -281,7 +281,7 @@ public sealed class Statistics : Component
 
         if (!IsPlayer) return;
         var race = RaceManager.instance;
-        string scene = SceneObject.Scene?.Name ?? "";
+        string scene = RaceManager.BestTimeKeyName();
         // No usable stored best (absent, of another type, NaN): this lap is the best so far.
         var bestFloat = PreferenceKeys.BestTimeFloat(scene);
         if (!bestFloat.TryGet(out float best) || best > lapTime)

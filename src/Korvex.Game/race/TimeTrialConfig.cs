@@ -14,6 +14,9 @@ public sealed class TimeTrialConfig : Component
     /// <summary>The start sequence at the line has begun.</summary>
     public bool runningRoutine;
 
+    private PlayerControl? _human;
+    private bool _autopilot;
+
     protected override void OnStart()
     {
         var race = RaceManager.instance;
@@ -30,6 +33,14 @@ public sealed class TimeTrialConfig : Component
         else stats?.PlayerMode();
         SetControllable(SceneObject);
         ui?.racingUI.animCountdown?.SetBool("In", true);
+        _human = GetComponent<PlayerControl>();
+        _autopilot = SceneObject.FindFirst<Autopilot>() != null;
+    }
+
+    protected override void OnUpdate()
+    {
+        // While the computer drives up to the line the player's own driver, which reads the pause key, is off.
+        if (!runningRoutine && !_autopilot && _human != null && !_human.Enabled) Autopilot.PauseKeys();
     }
 
     /// <summary>"Auto Drive..." on the race UI once its HUD is set up (setting it up clears the message line).</summary>

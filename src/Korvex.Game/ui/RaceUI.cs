@@ -220,10 +220,10 @@ public sealed partial class RaceUI : Component
     private string? _bestKeyScene;
     private StringPreference? _bestKey;
 
-    /// <summary>The preference key of the track's best time, made once per scene.</summary>
+    /// <summary>The preference key of the track's best time, made once per track.</summary>
     private StringPreference BestKey()
     {
-        string scene = EngineContext.Current.Scenes.ActiveScene.Name;
+        string scene = RaceManager.BestTimeKeyName();
         if (!ReferenceEquals(scene, _bestKeyScene)) { _bestKeyScene = scene; _bestKey = PreferenceKeys.BestTime(scene); }
         return _bestKey!;
     }

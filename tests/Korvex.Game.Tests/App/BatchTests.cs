@@ -30,7 +30,7 @@ public class BatchTests
         using var dir = new TestFolder();
         string csv = dir.File(Path.Combine("out", "races.csv"));
         var stdout = new StringWriter();
-        int code = Program.Run(["batch", "--racers", "3", "--difficulties", "Easy,Hard", "--seeds", "1-2", "--repeat", "2", "--jobs", "8",
+        int code = Program.Run(["batch", "--tracks", "harbour-ring", "--racers", "3", "--difficulties", "Easy,Hard", "--seeds", "1-2", "--repeat", "2", "--jobs", "8",
             "--csv", csv, "--data-dir", dir], stdout, TextWriter.Null);
         Assert.Equal(0, code);
         var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -65,6 +65,59 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Track_check_passes_a_good_file_and_lists_every_fault_of_a_broken_one_with_exit_code_two()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "korvex-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        (int Code, string Out, string Err) Check(string text)
+        {
+            string file = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".json");
+            File.WriteAllText(file, text);
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            int code = Program.Run(["track", "check", file], stdout, stderr);
+            return (code, stdout.ToString(), stderr.ToString());
+        }
+
+        var good = Check(Korvex.TrackLibrary.ReadText("tracks/kestrel-pass.json"));
+        Assert.Equal(0, good.Code);
+        Assert.Contains("good: Kestrel Pass, 2732 m", good.Out);
+
+        // The mountain pass without its bridge, and with its checkpoints swapped.
+        string broken = Korvex.TrackLibrary.ReadText("tracks/kestrel-pass.json")
+            .Replace("\"bridges\"", "\"unusedBridges\"", StringComparison.Ordinal);
+        var unknown = Check(broken);
+        Assert.Equal(2, unknown.Code);
+        Assert.Contains("unknown field 'unusedBridges'", unknown.Out);
+
+        string noBridge = Korvex.TrackLibrary.ReadText("tracks/kestrel-pass.json")
+            .Replace("\"bridges\": [ { \"at\": 1730, \"length\": 120 } ],", "", StringComparison.Ordinal)
+            .Replace("{ \"at\": 1110, \"type\"", "{ \"at\": 400, \"type\"", StringComparison.Ordinal);
+        var faults = Check(noBridge);
+        Assert.Equal(2, faults.Code);
+        var lines = faults.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.Contains("m: the road runs into itself at 17", StringComparison.Ordinal) && l.Contains("m without a bridge", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("at 400 m: checkpoint 2 comes before checkpoint 1", StringComparison.Ordinal));
+        Assert.EndsWith("broken: 2 faults", lines[^1].Trim());
+
+        var missing = new StringWriter();
+        Assert.Equal(2, Program.Run(["track", "check", Path.Combine(dir, "none.json")], TextWriter.Null, missing));
+        Assert.Contains("cannot read", missing.ToString());
+        Assert.Equal(2, Program.Run(["track", "mend", "x.json"], TextWriter.Null, TextWriter.Null));
+        var help = new StringWriter();
+        Assert.Equal(0, Program.Run(["track", "--help"], help, TextWriter.Null));
+        Assert.Contains("korvex track check FILE", help.ToString());
+    }
+
+    [Fact]
+    public void Track_option_names_the_tracks_when_it_refuses_one()
+    {
+        var stderr = new StringWriter();
+        Assert.Equal(2, Program.Run(["--race", "Circuit", "--track", "moon-base", "--headless"], TextWriter.Null, stderr));
+        Assert.Contains("option --track names no track: 'moon-base' (tracks: harbour-ring, kestrel-pass, sandstone-rally)", stderr.ToString());
+    }
+
+    [Fact]
     public void Help_and_version_print_and_succeed()
     {
         var stdout = new StringWriter();
