@@ -29,6 +29,8 @@ public sealed class LaunchOptions
     public string? ConfigUrl { get; set; }
     /// <summary>A saved replay to watch.</summary>
     public string? Replay { get; set; }
+    /// <summary>How the stand-in ad networks behave (see <see cref="Korvex.Engine.AdNetworks.AdNetworkSettings.Parse"/>).</summary>
+    public Korvex.Engine.AdNetworks.AdNetworkSettings? Ads { get; set; }
 }
 
 /// <summary>A wrong option or value: the message names it; the run ends with exit code 2.</summary>
@@ -68,6 +70,14 @@ public static class CommandLine
                                    drawing in software)
           --config-url URL         download the start-up configuration from URL (also KORVEX_CONFIG_URL;
                                    else the "ConfigUrl" setting; none: the cached configuration)
+          --ads SETTINGS           how the stand-in ad networks behave, comma-separated key=value items for
+                                   every network, or network.key=value for one (admob, unityads, startapp,
+                                   applovin): load=fill|nofill|fail, show=ok|fail|hang (hang: the end is
+                                   never reported), latency=S (load time, default 0.5), close=S (when an
+                                   interstitial's close control appears, default 3), video=S (rewarded video
+                                   length, default 5), auto (ads close by themselves); with --race or --scene
+                                   it also brings the ads into a scene started directly.
+                                   Example: --ads admob.load=nofill,unityads.show=fail,latency=0.1
           --help                   show this help
           --version                show the version
         """;
@@ -158,6 +168,13 @@ public static class CommandLine
                         if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                             throw new CommandLineException($"korvex: option --config-url needs an http or https address, not '{v}'");
                         o.ConfigUrl = v;
+                        break;
+                    }
+                case "--ads":
+                    {
+                        string v = Value();
+                        try { o.Ads = Korvex.Engine.AdNetworks.AdNetworkSettings.Parse(v); }
+                        catch (FormatException e) { throw new CommandLineException($"korvex: option --ads: {e.Message}"); }
                         break;
                     }
                 case "--screenshot-at":

@@ -42,6 +42,7 @@ public static class Program
         GameSetup.Register(engine);
         ConfigurationSettings.OverrideUrl(engine, options.ConfigUrl);
         Korvex.Engine.RaylibBackend.DemoScene.Register(engine);
+        if (options.Ads != null) engine.AdNetworks.Settings = options.Ads;
 
         string? scene = options.Scene;
         if (scene != null && !ResolveScene(engine, scene))
@@ -107,7 +108,11 @@ public static class Program
         if (options.Headless && options.Race != null)
         {
             engine.IsHeadless = true;
-            int raced = RunHeadlessRace(engine, options, stdout, options.Autopilot ? () => Autopilot.Engage() : null);
+            int raced = RunHeadlessRace(engine, options, stdout, () =>
+            {
+                AddAdsToDirectStart(options, scene);
+                if (options.Autopilot) Autopilot.Engage();
+            });
             ReplayLibrary.WaitForSaves(SaveWait);
             return raced;
         }
@@ -116,6 +121,7 @@ public static class Program
         {
             engine.IsHeadless = true;
             LoadStartScene(engine, scene);
+            AddAdsToDirectStart(options, scene);
             var host = new HeadlessHost(engine);
             int frames = options.Frames ?? 3000;
             for (int i = 0; i < frames && !engine.QuitRequested; i++) host.Step();
@@ -137,6 +143,7 @@ public static class Program
         window.AddPass(new Korvex.Engine.RaylibBackend.RaylibInputPass());
         window.AddPass(new Korvex.Engine.RaylibBackend.RaylibUiPass());
         LoadStartScene(engine, scene);
+        AddAdsToDirectStart(options, scene);
         if (options.Autopilot) Autopilot.Engage();
         int code = window.Run();
         ReplayManager.pending = null;
@@ -313,6 +320,16 @@ public static class Program
         if (racers.Length == 0) return;
         engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Race after {at / 3600:0} h of game time: laps {racers.Min(r => r.lap)} to {racers.Max(r => r.lap)}, {RaceManager.instance?.respawnCount ?? 0} respawns so far, {Environment.WorkingSet / (1024 * 1024)} MB in use"));
+    }
+
+    /// <summary>
+    /// A scene started past the splash has no ad facade; with --ads it gets one, on the built-in configuration,
+    /// so that its ad flows can be tried directly.
+    /// </summary>
+    private static void AddAdsToDirectStart(LaunchOptions options, string? scene)
+    {
+        if (options.Ads == null || scene == null || AdManager.Instance != null) return;
+        new SceneObject("Ad Manager").AddComponent<AdManager>();
     }
 
     private static bool ResolveScene(EngineContext engine, string scene)

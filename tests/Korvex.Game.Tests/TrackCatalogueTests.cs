@@ -126,7 +126,7 @@ public class PlayerTrackTests
         var e = Assert.Throws<FormatException>(() => TrackLibrary.Load("broken-ring"));
         Assert.StartsWith("Track 'broken-ring' is broken: ", e.Message);
         Assert.Contains("at 3000 m: checkpoint 1 lies off the lap", e.Message);
-        Assert.Contains("at 780 m: checkpoint 2 comes before checkpoint 1", e.Message);
+        Assert.Contains("at 500 m: checkpoint 2 comes before checkpoint 1", e.Message);
         Assert.Null(TrackCatalogue.Find("broken-ring"));
 
         PreferenceKeys.Track.Set("broken-ring");

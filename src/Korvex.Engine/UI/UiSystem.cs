@@ -143,7 +143,8 @@ public sealed class UiSystem
         _sortDirty = true; // sort orders may have changed since the last frame
         if (_selected != null && (_selected.IsDestroyed || !_selected.IsActiveAndEnabled)) SetSelected(null);
         ProcessPointers();
-        ProcessNavigation();
+        // A full-window ad takes the keys and the controller: its close key must not also press the button below.
+        if (!_ctx.AdNetworks.FullWindowAdShowing) ProcessNavigation();
     }
 
     // ---------------- pointers ----------------

@@ -355,6 +355,7 @@ public static class RaceUILayout
         rw.rewardCurrency = Text("Reward Currency", p, Bottom, Bottom, new Vector2(0f, 150f), new Vector2(880f, 30f), 24f, TextAnchor.MiddleCenter, bold: true, colour: Accent);
         rw.rewardVehicle = Text("Reward Vehicle", p, Bottom, Bottom, new Vector2(0f, 120f), new Vector2(880f, 28f), 20f, TextAnchor.MiddleCenter);
         rw.rewardTrack = Text("Reward Track", p, Bottom, Bottom, new Vector2(0f, 92f), new Vector2(880f, 28f), 20f, TextAnchor.MiddleCenter);
+        ui.replayAdMessage = Text("Replay Ad Message", p, Bottom, Bottom, new Vector2(0f, 184f), new Vector2(880f, 26f), 18f, TextAnchor.MiddleCenter, colour: Soft);
         var restart = Button("Restart", p, "RESTART", Bottom, new Vector2(-120f, 44f), new Vector2(210f, 52f), ui.Restart);
         Button("Exit", p, "EXIT", Bottom, new Vector2(120f, 44f), new Vector2(210f, 52f), ui.Exit);
         // Shown by the results when the race was recorded.

@@ -5,7 +5,7 @@ using Korvex.Engine.UI;
 namespace Korvex;
 
 /// <summary>
-/// Scene 0, the splash: the configuration controller (kept for the whole run), the game's name and an empty
+/// Scene 0, the splash: the configuration controller and the ad facade (both kept for the whole run), the game's name and an empty
 /// loading bar on a dark screen, and the <see cref="Loading"/> component that leads on to the garage.
 /// </summary>
 public static class SplashSceneBuilder
@@ -16,6 +16,7 @@ public static class SplashSceneBuilder
         config.remoteDataConfigUrl = ConfigurationSettings.Url();
         config.localDataConfig = ConfigurationSettings.CacheName();
         config.KEY = ConfigurationSettings.Key();
+        new SceneObject("Ad Manager").AddComponent<AdManager>();
 
         var cam = new SceneObject("Splash Camera").AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;

@@ -62,7 +62,7 @@ public sealed class Autopilot : Component
     {
         var manager = InputManager.instance;
         var race = RaceManager.instance;
-        if (manager == null || race == null) return;
+        if (manager == null || race == null || AdManager.AdOnScreen) return;
         if (Input.GetKeyDown(manager.keyboardInput.pauseKey) || Input.GetButtonDown(manager.xboxControllerInput.pauseButton)) race.PauseRace();
     }
 }

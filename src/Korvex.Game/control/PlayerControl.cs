@@ -120,7 +120,7 @@ public sealed class PlayerControl : Component
             CameraRequests(Input.GetKeyDown(keys.switchCamera), Input.GetKey(keys.cameraLookLEFT),
                 Input.GetKey(keys.cameraLookRIGHT), Input.GetKey(keys.cameraLookBACK), keys.orbitXaxis, keys.orbitYaxis);
 
-        if (Input.GetKeyDown(keys.pauseKey)) RaceManager.instance?.PauseRace();
+        if (Input.GetKeyDown(keys.pauseKey) && !AdManager.AdOnScreen) RaceManager.instance?.PauseRace();
         if (Input.GetKeyDown(keys.respawnKey)) Respawn();
     }
 
@@ -136,7 +136,7 @@ public sealed class PlayerControl : Component
             CameraRequests(Input.GetButtonDown(pad.switchCamera), Input.GetButton(pad.cameraLookLEFT),
                 Input.GetButton(pad.cameraLookRIGHT), Input.GetButton(pad.cameraLookBACK), pad.orbitXaxis, pad.orbitYaxis);
 
-        if (Input.GetButtonDown(pad.pauseButton)) RaceManager.instance?.PauseRace();
+        if (Input.GetButtonDown(pad.pauseButton) && !AdManager.AdOnScreen) RaceManager.instance?.PauseRace();
         // Held, not pressed: the controller keeps asking while the button is down.
         if (Input.GetButton(pad.respawnButton)) Respawn();
     }

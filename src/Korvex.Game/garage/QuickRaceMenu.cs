@@ -71,7 +71,7 @@ public sealed class QuickRaceMenu : Component
 
     protected override void OnStart() => play?.Select();
 
-    /// <summary>Stores the choices and opens the race.</summary>
+    /// <summary>Stores the choices and opens the race, after an interstitial when one is ready.</summary>
     public void Play()
     {
         SoundManager.instance?.PlaySound("Button", true);
@@ -81,8 +81,17 @@ public sealed class QuickRaceMenu : Component
         PreferenceKeys.Opponents.Set((int)opponents!.Value);
         PreferenceKeys.Laps.Set((int)laps!.Value);
         Preferences.Save();
-        EngineContext.Current.Scenes.LoadScene(GameSetup.RaceScene);
+        var ads = AdManager.Instance;
+        if (ads != null && ads.InterstitialAdReady())
+        {
+            ads.AdClosedEvent.RemoveAllListeners();
+            ads.AdClosedEvent.AddListener(OpenRace);
+            ads.ShowInterstitialAd();
+        }
+        else OpenRace();
     }
+
+    private static void OpenRace() => EngineContext.Current.Scenes.LoadScene(GameSetup.RaceScene);
 
     private static string[] PictureChoices()
         => ["Auto", .. GraphicsSettings.RenderScales.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s * 100f:0} %"))];

@@ -219,23 +219,54 @@ public sealed partial class RaceUI
     /// <summary>Leaves a saved replay for the garage ("Menu"), after an interstitial when one is ready.</summary>
     public void ExitToMenu() => HandOff(null, menuScene, leavePause: false);
 
+    /// <summary>Told on the results when no rewarded ad can be shown.</summary>
+    public const string NoRewardedAdText = "Rewarded Ads Not Found, Please Try Again Later!";
+    /// <summary>Told on the results when the rewarded video ended without its reward.</summary>
+    public const string NoRewardText = "Watch the whole video to see the replay.";
+
     /// <summary>
-    /// The results panel goes; the replay starts when the rewarded ad pays out, or at once when no rewarded ad can
-    /// be shown (no ad network, or none ready), so the player is never left without the results or the replay.
+    /// The results panel goes and a rewarded ad plays; the replay starts when it pays out, or at once when ads are off
+    /// (no ad network configured, or the run has no ad facade). With ads on but no rewarded ad the
+    /// player is told and the results stay, Restart and Exit with them; after an ad that paid nothing (skipped,
+    /// failed) or a replay that did not start, the results come back.
     /// </summary>
     public void ShowRewardedAds()
     {
+        var ads = AdManager.Instance;
+        if (ads == null || !ads.useAd)
+        {
+            SetText(replayAdMessage, "");
+            AfterOutro(raceCompletePanel, () =>
+            {
+                raceCompletePanel?.SceneObject.SetActive(false);
+                SceneObject.FindFirst<ReplayManager>()?.ViewReplay();
+            });
+            return;
+        }
+        if (!ads.RewardedAdReady())
+        {
+            SetText(replayAdMessage, NoRewardedAdText);
+            return;
+        }
+        SetText(replayAdMessage, "");
         AfterOutro(raceCompletePanel, () =>
         {
-            var ads = AdManager.Instance;
-            if (ads == null || !ads.RewardedAdReady()) SceneObject.FindFirst<ReplayManager>()?.ViewReplay();
-            else
+            bool paid = false;
+            ads.AdRewardEvent.RemoveAllListeners();
+            ads.AdRewardEvent.AddListener(() =>
             {
-                ads.AdRewardEvent.RemoveAllListeners();
-                ads.AdRewardEvent.AddListener(() => SceneObject.FindFirst<ReplayManager>()?.ViewReplay());
-                ads.ShowRewardedAd();
-            }
+                paid = true;
+                SceneObject.FindFirst<ReplayManager>()?.ViewReplay();
+            });
+            ads.RewardedAdClosedEvent.RemoveAllListeners();
+            ads.RewardedAdClosedEvent.AddListener(() =>
+            {
+                if (!IsActiveAndEnabled || RaceState == RaceManager.RaceState.Replay) return;
+                if (!paid) SetText(replayAdMessage, NoRewardText);
+                Show(raceCompletePanel);
+            });
             raceCompletePanel?.SceneObject.SetActive(false);
+            ads.ShowRewardedAd();
         });
     }
 

@@ -91,6 +91,8 @@ public sealed partial class RaceUI : Component
     public PanelAnimation? failRacePanel;
     public Label? failTitle, failReason;
     public PanelAnimation? raceCompletePanel;
+    /// <summary>The results panel's line about the rewarded replay (no ad to watch, the video was skipped).</summary>
+    public Label? replayAdMessage;
     public SceneObject? raceResultsPanel;
     public SceneObject? driftResultsPanel;
     public List<RacerInfoUI> raceResults = new();

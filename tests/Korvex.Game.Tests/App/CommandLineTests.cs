@@ -19,6 +19,13 @@ public class CommandLineTests
     [InlineData("--race Circuit --racers 101", "option --racers must be at most 100, not 101")]
     [InlineData("--race Circuit --racers 0", "option --racers must be at least 1, not 0")]
     [InlineData("--config-url file:///etc/passwd", "option --config-url needs an http or https address, not 'file:///etc/passwd'")]
+    [InlineData("--ads load=maybe", "option --ads: load must be fill, nofill or fail, not 'maybe'")]
+    [InlineData("--ads admob.show=never", "option --ads: show must be ok, fail or hang, not 'never'")]
+    [InlineData("--ads adcolony.load=fill", "option --ads: 'adcolony' names no ad network")]
+    [InlineData("--ads latency=-1", "option --ads: latency needs seconds from 0 to 600, not '-1'")]
+    [InlineData("--ads video=0", "option --ads: video needs seconds from 0.1 to 600, not '0'")]
+    [InlineData("--ads colour=red", "option --ads: unknown ad setting 'colour'")]
+    [InlineData("--ads fill", "option --ads: 'fill' is no key=value item")]
     public void Wrong_options_print_one_line_and_exit_with_two(string args, string message)
     {
         using var dir = new TestFolder("korvex-tests");
@@ -47,6 +54,17 @@ public class CommandLineTests
         Assert.Equal(2, Program.Run(["--headless", "--scene", "Menu", "--frames", "1", "--data-dir", dataDir], TextWriter.Null, stderr));
         Assert.Contains(message, Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void Ad_settings_apply_to_every_network_then_to_the_named_one()
+    {
+        var s = Korvex.Engine.AdNetworks.AdNetworkSettings.Parse("load=nofill, latency=0.25, auto, unityads.load=fill,applovin.show=hang, close=1");
+        Assert.Equal(Korvex.Engine.AdNetworks.AdNetworkBehaviour.LoadOutcome.Fill, s.For("unityads").Load);
+        Assert.Equal(Korvex.Engine.AdNetworks.AdNetworkBehaviour.LoadOutcome.NoFill, s.For("admob").Load);
+        Assert.Equal(Korvex.Engine.AdNetworks.AdNetworkBehaviour.ShowOutcome.Hang, s.For("applovin").Show);
+        Assert.Equal(Korvex.Engine.AdNetworks.AdNetworkBehaviour.ShowOutcome.Show, s.For("startapp").Show);
+        Assert.All(Korvex.Engine.AdNetworks.AdNetworkSettings.Networks, n => Assert.Equal((0.25f, 1f, true), (s.For(n).Latency, s.For(n).CloseAfter, s.For(n).AutoClose)));
     }
 
     [Fact]

@@ -200,6 +200,29 @@ public class PlayerControlTests
         Assert.Equal(RaceManager.RaceState.Paused, race._raceState);
     }
 
+    [Fact]
+    public void Escape_that_skips_an_ad_on_the_screen_does_not_pause_the_race()
+    {
+        using var w = new ControlWorld();
+        var race = w.AddStartedRace();
+        Drive(w, PlayerControl.InputTypes.Desktop);
+        w.Engine.AdNetworks.Settings = Korvex.Engine.AdNetworks.AdNetworkSettings.Parse("latency=0");
+        var ad = w.Engine.AdNetworks.AdMob.CreateRewarded("unit");
+        ad.Load();
+        Assert.True(w.SettleAds(() => ad.IsLoaded));
+        ad.Show();
+        w.Step();
+        w.Feed.Press(Key.Escape);
+        w.Step();
+        Assert.Null(w.Engine.AdNetworks.Screen.Current); // skipped
+        Assert.Equal(RaceManager.RaceState.Racing, race._raceState);
+        w.Feed.Release(Key.Escape);
+        w.Step();
+        w.Feed.Press(Key.Escape);
+        w.Step();
+        Assert.Equal(RaceManager.RaceState.Paused, race._raceState);
+    }
+
     public static TheoryData<string, Action<InputFeed>> ControllerActivity => new()
     {
         { "button 0", f => f.SetControllerButton(0, true) },

@@ -20,8 +20,10 @@ internal sealed class HudWorld : IDisposable
     public List<Statistics> Racers { get; } = new();
     public Statistics Player => Racers[0];
 
-    public HudWorld(int racers = 3, RaceManager.RaceType type = RaceManager.RaceType.Circuit, int rows = 4)
+    /// <param name="ads">How the stand-in ad networks behave (see <c>--ads</c>); by default they never fill, so no ad interrupts a flow.</param>
+    public HudWorld(int racers = 3, RaceManager.RaceType type = RaceManager.RaceType.Circuit, int rows = 4, string ads = "load=nofill,latency=0")
     {
+        G.Engine.AdNetworks.Settings = Korvex.Engine.AdNetworks.AdNetworkSettings.Parse(ads);
         G.Engine.Scenes.Register(9, SceneName, _ => BuildScene(racers, type, rows));
         G.Engine.Scenes.LoadScene(SceneName);
         Racers.AddRange(SceneObject.FindAll<Statistics>());
@@ -71,6 +73,7 @@ internal sealed class HudWorld : IDisposable
         ui.pausePanel.SceneObject.SetActive(false);
         ui.raceCompletePanel = Panel("Complete", root);
         ui.raceCompletePanel.SceneObject.SetActive(false);
+        ui.replayAdMessage = Label("Replay Ad Message", ui.raceCompletePanel.Transform);
         ui.failRacePanel = Panel("Fail", root);
         ui.failRacePanel.SceneObject.SetActive(false);
         ui.failTitle = Label("Fail Title", ui.failRacePanel.Transform);
@@ -135,6 +138,9 @@ internal sealed class HudWorld : IDisposable
     public void Switch(RaceManager.RaceState state) => Race.SwitchRaceState(state);
 
     public bool Shown(RaceUI.RacerInfoUI row) => row.position!.Transform.Parent!.SceneObject.ActiveSelf;
+
+    /// <summary>Steps frames, letting the ad networks' thread answer between them, until <paramref name="done"/>.</summary>
+    public bool SettleAds(Func<bool> done) => G.SettleAds(done);
 
     public void Dispose() => G.Dispose();
 }

@@ -1,3 +1,4 @@
+using Korvex.Engine.AdNetworks;
 using Korvex.Engine;
 
 namespace Korvex.Game.Tests.Presentation;
@@ -132,17 +133,18 @@ public sealed class RaceFlowTests
     [Fact]
     public void Restart_while_racing_with_an_interstitial_ready_shows_the_ad_first()
     {
-        using var w = new HudWorld(2);
+        using var w = new HudWorld(2, ads: "latency=0,close=0");
+        Assert.True(w.SettleAds(() => w.Ads.admob.InterstitialReady)); // the first network; the others load alongside
         w.Switch(RaceManager.RaceState.Racing);
         w.Step();
-        w.Ads.interstitialReady = true;
         w.Ui.Restart();
-        Assert.Equal(1, w.Ads.interstitialsShown);
+        var screen = w.G.Engine.AdNetworks.Screen;
+        Assert.Equal("admob", screen.Current?.Network);
         w.RunFor(2f);
         Assert.False(w.Ui.panelLoading!.SceneObject.ActiveSelf);
         var before = w.Ui;
-        w.Ads.AdClosedEvent.Invoke();
-        Assert.True(w.Ui.panelLoading.SceneObject.ActiveSelf);
+        screen.Close();
+        Assert.True(w.SettleAds(() => w.Ui.panelLoading.SceneObject.ActiveSelf));
         w.RunFor(1.5f);
         Assert.NotSame(before, RaceUI.instance);
     }
@@ -150,15 +152,16 @@ public sealed class RaceFlowTests
     [Fact]
     public void Exit_during_the_grid_hides_the_banner_first_and_reaches_the_menu()
     {
-        using var w = new HudWorld(2);
+        using var w = new HudWorld(2, ads: "latency=0,close=0,auto"); // the interstitial on the way out closes itself
+        Assert.True(w.SettleAds(() => w.Ads.admob.isBannerLoaded));
         w.Switch(RaceManager.RaceState.StartingGrid);
         w.RunFor(0.5f);
-        Assert.True(w.Ads.bannerShown); // up once the grid panel's intro is done
+        var screen = w.G.Engine.AdNetworks.Screen;
+        Assert.Single(screen.ShownBanners); // up once the grid panel's intro is done: AdMob's, the one banner network
         w.Ui.Exit();
-        Assert.False(w.Ads.bannerShown);
+        Assert.Empty(screen.ShownBanners);
         Assert.True(w.Ui.startingGridPanel!.IsPlaying);
-        w.RunFor(2f);
-        Assert.Equal("Menu", w.G.Engine.Scenes.ActiveScene.Name);
+        Assert.True(w.SettleAds(() => w.G.Engine.Scenes.ActiveScene.Name == "Menu"));
     }
 
     [Theory]
@@ -206,17 +209,38 @@ public sealed class RaceFlowTests
     }
 
     [Fact]
-    public void A_rewarded_ad_closed_without_reward_starts_no_replay()
+    public void A_skipped_rewarded_ad_brings_the_results_back_with_a_word_and_no_replay()
+    {
+        using var w = new HudWorld(2, ads: "latency=0");
+        Assert.True(w.SettleAds(() => w.Ads.RewardedAdReady()));
+        w.Switch(RaceManager.RaceState.Complete);
+        w.RunFor(0.5f);
+        int rewards = 0;
+        w.Ui.ShowRewardedAds();
+        w.Ads.AdRewardEvent.AddListener(() => rewards++);
+        w.RunFor(0.5f);
+        var screen = w.G.Engine.AdNetworks.Screen;
+        Assert.Equal(AdFormat.Rewarded, screen.Current?.Format);
+        Assert.False(w.Ui.raceCompletePanel!.SceneObject.ActiveSelf);
+        screen.Skip();
+        Assert.True(w.SettleAds(() => w.Ui.raceCompletePanel.SceneObject.ActiveSelf));
+        Assert.Equal((0, RaceUI.NoRewardText), (rewards, w.Ui.replayAdMessage!.Text));
+        Assert.Equal(RaceManager.RaceState.Complete, w.Race._raceState);
+    }
+
+    [Fact]
+    public void Watch_replay_with_no_rewarded_ad_tells_the_player_and_keeps_the_results()
     {
         using var w = new HudWorld(2);
-        w.Ads.rewardedReady = true;
         w.Switch(RaceManager.RaceState.Complete);
         w.RunFor(0.5f);
         w.Ui.ShowRewardedAds();
-        w.RunFor(0.5f);
-        Assert.Equal(1, w.Ads.rewardedShown);
-        Assert.False(w.Ui.raceCompletePanel!.SceneObject.ActiveSelf);
-        Assert.Equal(1, w.Ads.AdRewardEvent.ListenerCount);
+        w.RunFor(1f);
+        Assert.True(w.Ui.raceCompletePanel!.SceneObject.ActiveSelf);
+        Assert.Equal(RaceUI.NoRewardedAdText, w.Ui.replayAdMessage!.Text);
+        w.Ui.Exit();
+        w.RunFor(2f);
+        Assert.Equal("Menu", w.G.Engine.Scenes.ActiveScene.Name);
     }
 
     [Theory]
