@@ -34,6 +34,8 @@ public static partial class BenchmarkRegistry
         var frameClock = new Stopwatch();
         var drawClock = new Stopwatch();
         bool wrapped = false;
+        long drawCallSum = 0, allocStart = 0, allocEnd = 0;
+        TimeSpan cpuStart = default, cpuEnd = default;
         var host = new WindowHost(engine, new WindowSettings { VSync = false, Sound = false, MaxFrames = 100_000, Antialiasing = GraphicsSettings.Antialiasing() });
         host.AddPass(new RaylibInputPass());
         host.AddPass(new RaylibUiPass());
@@ -49,8 +51,10 @@ public static partial class BenchmarkRegistry
             var race = RaceManager.instance;
             if (race == null || !race.raceStarted) return;
             if (frameClock.IsRunning) frames.Add(frameClock.Elapsed.TotalMilliseconds);
+            else { allocStart = GC.GetAllocatedBytesForCurrentThread(); cpuStart = Process.GetCurrentProcess().TotalProcessorTime; }
             frameClock.Restart();
-            if (frames.Count >= measured) Application.Quit();
+            drawCallSum += host.Renderer?.DrawCalls ?? 0;
+            if (frames.Count >= measured) { allocEnd = GC.GetAllocatedBytesForCurrentThread(); cpuEnd = Process.GetCurrentProcess().TotalProcessorTime; Application.Quit(); }
         };
         host.Run();
         if (frames.Count == 0) { Console.WriteLine("race-window.error: no racing frames (no display?)"); return; }
@@ -63,6 +67,11 @@ public static partial class BenchmarkRegistry
         Console.WriteLine(string.Create(inv, $"race-window.frame_p99: {p99:0.00} ms"));
         Console.WriteLine(string.Create(inv, $"race-window.draw_share: {100.0 * drawSeconds / total:0.0} %"));
         Console.WriteLine(string.Create(inv, $"race-window.frames: {frames.Count} frames"));
+        Console.WriteLine(string.Create(inv, $"race-window.draw_calls: {drawCallSum / (double)(frames.Count + 1):0.0} per_frame"));
+        // Processor time of the whole process (drawing threads included) per frame: what a frame costs whatever
+        // else the machine runs.
+        Console.WriteLine(string.Create(inv, $"race-window.cpu_per_frame: {(cpuEnd - cpuStart).TotalMilliseconds / frames.Count:0.00} ms"));
+        Console.WriteLine(string.Create(inv, $"race-window.alloc_per_frame: {(allocEnd - allocStart) / frames.Count} B"));
         Console.WriteLine(string.Create(inv, $"race-window.render_scale: {engine.Rendering.RenderScale:0.00} of 1280x720"));
         Console.WriteLine($"race-window.antialiasing: {(GraphicsSettings.Antialiasing() ? "on" : "off")}");
         Console.WriteLine($"race-window.software_rendering: {(engine.Rendering.DrawsInSoftware ? "yes" : "no")}");

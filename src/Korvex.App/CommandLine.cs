@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     /// <summary>"on", "off" or "auto".</summary>
     public string? Antialiasing { get; set; }
     public List<int> ScreenshotAt { get; } = new();
+    /// <summary>The window's size in pixels (null: 1280×720).</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
     /// <summary>Where the start-up configuration comes from (an http or https address).</summary>
     public string? ConfigUrl { get; set; }
     /// <summary>A saved replay to watch.</summary>
@@ -47,14 +49,15 @@ public static class CommandLine
 
           (no options)             open the game window at the splash screen
           --scene INDEX|NAME       start at another scene (0 Splash, 1 Menu, 2 Track)
-          --race TYPE              start a race at once: Circuit, LapKnockout, TimeTrial, SpeedTrap,
-                                   Checkpoints, Elimination or Drift
+          --race TYPE              start a race at once (the garage's own choices stay as they were):
+                                   Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints, Elimination
+                                   or Drift
             --track NAME           the track to race on: harbour-ring, kestrel-pass, sandstone-rally
                                    or a track file of your own in the data folder's "tracks" folder
             --racers N             racers in the race, the player included (1 to 100; the grid grows
                                    rows behind the line as far as the track holds them)
             --laps N               laps of the race
-            --difficulty D         Easy, Meduim or Hard
+            --difficulty D         Easy, Medium (or Meduim) or Hard
             --vehicle RESOURCE     the player's vehicle
           --replay FILE            watch a saved replay (with --headless: play it through, print its header)
           --autopilot              the computer drives the player's vehicle
@@ -68,6 +71,7 @@ public static class CommandLine
                                    (kept as a setting; auto: 0.75 when drawing in software, else 1)
           --antialiasing A         on, off or auto: smoothed edges (kept as a setting; auto: off when
                                    drawing in software)
+          --window WxH             open the window at W×H pixels (default 1280x720)
           --config-url URL         download the start-up configuration from URL (also KORVEX_CONFIG_URL;
                                    else the "ConfigUrl" setting; none: the cached configuration)
           --ads SETTINGS           how the stand-in ad networks behave, comma-separated key=value items for
@@ -162,6 +166,16 @@ public static class CommandLine
                         o.Antialiasing = v;
                         break;
                     }
+                case "--window":
+                    {
+                        string v = Value();
+                        var parts = v.Split('x');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                            || w < 320 || h < 240 || w > 7680 || h > 4320)
+                            throw new CommandLineException($"korvex: option --window needs a size like 1920x1080 (320x240 to 7680x4320), not '{v}'");
+                        o.WindowSize = (w, h);
+                        break;
+                    }
                 case "--config-url":
                     {
                         string v = Value();
@@ -198,8 +212,10 @@ public static class CommandLine
             throw new CommandLineException("korvex: --race and --scene cannot be used together");
         if (o.Race != null && !Enum.GetNames<Korvex.RaceManager.RaceType>().Contains(o.Race, StringComparer.Ordinal))
             throw new CommandLineException($"korvex: option --race names no race type: '{o.Race}' (Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints, Elimination or Drift)");
+        // Players write "Medium"; the race stores the difficulty's own name, "Meduim".
+        if (o.Difficulty == "Medium") o.Difficulty = "Meduim";
         if (o.Difficulty != null && o.Difficulty is not ("Easy" or "Meduim" or "Hard"))
-            throw new CommandLineException($"korvex: option --difficulty must be Easy, Meduim or Hard, not '{o.Difficulty}'");
+            throw new CommandLineException($"korvex: option --difficulty must be Easy, Medium or Hard, not '{o.Difficulty}'");
         return o;
     }
 }

@@ -58,7 +58,7 @@ public static class Program
             // The vehicle is checked against the registered templates; nothing is stored before every value is good.
             if (options.Vehicle != null && !engine.Resources.Exists("PlayerVehicles/" + options.Vehicle))
             {
-                stderr.WriteLine($"korvex: option --vehicle names no vehicle: '{options.Vehicle}'");
+                stderr.WriteLine($"korvex: option --vehicle names no vehicle: '{options.Vehicle}' (vehicles: {string.Join(", ", VehicleTemplates.All.Select(v => v.resourceName))})");
                 return 2;
             }
             // The track is checked once the data folder (and the player's own tracks in it) is known.
@@ -137,6 +137,8 @@ public static class Program
             Title = Application.ProductName,
             Antialiasing = GraphicsSettings.Antialiasing(),
             MaxFrames = options.Frames,
+            Width = options.WindowSize?.Width ?? 1280,
+            Height = options.WindowSize?.Height ?? 720,
             ScreenshotFrames = options.ScreenshotAt,
         });
         // Devices in before the frame, the UI over the cameras' picture.
@@ -217,7 +219,10 @@ public static class Program
             if (aa == "auto") PreferenceKeys.Antialiasing.Delete();
             else PreferenceKeys.Antialiasing.Set(aa == "on" ? 1 : 0);
         }
-        if (options.RenderScale != null || options.Antialiasing != null) Preferences.Save();
+        if (options.RenderScale == null && options.Antialiasing == null) return;
+        // The picture is now the command line's, not one of the garage's graphics levels.
+        PreferenceKeys.GraphicLevel.Delete();
+        Preferences.Save();
     }
 
     /// <summary>A field larger than the track's grid can hold races as many as it holds, with a line that says so.</summary>
@@ -236,16 +241,21 @@ public static class Program
         options.Racers = capacity;
     }
 
-    /// <summary>Stores the race set-up under the keys the garage writes, for the race scene's loader.</summary>
+    /// <summary>
+    /// Hands the race set-up of the command line to the race scene for this run, over the stored choices (which it
+    /// leaves as the garage set them).
+    /// </summary>
     internal static void StoreRaceSetup(LaunchOptions options)
     {
-        PreferenceKeys.RaceType.Set(options.Race!);
-        if (options.Track != null) PreferenceKeys.Track.Set(options.Track);
-        if (options.Racers is int racers) PreferenceKeys.Opponents.Set(racers - 1);
-        if (options.Laps is int laps) PreferenceKeys.Laps.Set(laps);
-        if (options.Difficulty != null) PreferenceKeys.AiDifficulty.Set(options.Difficulty);
-        if (options.Vehicle != null) PreferenceKeys.PlayerVehicle.Set(options.Vehicle);
-        Preferences.Save();
+        RaceSetup.CommandLine = new RaceSetup
+        {
+            raceType = Enum.Parse<RaceManager.RaceType>(options.Race!),
+            track = options.Track,
+            opponents = options.Racers is int racers ? racers - 1 : null,
+            laps = options.Laps,
+            difficulty = options.Difficulty,
+            vehicle = options.Vehicle,
+        };
     }
 
     /// <summary>Most frames of a headless race without --frames: 30 minutes of game time, and 10 more a lap.</summary>

@@ -19,21 +19,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RShader _shader;
     private int _locMvp, _locModel, _locNormal, _locTint;
     private Matrix4x4 _viewProjection;
-    private bool _shaderBound;
-    private uint _boundTexture0, _boundTexture1;
-    private Blend _blend = Blend.Alpha;
+    private readonly GlState _gl = new();
     private Texture2D _white;
     private Texture2D _particle;
     private Font _font, _fontBold;
     private bool _fontLoaded;
-    private int _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogParams, _locUv, _locOptions, _locViewport;
+    private int _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogParams, _locUv, _locOptions, _locViewport, _locSurface;
     private readonly Dictionary<TextMesh, TextImage> _texts = new();
     private readonly List<TextMesh> _textScratch = new();
     private bool _initialised;
-    // The per-material uniforms last sent, to skip sending the same values again for the next renderer.
-    private Vector4 _sentUv, _sentOptions, _sentTint;
-    private bool _sentValid;
     private int _framesSinceSweep;
+    private float _time;
+    private Vector3 _eye;
 
     private sealed class TextImage
     {
@@ -65,6 +62,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
             _locOptions = Raylib.GetShaderLocation(_shader, "options");
             _locViewport = Raylib.GetShaderLocation(_shader, "viewport");
+            _locSurface = Raylib.GetShaderLocation(_shader, "surface");
             _locMvp = Raylib.GetShaderLocation(_shader, "mvp");
             _locModel = Raylib.GetShaderLocation(_shader, "matModel");
             _locNormal = Raylib.GetShaderLocation(_shader, "matNormal");
@@ -75,12 +73,27 @@ public sealed unsafe class SceneRenderer : IDisposable
             var img = Raylib.GenImageColor(2, 2, RColor.White);
             _white = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
-            var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
-            _particle = Raylib.LoadTextureFromImage(dot);
-            Raylib.UnloadImage(dot);
+            _particle = SoftDot();
             Raylib.SetTextureFilter(_particle, TextureFilter.Bilinear);
         }
         _engine.Rendering.CameraDrawer = DrawCamera;
+    }
+
+    /// <summary>The default particle: white, its alpha falling smoothly from the middle to nothing at the edge.</summary>
+    private static Texture2D SoftDot()
+    {
+        const int n = 64;
+        var img = Raylib.GenImageColor(n, n, new RColor(255, 255, 255, 0));
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n * 2f - 1f, v = (y + 0.5f) / n * 2f - 1f;
+                float k = MathF.Max(0f, 1f - (u * u + v * v));
+                Raylib.ImageDrawPixel(ref img, x, y, new RColor(255, 255, 255, (int)(k * k * 255f)));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        return tex;
     }
 
     // Below a render scale of 1 (RenderWorld.RenderScale) the window's cameras draw into this smaller picture,
@@ -95,6 +108,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void DrawFrame()
     {
         DrawCalls = 0;
+        _time = (float)(_engine.Time.ElapsedPrecise % 3600.0);
         var first = FirstWindowCamera();
         _drawingScaled = first != WindowCameras.None && PrepareScenePicture();
         if (!_drawingScaled) ScenePictureSize = (_engine.ScreenWidth, _engine.ScreenHeight);
@@ -212,8 +226,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(ToRaylib(projection));
         Rlgl.SetMatrixModelView(ToRaylib(view));
         _viewProjection = view * projection;
-        // What the native library's batch left: alpha blending on.
-        _blend = Blend.Alpha;
+        _gl.BeginCamera();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(camera.InvertCulling ? 1 : 0);
@@ -225,11 +238,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            if (!translucent && item.Queue >= 2500)
+            if (!translucent && Korvex.Engine.Rendering.Shader.IsTranslucentQueue(item.Queue))
             {
                 translucent = true;
                 Rlgl.DrawRenderBatchActive();
-                SetBlend(Blend.Alpha);
+                _gl.SetBlend(Blend.Alpha);
                 Rlgl.DisableDepthMask();
             }
             switch (item.Renderer)
@@ -240,8 +253,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
-        ForgetBoundState();
-        SetBlend(Blend.Alpha);
+        _gl.Release();
+        _gl.SetBlend(Blend.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
@@ -323,14 +336,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         var sunColor = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : Vector3.Zero;
         var amb = lighting.AmbientLight;
         var fog = lighting.FogColor;
-        Raylib.SetShaderValue(_shader, _locViewPos, camera.ViewPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, new Vector4(fog.R, fog.G, fog.B, 1f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _locFogParams, new Vector4(lighting.Fog ? (float)lighting.FogMode : 0f, lighting.FogDensity, lighting.FogStartDistance, lighting.FogEndDistance), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _locViewport, new Vector4(x, y, w, h), ShaderUniformDataType.Vec4);
-        _sentValid = false;
+        _gl.UseProgram(_shader.Id);
+        _eye = camera.ViewPosition;
+        _gl.SetUniform(_locViewPos, _eye);
+        _gl.SetUniform(_locSunDir, sunDir);
+        _gl.SetUniform(_locSunColor, sunColor);
+        _gl.SetUniform(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        _gl.SetUniform(_locFogColor, new Vector4(fog.R, fog.G, fog.B, 1f));
+        _gl.SetUniform(_locFogParams, new Vector4(lighting.Fog ? (float)lighting.FogMode : 0f, lighting.FogDensity, lighting.FogStartDistance, lighting.FogEndDistance));
+        _gl.SetUniform(_locViewport, new Vector4(x, y, w, h));
     }
 
     private void DrawMeshRenderer(MeshRenderer mr, bool translucentPass)
@@ -363,61 +377,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             else Rlgl.DrawVertexArray(0, rm.VertexCount);
             DrawCalls++;
         }
-        if (translucentPass) SetBlend(Blend.Alpha);
+        if (translucentPass) _gl.SetBlend(Blend.Alpha);
         if (mirrored) Rlgl.SetCullFace(CurrentCull() ^ 1);
     }
 
     private int CurrentCull() => _engine.Rendering.CurrentCamera?.InvertCulling == true ? 1 : 0;
-
-    private enum Blend { Opaque, Alpha, Additive }
-
-    /// <summary>
-    /// Meshes are drawn straight through the native library's low-level calls, not its mesh call, which unbinds the
-    /// shader and every texture after each mesh: the software rasteriser then revalidates its whole pipeline on
-    /// every draw. Here the shader, textures and blending stay bound between meshes and change only when they
-    /// differ. Anything that draws through the native library's batch (sky, particles, texts) unbinds them again:
-    /// <see cref="ForgetBoundState"/>.
-    /// </summary>
-    private void BindSceneShader()
-    {
-        if (_shaderBound) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_shader.Id);
-        _shaderBound = true;
-        _boundTexture0 = _boundTexture1 = uint.MaxValue;
-        _sentValid = false;
-    }
-
-    private void ForgetBoundState()
-    {
-        if (_shaderBound)
-        {
-            Rlgl.DisableVertexArray();
-            if (_boundTexture1 != 0 && _boundTexture1 != uint.MaxValue) { Rlgl.ActiveTextureSlot(1); Rlgl.DisableTexture(); Rlgl.ActiveTextureSlot(0); }
-            Rlgl.DisableShader();
-        }
-        _shaderBound = false;
-        _sentValid = false;
-    }
-
-    /// <summary>
-    /// Opaque meshes draw with blending off (the native library leaves alpha blending on for everything, which
-    /// makes the rasteriser read back every pixel it writes); translucent ones blend by alpha or add.
-    /// </summary>
-    private void SetBlend(Blend blend)
-    {
-        if (blend == _blend) return;
-        Rlgl.DrawRenderBatchActive();
-        if (blend == Blend.Opaque) Rlgl.DisableColorBlend();
-        else
-        {
-            if (_blend == Blend.Opaque) Rlgl.EnableColorBlend();
-            Rlgl.SetBlendMode(blend == Blend.Additive ? BlendMode.Additive : BlendMode.Alpha);
-        }
-        _blend = blend;
-        // The batch flush may have unbound the shader.
-        _shaderBound = false;
-    }
 
     private void ApplyMaterial(Korvex.Engine.Rendering.Material? mat, ShaderKind kind, bool translucent)
     {
@@ -433,26 +397,27 @@ public sealed unsafe class SceneRenderer : IDisposable
             t1 = rt;
             reflection = mat.GetFloat("_ReflectionStrength", 0.5f);
         }
-        SetBlend(translucent ? (kind == ShaderKind.Additive ? Blend.Additive : Blend.Alpha) : Blend.Opaque);
-        BindSceneShader();
-        if (t.Id != _boundTexture0) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(t.Id); _boundTexture0 = t.Id; }
-        if (t1.Id != _boundTexture1) { Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(t1.Id); Rlgl.ActiveTextureSlot(0); _boundTexture1 = t1.Id; }
+        _gl.SetBlend(translucent ? (kind == ShaderKind.Additive ? Blend.Additive : Blend.Alpha) : Blend.Opaque);
+        // Meshes draw through the native library's low-level calls, not its mesh call, which unbinds the shader and
+        // every texture after each mesh: the state stays bound between meshes and changes only where it differs.
+        _gl.UseProgram(_shader.Id);
+        _gl.BindTexture(0, t.Id);
+        _gl.BindTexture(1, t1.Id);
         var scale = mat?.MainTextureScale ?? Vector2.One;
         var offset = mat?.MainTextureOffset ?? Vector2.Zero;
         var uv = new Vector4(scale, offset.X, offset.Y);
         bool lit = kind is ShaderKind.Lit or ShaderKind.Transparent or ShaderKind.Reflective;
-        var options = new Vector4(lit ? 1f : 0f, flip ? 1f : 0f, reflection, translucent ? 0.004f : 0.5f * (tex != null ? 1f : 0f));
+        // Opaque lit meshes may carry lamps in their vertex alpha.
+        float lighting = !lit ? 0f : translucent ? 1f : 2f;
+        var options = new Vector4(lighting, flip ? 1f : 0f, reflection, translucent ? 0.004f : 0.5f * (tex != null ? 1f : 0f));
+        var surface = mat == null ? Vector4.Zero
+            : new Vector4(mat.GetFloat("_Glossiness"), reflection > 0f ? mat.GetFloat("_Ripple") : 0f, _time, 0f);
         var c = ToRaylib(color);
         var tint = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-        if (!_sentValid || uv != _sentUv) SetUniform(_locUv, uv);
-        if (!_sentValid || options != _sentOptions) SetUniform(_locOptions, options);
-        if (!_sentValid || tint != _sentTint) SetUniform(_locTint, tint);
-        (_sentUv, _sentOptions, _sentTint, _sentValid) = (uv, options, tint, true);
-    }
-
-    private static void SetUniform(int location, Vector4 value)
-    {
-        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+        _gl.SetUniform(_locUv, uv);
+        _gl.SetUniform(_locOptions, options);
+        _gl.SetUniform(_locTint, tint);
+        _gl.SetUniform(_locSurface, surface);
     }
 
     private void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up)
@@ -464,31 +429,51 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool flip = true;
         if (mat?.MainTexture is { } mt && TextureUpload.Resolve(mt) is { } t) { tex = t; flip = !TextureUpload.IsBottomUp(mt); }
         var tint = mat?.Color ?? Korvex.Engine.Mathematics.Color.White;
-        ForgetBoundState();
-        SetBlend(Blend.Alpha);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginBlendMode(mat?.Shader.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        BeginQuads(tex.Id, mat?.Shader.Kind == ShaderKind.Additive);
         float v0 = flip ? 1f : 0f, v1 = flip ? 0f : 1f;
+        var eye = _eye;
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
             var c = ps.ColorAt(p.NormalizedAge) * tint;
+            float size = ps.SizeAt(p);
+            var at = ps.DrawnCenter(p, size);
+            c = c.WithAlpha(c.A * ps.Visibility(p, at, eye));
+            if (c.A <= 0.004f) continue;
             var rc = ToRaylib(c);
-            float half = ps.SizeAt(p) * 0.5f;
+            float half = size * 0.5f;
             var r = right * half;
             var u = up * half;
             Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-            Vertex(p.Position - r - u, 0f, v0);
-            Vertex(p.Position + r - u, 1f, v0);
-            Vertex(p.Position + r + u, 1f, v1);
-            Vertex(p.Position - r + u, 0f, v1);
+            Vertex(at - r - u, 0f, v0);
+            Vertex(at + r - u, 1f, v0);
+            Vertex(at + r + u, 1f, v1);
+            Vertex(at - r + u, 0f, v1);
         }
+        EndQuads();
+    }
+
+    /// <summary>
+    /// Starts camera-facing or world quads drawn through the native library's batch (particles, world texts): our
+    /// program and textures unbound, both sides drawn, blended by alpha or added.
+    /// </summary>
+    private void BeginQuads(uint texture, bool additive)
+    {
+        _gl.Release();
+        _gl.SetBlend(Blend.Alpha);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    private void EndQuads()
+    {
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        _gl.BatchDrew();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndBlendMode();
         DrawCalls++;
@@ -514,24 +499,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = tm.Transform.LocalToWorldMatrix;
         Vector3 P(float lx, float ly) => Vector3.Transform(new Vector3(lx, ly, 0f), m);
         var c = ToRaylib(tm.Color);
-        ForgetBoundState();
-        SetBlend(Blend.Alpha);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginBlendMode(BlendMode.Alpha);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(image.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        BeginQuads(image.Texture.Id, additive: false);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Vertex(P(left, top - height), 0f, 1f);
         Vertex(P(left + width, top - height), 1f, 1f);
         Vertex(P(left + width, top), 1f, 0f);
         Vertex(P(left, top), 0f, 0f);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndBlendMode();
-        DrawCalls++;
+        EndQuads();
     }
 
     private TextImage? TextImageFor(TextMesh tm)

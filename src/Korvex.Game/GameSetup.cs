@@ -15,7 +15,7 @@ public static class GameSetup
     public static void Register(EngineContext engine)
     {
         engine.Scenes.Register(SplashScene, "Splash", _ => SplashSceneBuilder.Build());
-        engine.Scenes.Register(MenuScene, MenuSceneName, _ => QuickRaceMenu.Build());
+        engine.Scenes.Register(MenuScene, MenuSceneName, _ => GarageSceneBuilder.Build());
         engine.Scenes.Register(RaceScene, RaceSceneName, builder =>
         {
             GraphicsSettings.Apply();

@@ -108,8 +108,8 @@ public class HeadlessRaceTests
     [InlineData("--race Circus", "--race")]
     [InlineData("--race Circuit --laps -1", "--laps")]
     [InlineData("--race Circuit --racers 0", "--racers")]
-    [InlineData("--race Circuit --difficulty Medium", "--difficulty")]
-    [InlineData("--race Circuit --vehicle Hovercraft", "--vehicle")]
+    [InlineData("--race Circuit --difficulty medium", "--difficulty")]
+    [InlineData("--race Circuit --vehicle Hovercraft", "Hatchback, SportsCoupe, MuscleCar, Roadster, SportBike, Cruiser")]
     [InlineData("--race Circuit --track Moon", "--track")]
     [InlineData("--laps 3", "--race")]
     public void Bad_race_options_are_refused_with_one_line_and_exit_code_2(string args, string named)
@@ -125,12 +125,19 @@ public class HeadlessRaceTests
     }
 
     [Fact]
-    public void Race_options_are_stored_under_the_garage_keys()
+    public void Race_options_reach_the_race_and_leave_the_garage_choices_alone()
     {
         using var t = new GameTestEngine();
-        Program.StoreRaceSetup(CommandLine.Parse(["--race", "Elimination", "--racers", "6", "--laps", "0", "--difficulty", "Meduim", "--vehicle", "Box", "--track", TrackLibrary.DefaultTrack]));
-        Assert.Equal(("Elimination", 5, 0, "Meduim", "Box", TrackLibrary.DefaultTrack),
-            (Preferences.GetString("RaceType"), Preferences.GetInt("Opponents"), Preferences.GetInt("Laps"), Preferences.GetString("AiDifficulty"), Preferences.GetString("PlayerVehicle"), Preferences.GetString("Track")));
+        Preferences.SetString("RaceType", "Drift");
+        Preferences.SetInt("Laps", 4);
+        Preferences.SetString("PlayerVehicle", "Cruiser");
+        Program.StoreRaceSetup(CommandLine.Parse(["--race", "Elimination", "--racers", "3", "--laps", "2", "--difficulty", "Medium", "--vehicle", "Roadster", "--track", TrackLibrary.DefaultTrack]));
+        t.Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        t.Step();
+        var race = RaceManager.instance!;
+        Assert.Equal((RaceManager.RaceType.Elimination, 3, 2, OpponentControl.AiDifficulty.Meduim, "Roadster"),
+            (race._raceType, race.totalRacers, race.totalLaps, race.aiDifficulty, race.playerCar!.Name));
+        Assert.Equal(("Drift", 4, "Cruiser"), (Preferences.GetString("RaceType"), Preferences.GetInt("Laps"), Preferences.GetString("PlayerVehicle")));
     }
 
     [Fact]

@@ -5,23 +5,32 @@ namespace Korvex.Game.Tests;
 public class PlayerDataTests
 {
     [Fact]
-    public void First_run_wipes_the_store_once()
+    public void First_run_gives_the_starting_balance_once_and_keeps_the_other_keys()
     {
         using var t = new GameTestEngine();
-        PlayerData.currency = 777;
         Preferences.SetString("PlayerName", "old");
+        Preferences.SetInt("RoadsterUnlocked", 1);
         PlayerData.LoadCurrency();
-        Assert.False(Preferences.HasKey("PlayerName"));
-        Assert.Equal(0, Preferences.GetInt("Currency", -1));
-        Assert.Equal(0, PlayerData.currency);
+        Assert.Equal(("old", 1), (Preferences.GetString("PlayerName"), Preferences.GetInt("RoadsterUnlocked")));
+        Assert.Equal(GarageCatalog.StartingCurrency, Preferences.GetInt("Currency", -1));
+        Assert.Equal(GarageCatalog.StartingCurrency, PlayerData.currency);
         Assert.Equal(1, t.LoggedCount("Player data has been reset."));
 
-        Preferences.SetString("PlayerName", "kept");
         Preferences.SetInt("Currency", 250);
         PlayerData.LoadCurrency();
-        Assert.Equal("kept", Preferences.GetString("PlayerName"));
         Assert.Equal(250, PlayerData.currency);
         Assert.Equal(1, t.LoggedCount("Player data has been reset."));
+    }
+
+    [Fact]
+    public void ClearData_deletes_every_key_and_starts_afresh()
+    {
+        using var t = new GameTestEngine();
+        Preferences.SetString("PlayerName", "old");
+        PlayerData.currency = 777;
+        PlayerData.ClearData();
+        Assert.False(Preferences.HasKey("PlayerName"));
+        Assert.Equal(GarageCatalog.StartingCurrency, Preferences.GetInt("Currency", -1));
     }
 
     [Theory]

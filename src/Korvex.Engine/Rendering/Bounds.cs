@@ -28,6 +28,10 @@ public struct Bounds
         this = FromMinMax(min, max);
     }
 
+    /// <summary>Whether the two boxes overlap (touching counts).</summary>
+    public readonly bool Intersects(Bounds other)
+        => Min.X <= other.Max.X && Max.X >= other.Min.X && Min.Y <= other.Max.Y && Max.Y >= other.Min.Y && Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
+
     public readonly bool Contains(Vector3 p) => p.X >= Min.X && p.Y >= Min.Y && p.Z >= Min.Z && p.X <= Max.X && p.Y <= Max.Y && p.Z <= Max.Z;
 
     /// <summary>The box around this one after <paramref name="m"/> (an object's local-to-world matrix).</summary>

@@ -40,6 +40,11 @@ public sealed partial class Camera : Component
     /// </summary>
     public float MinPixelSize { get; set; }
     /// <summary>
+    /// When set, only renderers whose bounds overlap this world box are drawn (a mirror draws only what stands near
+    /// its surface); null: every renderer in view.
+    /// </summary>
+    public Bounds? CullingBounds { get; set; }
+    /// <summary>
     /// A camera drawing into <see cref="TargetTexture"/> draws only every this many frames (1: every frame); the
     /// texture keeps its last picture in between. It draws on the first frame after it is enabled.
     /// </summary>

@@ -45,7 +45,7 @@ public sealed class Material
     private int? _renderQueue;
     /// <summary>The draw queue (the shader's unless set).</summary>
     public int RenderQueue { get => _renderQueue ?? _shader.RenderQueue; set => _renderQueue = value; }
-    public bool IsTranslucent => RenderQueue >= 2500;
+    public bool IsTranslucent => Shader.IsTranslucentQueue(RenderQueue);
 
     /// <summary>Whether the shader uses the property or the material holds a value for it.</summary>
     public bool HasProperty(string name) => _shader.HasProperty(name) || _textures.ContainsKey(name) || _colors.ContainsKey(name) || _floats.ContainsKey(name);

@@ -14,6 +14,8 @@ public struct Particle
     public float Lifetime;
     /// <summary>Side of its quad in metres at birth.</summary>
     public float StartSize;
+    /// <summary>The height its quad is drawn clear of (world y), or negative infinity for none.</summary>
+    public float Floor;
 
     /// <summary>0 at birth to 1 at death.</summary>
     public readonly float NormalizedAge => Lifetime > 0f ? MathEx.Clamp01(Age / Lifetime) : 1f;

@@ -39,6 +39,41 @@ public sealed class ParticleSystem : Renderer
     public int MaxParticles { get; set; } = 1000;
     /// <summary>Random radius of the birth position around the object, metres.</summary>
     public float ShapeRadius { get; set; }
+    /// <summary>
+    /// Metres below its birth point that a particle's quad is drawn clear of (the ground under a wheel's hub), so a
+    /// puff growing on the ground never shows the hard edge where the ground cuts it; infinity: no floor.
+    /// </summary>
+    public float FloorBelowBirth { get; set; } = float.PositiveInfinity;
+    /// <summary>Seconds a particle takes to fade in after its birth (no pop into view).</summary>
+    public float FadeInTime { get; set; }
+    /// <summary>
+    /// Particles closer than this to the camera fade out (metres; 0: none): a puff drifting past the lens never fills
+    /// the picture or hides what the camera follows.
+    /// </summary>
+    public float NearFadeDistance { get; set; }
+
+    /// <summary>The drawn centre of a particle: its position, raised until its quad clears its floor.</summary>
+    public Vector3 DrawnCenter(in Particle p, float size)
+    {
+        if (float.IsNegativeInfinity(p.Floor)) return p.Position;
+        // The soft picture is all but clear in its outer half: a quad may reach that far below the floor unseen.
+        float lowest = p.Floor + size * 0.5f * 0.5f;
+        return p.Position.Y >= lowest ? p.Position : p.Position with { Y = lowest };
+    }
+
+    /// <summary>How visible a particle is from a camera at <paramref name="eye"/> (0 to 1), before its colour's alpha.</summary>
+    public float Visibility(in Particle p, Vector3 center, Vector3 eye)
+    {
+        float v = 1f;
+        if (FadeInTime > 0f) v = MathEx.Clamp01(p.Age / FadeInTime);
+        if (NearFadeDistance > 0f)
+        {
+            float d = Vector3.Distance(center, eye);
+            float near = MathEx.Clamp01((d - NearFadeDistance * 0.35f) / (NearFadeDistance * 0.65f));
+            v *= near * near;
+        }
+        return v;
+    }
 
     public int ParticleCount => _count;
     /// <summary>The live particles (valid until the next update).</summary>
@@ -83,6 +118,7 @@ public sealed class ParticleSystem : Renderer
                 Age = 0f,
                 Lifetime = MathF.Max(0.001f, StartLifetime),
                 StartSize = StartSize,
+                Floor = float.IsFinite(FloorBelowBirth) ? origin.Y - FloorBelowBirth : float.NegativeInfinity,
             };
         }
     }

@@ -184,12 +184,14 @@ public sealed class RenderWorld
         float minPixels = camera.MinPixelSize;
         float pixelScale = minPixels > 0f ? MathF.Abs(camera.ProjectionMatrix.M22) * camera.PixelRect.Height * 0.5f : 0f;
         int frame = _engine.Time.FrameCount;
+        var cullBox = camera.CullingBounds;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if (((mask >> r.SceneObject.Layer) & 1) == 0) continue;
             var b = r.Bounds;
             if (!Inside(planes, b)) continue;
+            if (cullBox is { } box && !box.Intersects(b)) continue;
             if (minPixels > 0f && TooSmall(b, vp, pixelScale, minPixels)) continue;
             var materials = r.SharedMaterials;
             int queue = materials.Length > 0 ? materials[0].RenderQueue : (r is ParticleSystem or TextMesh ? Shader.TransparentQueue : Shader.GeometryQueue);
@@ -240,7 +242,7 @@ public sealed class RenderWorld
 
     private static readonly Comparison<RenderItem> DrawOrder = static (a, b) =>
     {
-        bool ta = a.Queue >= 2500, tb = b.Queue >= 2500;
+        bool ta = Shader.IsTranslucentQueue(a.Queue), tb = Shader.IsTranslucentQueue(b.Queue);
         if (ta != tb) return ta ? 1 : -1;
         int q = a.Queue.CompareTo(b.Queue);
         if (q != 0) return q;

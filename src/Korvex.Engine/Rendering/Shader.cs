@@ -24,13 +24,18 @@ public enum ShaderKind
 /// </summary>
 public sealed class Shader
 {
-    /// <summary>Opaque geometry draws at this queue; queues of 2500 and above draw after it, far to near.</summary>
+    /// <summary>Opaque geometry draws at this queue.</summary>
     public const int GeometryQueue = 2000;
+    /// <summary>Queues from this one up are translucent: drawn after the opaque ones, far to near, without writing depth.</summary>
+    public const int FirstTranslucentQueue = 2500;
     public const int TransparentQueue = 3000;
+
+    /// <summary>Whether renderers of <paramref name="queue"/> draw in the translucent pass.</summary>
+    public static bool IsTranslucentQueue(int queue) => queue >= FirstTranslucentQueue;
 
     public string Name { get; }
     public ShaderKind Kind { get; }
-    /// <summary>Draw order: lower queues draw first; queues from 2500 up are translucent.</summary>
+    /// <summary>Draw order: lower queues draw first; queues from <see cref="FirstTranslucentQueue"/> up are translucent.</summary>
     public int RenderQueue { get; }
     private readonly string[] _properties;
 
@@ -42,7 +47,7 @@ public sealed class Shader
         _properties = properties;
     }
 
-    public bool IsTranslucent => RenderQueue >= 2500;
+    public bool IsTranslucent => IsTranslucentQueue(RenderQueue);
 
     /// <summary>Whether materials of this shader use the named property ("_Color", "_MainTex", "_ReflectionTex"…).</summary>
     public bool HasProperty(string name) => Array.IndexOf(_properties, name) >= 0;

@@ -95,7 +95,8 @@ public sealed class PlayerCamera : Component
         float heading = vehicle.EulerAngles.Y;
 
         wantedHeight = vehiclePosition.Y + height;
-        currentHeight = Transform.Position.Y;
+        // The camera's own height, without what it rose to keep clear of other cars.
+        currentHeight = Transform.Position.Y - _lift;
         currentRotationAngle = Transform.EulerAngles.Y;
         if (!lookLeft && !lookRight && !lookBack) wantedRotationAngle = heading;
         currentRotationAngle = MathEx.LerpAngle(currentRotationAngle, wantedRotationAngle, rotationDamping * dt);
@@ -114,8 +115,66 @@ public sealed class PlayerCamera : Component
 
         wantedPosition = new Vector3(vehiclePosition.X, currentHeight, vehiclePosition.Z);
         wantedPosition -= Vector3.Transform(MathEx.Forward, currentRotation) * currentDistance;
-        Transform.Position = wantedPosition;
+        Transform.Position = keepClear ? KeepClear(vehiclePosition, wantedPosition, dt) : wantedPosition;
         Transform.LookAt(vehiclePosition + MathEx.Up * lookAtHeight);
+    }
+
+    /// <summary>The chase view keeps out of other vehicles and the scenery: it rises over them, or pulls in.</summary>
+    public bool keepClear = true;
+    /// <summary>Metres kept between the chase view and what it would pass into.</summary>
+    public float clearance = 0.6f;
+    /// <summary>How fast (per second) the view eases back out once the way is clear.</summary>
+    public float clearRecovery = 2f;
+
+    private float _lift, _pull;
+
+    private void Probe(Vector3 from, Vector3 to, float length, int mask, ref float nearest)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-3f) return;
+        if (Physics.Raycast(from, d / len, out var hit, length, mask, rigid, hitTriggers: false)) nearest = MathF.Min(nearest, hit.Distance);
+    }
+
+    private Vector3 KeepClear(Vector3 vehicle, Vector3 wanted, float dt)
+    {
+        // Rays from just above the car to the view, and a little beyond it (the near plane and the view's width need
+        // room too); ground is left out: hills are not in the way of a camera that follows the road.
+        var pivot = vehicle + MathEx.Up * (lookAtHeight + 0.5f);
+        int mask = Layers.DefaultRaycastMask & ~(1 << Layers.Ground) & ~(1 << Layers.UI);
+        float wantLift = 0f, wantPull = 0f;
+        const float step = 1.2f;
+        var side = Vector3.Cross(MathEx.Up, wanted - pivot);
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) * clearance : Vector3.Zero;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var at = wanted + MathEx.Up * (attempt * step);
+            float len = Vector3.Distance(at, pivot);
+            if (len < 0.01f) break;
+            // The view's own place and a little below and to each side of it: a roof just under the lens or a car
+            // alongside it is as much in the way as one on the line of sight.
+            float nearest = float.MaxValue;
+            Probe(pivot, at, len + clearance, mask, ref nearest);
+            Probe(pivot, at - MathEx.Up * clearance, len, mask, ref nearest);
+            Probe(pivot, at + side, len, mask, ref nearest);
+            Probe(pivot, at - side, len, mask, ref nearest);
+            wantLift = attempt * step;
+            if (nearest == float.MaxValue)
+            {
+                wantPull = 0f;
+                break;
+            }
+            // The last try pulls the view in front of what is in the way, at the highest place tried.
+            wantPull = MathF.Max(0f, len - MathF.Max(1.5f, nearest - clearance));
+        }
+        // In at once, out gently: the view never sits inside anything, and a car passing by does not jolt it.
+        _lift = wantLift > _lift ? MathEx.Lerp(_lift, wantLift, MathEx.Clamp01(dt * 8f)) : MathEx.Lerp(_lift, wantLift, MathEx.Clamp01(dt * clearRecovery));
+        _pull = wantPull > _pull ? wantPull : MathEx.Lerp(_pull, wantPull, MathEx.Clamp01(dt * clearRecovery));
+        var raised = wanted + MathEx.Up * _lift;
+        var back = raised - pivot;
+        float length = back.Length();
+        if (length < 1e-3f) return raised;
+        return pivot + back * (MathF.Max(0.5f, length - _pull) / length);
     }
 
     private SceneObject? CurrentMount() => index >= 0 && index < fixedCamPosition.Count && fixedCamPosition[index].Alive() ? fixedCamPosition[index] : null;

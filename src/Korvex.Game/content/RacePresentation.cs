@@ -31,6 +31,8 @@ public static class RacePresentation
         var playerCamera = player.AddComponent<Camera>();
         playerCamera.CullingMask = worldMask;
         playerCamera.FieldOfView = 60f;
+        // A far car's hands and wheel nuts are a pixel or two: not worth a draw each.
+        playerCamera.MinPixelSize = 3f;
         // Far enough for the mountains on a track's skyline.
         playerCamera.FarClipPlane = SkylineReach;
         player.AddComponent<PlayerCamera>();
@@ -53,9 +55,9 @@ public static class RacePresentation
         map.ClearFlags = CameraClearFlags.SolidColor;
         map.BackgroundColor = new Color(0.05f, 0.08f, 0.1f);
         map.FarClipPlane = 300f;
-        // The map shows the track and the racers' markers: car parts a few pixels across and a picture redrawn
-        // at full frame rate cost more draws than the whole chase view for nothing anyone can see.
-        map.MinPixelSize = 4f;
+        // The map shows the track and the racers' markers: the cars themselves (a few pixels across) and a picture
+        // redrawn at full frame rate cost more draws than the whole chase view for nothing anyone can see.
+        map.MinPixelSize = 8f;
         map.FrameInterval = 2;
         map.Depth = -5f;
         map.Enabled = false;
@@ -65,6 +67,16 @@ public static class RacePresentation
         float top = track.centre.Length > 0 ? track.centre.Max(p => p.Y) : 0f;
         follow.height = MathF.Max(100f, top + 60f);
         map.FarClipPlane = MathF.Max(300f, follow.height - track.groundY + 100f);
+
+        // The results are shown over the player's vehicle seen circling round it.
+        var showcase = new SceneObject("Results Camera");
+        var showcaseCamera = showcase.AddComponent<Camera>();
+        showcaseCamera.CullingMask = worldMask;
+        showcaseCamera.FieldOfView = 50f;
+        var orbit = showcase.AddComponent<OrbitAroundCamera>();
+        (orbit.distance, orbit.height, orbit.rotateSpeed) = (7.5f, 2.2f, 14f);
+        showcaseCamera.Enabled = false;
+        showcase.AddComponent<ResultsShowcase>();
 
         var managerObject = new SceneObject("Camera Manager");
         var manager = managerObject.AddComponent<CameraManager>();
@@ -85,19 +97,46 @@ public static class RacePresentation
         race.racerName = NameTag();
 
         var arrow = new SceneObject("WaypointArrow");
-        arrow.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.22f, 0.1f, 0.7f));
-        arrow.AddComponent<MeshRenderer>().SharedMaterial = Unlit("Arrow", new Color(1f, 0.56f, 0.1f));
-        var head = new SceneObject("Head", arrow.Transform);
-        head.Transform.LocalPosition = new Vector3(0f, 0f, 0.35f);
-        head.Transform.LocalRotation = MathEx.Euler(0f, 45f, 0f);
-        head.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.4f, 0.1f, 0.4f));
-        head.AddComponent<MeshRenderer>().SharedMaterial = Unlit("Arrow", new Color(1f, 0.56f, 0.1f));
+        // A solid arrow, its nose raised towards the chase view behind and above it, so it reads as a direction and
+        // not as a dash seen edge on; lit, so its top and sides part.
+        var shape = new SceneObject("Arrow Shape", arrow.Transform);
+        shape.Transform.LocalRotation = MathEx.Euler(-40f, 0f, 0f);
+        shape.AddComponent<MeshFilter>().Mesh = ArrowMesh();
+        shape.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Standard) { Name = "Arrow", Color = new Color(1f, 0.56f, 0.1f) };
         // Left active so that the player's arrow finds it by name; the arrow hides it until the race runs.
         var mount = new SceneObject("Waypoint Arrow Mount").AddComponent<WaypointArrowMount>();
         mount.arrow = arrow;
         mount.viewCamera = playerCamera;
         // Floating clear above the car's roof in the chase view, not resting on it.
         mount.offset = new Vector3(0f, 1.45f, 7f);
+    }
+
+    /// <summary>An arrow pointing along +Z, 0.8 m long, with a shaft and a broad head, 0.1 m thick.</summary>
+    private static Mesh ArrowMesh()
+    {
+        var m = new PartMesh();
+        Vector2[] outline = [new(-0.09f, -0.38f), new(0.09f, -0.38f), new(0.09f, 0.02f), new(0.27f, 0.02f), new(0f, 0.42f), new(-0.27f, 0.02f), new(-0.09f, 0.02f)];
+        var c = new Color32(255, 255, 255, 255);
+        const float h = 0.05f;
+        Vector3 P(Vector2 p, float y) => new(p.X, y, p.Y);
+        // Top and bottom: the shaft and the head as convex pieces.
+        foreach (float y in new[] { h, -h })
+        {
+            var up = new Vector3(0f, MathF.Sign(y), 0f);
+            m.Quad(0, P(outline[0], y), P(outline[1], y), P(outline[2], y), P(outline[6], y), c, up);
+            m.Tri(0, P(outline[3], y), P(outline[4], y), P(outline[5], y), c, up);
+        }
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Length];
+            var side = new Vector3(b.Y - a.Y, 0f, a.X - b.X);
+            // Outward from the arrow's middle line for every edge.
+            var mid = (a + b) * 0.5f;
+            if (Vector3.Dot(side, new Vector3(mid.X, 0f, mid.Y - 0.05f)) < 0f) side = -side;
+            m.Quad(0, P(a, -h), P(b, -h), P(b, h), P(a, h), c, side);
+        }
+        return m.Build("Waypoint Arrow");
     }
 
     private static Material Unlit(string name, Color colour) => new(Shader.Find("Unlit/Color")) { Name = name, Color = colour };
@@ -164,22 +203,25 @@ public static class RacePresentation
     {
         var template = SceneObject.CreateTemplate("Racer Name");
         var tag = template.AddComponent<RacerName>();
+        // Clear of a rider's helmet and a car's roof.
+        tag.positionOffset = new Vector3(0f, 1.9f, 0f);
         TextMesh Line(string name, float y, int size, Color colour, bool bold)
         {
             var o = new SceneObject(name, template.Transform);
             o.Transform.LocalPosition = new Vector3(0f, y, 0f);
             var t = o.AddComponent<TextMesh>();
             t.FontSize = size;
-            t.CharacterSize = 0.18f; // legible across the 30 m a tag shows within
+            t.CharacterSize = 0.1f; // legible across the 30 m a tag shows within, small beside the car
             t.Color = colour;
             t.Bold = bold;
             o.SetActive(false);
             return t;
         }
-        // Well above the tag's own place (just over the roof), so a rider's helmet or a tall body never hides a line.
-        tag.racerPosition = Line("Position", 2.1f, 40, new Color(1f, 0.56f, 0.1f), true);
-        tag.racerName = Line("Name", 1.5f, 32, Color.White, true);
-        tag.racerDistance = Line("Distance", 1.0f, 30, new Color(0.9f, 0.93f, 0.97f), true);
+        // Stacked up from the tag's place just over the roof; the tag grows with distance from the camera, so the
+        // lines keep to about one size on screen.
+        tag.racerPosition = Line("Position", 0.66f, 40, new Color(1f, 0.56f, 0.1f), true);
+        tag.racerName = Line("Name", 0.32f, 32, Color.White, true);
+        tag.racerDistance = Line("Distance", 0.02f, 30, new Color(0.9f, 0.93f, 0.97f), true);
         return template;
     }
 }

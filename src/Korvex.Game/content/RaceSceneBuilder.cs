@@ -12,7 +12,7 @@ public static class RaceSceneBuilder
     public static void Build(Scene scene)
     {
         // A saved replay is watched on its own track (the player's chosen track stays as it is).
-        string name = ReplayManager.pending?.track ?? PreferenceKeys.Track.Get();
+        string name = ReplayManager.pending?.track ?? RaceSetup.Track();
         if (!TrackLibrary.Exists(name))
         {
             Debug.LogWarning("Track '" + name + "' not found; racing on " + TrackLibrary.DefaultTrack + ".");
@@ -29,7 +29,8 @@ public static class RaceSceneBuilder
         }
         CarryOverSceneBest(name);
         // A field larger than the track's own grid gets more rows behind it.
-        Build(definition, PreferenceKeys.Opponents.IsSet ? PreferenceKeys.Opponents.Get() + 1 : 0, name);
+        int? opponents = RaceSetup.CommandLine?.opponents ?? (PreferenceKeys.Opponents.IsSet ? PreferenceKeys.Opponents.Get() : null);
+        Build(definition, opponents is int o ? o + 1 : 0, name);
     }
 
     /// <summary>
@@ -64,8 +65,6 @@ public static class RaceSceneBuilder
         managerObject.AddComponent<ReplayManager>();
         new SceneObject("Rank Manager").AddComponent<RankManager>();
         var ui = new SceneObject("Race UI").AddComponent<RaceUI>();
-        ui.racingUI.animCountdown = new UIAnimator();
-        ui.racingUI.animFinishTxt = new UIAnimator();
         new SceneObject("Input Manager").AddComponent<InputManager>();
 
         var track = TrackGenerator.Build(definition, racers);
@@ -76,6 +75,10 @@ public static class RaceSceneBuilder
         TrackSky.Apply(track);
 
         race.loadRacePreferences = true;
+        // In the window the race opens on its grid: the racers, the grid camera's shot and the start control. Without
+        // one (simulations, the headless command line) there is nobody to press it, and a race the autopilot drives
+        // from the start (tests, benchmarks, a restart under the autopilot) goes straight to its countdown as well.
+        race.showStartingGrid = !EngineContext.Current.IsHeadless && !Autopilot.IsEngaged;
         race.trackName = trackName;
         race.pathContainer = track.pathContainer;
         race.spawnpointContainer = track.spawnpointContainer;

@@ -110,6 +110,15 @@ public static class RaceUILayout
         return button;
     }
 
+    /// <summary>An intro and outro for one widget (a text popping in, a band sliding down), driven by a <see cref="UIAnimator"/>.</summary>
+    private static PanelAnimation Motion(SceneObject widget, PanelMotion intro)
+    {
+        var panel = widget.AddComponent<PanelAnimation>();
+        panel.Intro = intro;
+        panel.Outro = new PanelMotion { Kind = PanelMotionKind.Fade, Duration = 0.25f };
+        return panel;
+    }
+
     private static PanelAnimation Panel(string name, Transform parent, Vector2 size, UiColor? background = null, bool fullScreen = false)
     {
         var o = new SceneObject(name, parent);
@@ -193,18 +202,28 @@ public static class RaceUILayout
         r.totalTime = Text("Total", times, TopRight, TopRight, new Vector2(-16f, -90f), new Vector2(250f, 28f), 20f, TextAnchor.MiddleRight, colour: Soft);
 
         r.raceInfo = Text("Race Info", hud, Top, Top, new Vector2(0f, -150f), new Vector2(720f, 44f), 30f, TextAnchor.MiddleCenter, bold: true);
-        r.animRaceInfo = new UIAnimator();
+        r.animRaceInfo = new UIAnimator(Motion(r.raceInfo.SceneObject, new PanelMotion { Kind = PanelMotionKind.Slide | PanelMotionKind.Fade, Duration = 0.3f, SlideOffset = new Vector2(0f, 60f) }));
         r.wrongwayImage = Box("Wrong Way Band", hud, Middle, new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(520f, 72f), new UiColor(0.75f, 0.05f, 0.05f, 0.7f));
         r.wrongwayImage.Enabled = false;
         r.wrongwayText = Text("Wrong Way", hud, Middle, new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(520f, 72f), 44f, TextAnchor.MiddleCenter, bold: true);
-        r.animWrongWay = new UIAnimator();
+        var warn = new PanelMotion { Kind = PanelMotionKind.Scale | PanelMotionKind.Fade, Duration = 0.25f, StartScale = 1.4f, Easing = Easing.BackOut };
+        var band = Motion(r.wrongwayImage.SceneObject, warn);
+        var warning = Motion(r.wrongwayText.SceneObject, warn);
+        // The warning blinks for as long as it holds.
+        band.Loop = warning.Loop = PanelLoopKind.Blink;
+        band.LoopAmplitude = warning.LoopAmplitude = 0.45f;
+        band.LoopPeriod = warning.LoopPeriod = 0.8f;
+        r.animWrongWay = new UIAnimator(band, warning);
         // Above the player's car in the chase view, so the count never sits on the car itself.
         r.countdown = Text("Countdown", hud, Middle, new Vector2(0.5f, 0.5f), new Vector2(0f, 175f), new Vector2(480f, 160f), 140f, TextAnchor.MiddleCenter, bold: true, colour: Accent);
-        r.animCountdown = new UIAnimator();
+        r.animCountdown = new UIAnimator(Motion(r.countdown.SceneObject, new PanelMotion { Kind = PanelMotionKind.Scale | PanelMotionKind.Fade, Duration = 0.35f, StartScale = 2.2f, Easing = Easing.EaseOut }));
         r.finishedText = Text("Finished", hud, Middle, new Vector2(0.5f, 0.5f), new Vector2(0f, 160f), new Vector2(1000f, 120f), 72f, TextAnchor.MiddleCenter, bold: true, colour: Accent);
-        r.animFinishTxt = new UIAnimator();
+        r.animFinishTxt = new UIAnimator(Motion(r.finishedText.SceneObject, new PanelMotion { Kind = PanelMotionKind.Scale | PanelMotionKind.Fade, Duration = 0.45f, StartScale = 0.4f, Easing = Easing.BackOut }));
 
         BuildGauges(ui, hud);
+        // Name tags over the cars keep out from under these panels.
+        foreach (var name in (string[])["Position Box", "Standings", "Times Box", "Speedometer", "Nitro Box", "Minimap Frame", "Drift Panel"])
+            ui.hudCovers.Add(name);
 
         var map = Box("Minimap Frame", hud, BottomLeft, BottomLeft, new Vector2(20f, 20f), new Vector2(208f, 208f), PanelColour).Transform;
         var picture = Box("Minimap", map, Middle, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 200f), UiColor.White);
@@ -214,6 +233,8 @@ public static class RaceUILayout
         var drift = Box("Drift Panel", hud, Top, Top, new Vector2(0f, -20f), new Vector2(520f, 118f), PanelColour);
         var d = ui.driftUI;
         d.driftPanel = drift.SceneObject;
+        // Shown only once the race is known to be a drift race: never for a frame over another race's HUD.
+        drift.SceneObject.SetActive(false);
         var dp = drift.Transform;
         d.totalDriftPoints = Text("Drift Total", dp, TopLeft, TopLeft, new Vector2(16f, -6f), new Vector2(260f, 44f), 34f, bold: true);
         d.currentDriftPoints = Text("Drift Current", dp, TopLeft, TopLeft, new Vector2(16f, -50f), new Vector2(200f, 32f), 24f, colour: Accent);

@@ -119,6 +119,8 @@ public static partial class TrackScenery
         private readonly Vector3 _min, _max;
         public readonly Random Random = new(20261222);
         public bool HasGround { get; }
+        /// <summary>Places to leave free besides the road (a harbour's water), or null.</summary>
+        public Func<Vector3, bool>? KeepOut;
 
         public Placer(GeneratedTrack track)
         {
@@ -149,14 +151,14 @@ public static partial class TrackScenery
                     float keep = _track.halfWidth[s] + _track.definition.vergeWidth + margin + MathF.Max(0f, c.Y - _track.groundY) * EmbankmentSlope;
                     if (d2 < keep * keep) { clear = false; break; }
                 }
-                if (clear && MathF.Sqrt(nearest) <= reach) return at;
+                if (clear && MathF.Sqrt(nearest) <= reach && KeepOut?.Invoke(at) != true) return at;
             }
             return null;
         }
     }
 
     /// <summary>The track's trees (broadleaf, pine or cactus), merged into one mesh per material.</summary>
-    private static void AddTrees(GeneratedTrack track, SceneObject root, Placer places)
+    private static void AddTrees(GeneratedTrack track, SceneObject root, Placer places, ShadowPatches shadows)
     {
         var scenery = track.definition.scenery;
         if (scenery.trees <= 0 || !places.HasGround) return;
@@ -190,6 +192,7 @@ public static partial class TrackScenery
             var turn = Matrix4x4.CreateRotationY((float)places.Random.NextDouble() * MathF.Tau);
             trunks.Add(trunk, Matrix4x4.CreateScale(scale) * turn * Matrix4x4.CreateTranslation(at + new Vector3(0f, trunkY * scale, 0f)));
             crowns.Add(crown, Matrix4x4.CreateScale(scale) * turn * Matrix4x4.CreateTranslation(at + new Vector3(0f, crownY * scale, 0f)));
+            shadows.Add(at, new Vector2(5.6f * scale, 5.6f * scale), 0f, (crownY + 2f) * scale);
         }
         var trees = new SceneObject("Trees", root.Transform);
         bool cactus = scenery.treeKind == "Cactus";

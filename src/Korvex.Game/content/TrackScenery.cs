@@ -33,16 +33,143 @@ public static partial class TrackScenery
             else if (piece.surface == "Verge") AddSurface(root, piece, verge, VergeUv(piece));
             else if (piece.surface == "Ground") AddGround(root, piece, track.root.GetComponentInChildren<Terrain>(includeInactive: true)?.TerrainData);
         }
-        AddBarriers(track);
-        AddGantry(track, root);
+        // A track with a sky of its own gets its sun from it (TrackSky); the others the plain daylight's.
+        var shadows = new ShadowPatches(def.sky != null ? SkySunDirection(def.sky) : Daylight().Transform.Forward);
+        AddBarriers(track, shadows);
+        AddGantry(track, root, shadows);
         AddEmbankments(track, root);
         AddBridges(track, root);
         var places = new Placer(track);
-        AddTrees(track, root, places);
+        if (Harbours.TryGetValue(def.name, out var clear)) places.KeepOut = AddHarbour(track, root, clear);
+        AddTrees(track, root, places, shadows);
         AddRocks(track, root, places);
         AddBuildings(track, root, places);
         AddMountains(track, root);
+        shadows.Attach(root);
     }
+
+    /// <summary>The way the light of a track's own sky shines (as <see cref="TrackSky"/> turns its sun).</summary>
+    private static Vector3 SkySunDirection(TrackDefinition.SkyDefinition sky) => Vector3.Transform(MathEx.Forward, MathEx.Euler(sky.sunHeight, sky.sunBearing + 180f, 0f));
+
+    /// <summary>Tracks with a harbour beside them: the water lies beyond the ground's west edge up to this far from the road (metres).</summary>
+    private static readonly Dictionary<string, float> Harbours = new(StringComparer.Ordinal) { ["Harbour Ring"] = 34f };
+
+    /// <summary>
+    /// A harbour basin along the west side of the circuit: mirror-like water (a <see cref="Reflection"/> with rippling
+    /// reflections) behind a stone quay, with boats moored along it. Returns whether a ground point lies in the water.
+    /// </summary>
+    public static Func<Vector3, bool> AddHarbour(GeneratedTrack track, SceneObject root, float clearOfRoad)
+    {
+        var ground = track.pieces.Find(p => p.surface == "Ground");
+        if (ground == null || track.centre.Length == 0) return _ => false;
+        var min = ground.vertices[0];
+        var max = ground.vertices[0];
+        foreach (var p in ground.vertices) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        float west = float.MaxValue;
+        foreach (var c in track.centre) west = MathF.Min(west, c.X);
+        float edge = west - track.definition.roadWidth * 0.5f - clearOfRoad;
+        if (edge <= min.X + 10f) return _ => false;
+        float level = track.groundY + 0.08f;
+        var o = new SceneObject("Harbour Water", root.Transform) { Layer = Layers.Water };
+        o.Transform.Position = new Vector3((min.X + edge) * 0.5f, level, (min.Z + max.Z) * 0.5f);
+        o.AddComponent<MeshFilter>().Mesh = MeshBuilder.Plane(edge - min.X, max.Z - min.Z);
+        var material = new Material(Shader.Find("Reflective/Planar")) { Name = "Harbour Water", Color = new Color(0.1f, 0.26f, 0.33f) };
+        material.SetFloat("_ReflectionStrength", 0.62f);
+        material.SetFloat("_Ripple", 0.012f);
+        material.SetFloat("_Glossiness", 0.8f);
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var mirror = o.AddComponent<Reflection>();
+        GraphicsSettings.ApplyTo(mirror);
+        // The quay, the boats and the trees by the water; the road lies too far off to show in it but at a glance.
+        mirror.reflectReach = MathF.Max(10f, clearOfRoad - 10f);
+
+        // The quay: a stone edge standing out of the water, with bollards, and boats moored off it.
+        var quay = new PartMesh();
+        var stone = new Color32(150, 146, 136, 255);
+        float length = max.Z - min.Z;
+        quay.Box(0, new Vector3(edge + 0.8f, min.Y + 0.25f, (min.Z + max.Z) * 0.5f), new Vector3(1.6f, 1.1f, length), stone);
+        var random = new Random(4242);
+        for (float z = min.Z + 20f; z < max.Z - 20f; z += 24f)
+            quay.Box(0, new Vector3(edge + 0.6f, min.Y + 1.0f, z), new Vector3(0.35f, 0.45f, 0.35f), new Color32(40, 42, 46, 255));
+        for (float z = min.Z + 60f; z < max.Z - 60f; z += 70f + (float)random.NextDouble() * 60f)
+            Boat(quay, new Vector3(edge - 6f - (float)random.NextDouble() * 12f, level, z), (float)random.NextDouble());
+        Attach(root, "Quay", quay.Build("Quay"), new Material(Shader.Standard) { Name = "Quay", Color = Color.White });
+        return p => p.X < edge + 3f;
+    }
+
+    /// <summary>A small motor boat at <paramref name="at"/> on the water, pointing along the quay: hull, deck and wheelhouse.</summary>
+    private static void Boat(PartMesh m, Vector3 at, float look)
+    {
+        var hull = look < 0.5f ? new Color32(235, 235, 230, 255) : new Color32(40, 70, 120, 255);
+        var deck = new Color32(150, 110, 70, 255);
+        float len = 7f + look * 5f, w = 1.4f + look * 0.6f;
+        Vector3[] Ring(float z, float halfWidth, float bottom, float top) =>
+        [
+            at + new Vector3(-halfWidth * 0.5f, bottom, z), at + new Vector3(halfWidth * 0.5f, bottom, z),
+            at + new Vector3(halfWidth, top, z), at + new Vector3(-halfWidth, top, z),
+        ];
+        m.Loft(0, [Ring(-len * 0.5f, w * 0.9f, -0.5f, 0.7f), Ring(0f, w, -0.6f, 0.75f), Ring(len * 0.32f, w * 0.8f, -0.4f, 0.85f), Ring(len * 0.5f, 0.05f, 0.3f, 1f)], hull);
+        m.Box(0, at + new Vector3(0f, 0.76f, -len * 0.05f), new Vector3(w * 1.7f, 0.04f, len * 0.7f), deck);
+        m.Box(0, at + new Vector3(0f, 1.45f, -len * 0.12f), new Vector3(w * 1.1f, 1.3f, len * 0.26f), new Color32(225, 228, 232, 255));
+        m.Box(0, at + new Vector3(0f, 1.65f, -len * 0.12f + len * 0.131f), new Vector3(w * 1.0f, 0.45f, 0.02f), new Color32(40, 55, 70, 255));
+    }
+
+    /// <summary>The soft shadows of the scenery (barriers, gantry, trees), gathered into one mesh drawn in one call.</summary>
+    private sealed class ShadowPatches
+    {
+        private readonly List<Vector3> _v = new();
+        private readonly List<Vector2> _uv = new();
+        private readonly List<int> _t = new();
+        private readonly Vector3 _away;
+
+        /// <param name="sunward">The way the sun's light shines (downwards).</param>
+        public ShadowPatches(Vector3 sunward)
+        {
+            var d = sunward;
+            _away = new Vector3(d.X, 0f, d.Z) / MathF.Max(0.2f, -d.Y);
+        }
+
+        /// <summary>A patch on the ground at <paramref name="foot"/> (raised clear of it), shifted away from the sun.</summary>
+        public void Add(Vector3 foot, Vector2 size, float heading, float castHeight = 0f)
+        {
+            if (_v.Count + 4 > 65535) return;
+            // Half the height of what casts it along the sun's way: the patch sits between the foot and the far end.
+            var away = _away * castHeight * 0.5f;
+            SoftShadows.AddPatch(_v, _uv, _t, foot + away + new Vector3(0f, 0.05f, 0f), size, heading);
+        }
+
+        public void Attach(SceneObject root)
+        {
+            if (_v.Count == 0) return;
+            TrackScenery.Attach(root, "Shadows", SoftShadows.Build("Scenery Shadows", _v, _uv, _t), SoftShadows.Material(0.5f));
+        }
+    }
+
+    /// <summary>
+    /// The scene's sun (high in the south-west, warm), the sky's light on everything, a haze towards the horizon and
+    /// the sky's colours: a clear afternoon. A scene that already has a sun keeps its own.
+    /// </summary>
+    public static Light Daylight()
+    {
+        if (RenderSettings.Sun is { } existing) return existing;
+        var o = new SceneObject("Sun");
+        o.Transform.Rotation = MathEx.Euler(50f, 35f, 0f);
+        var sun = o.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = new Color(1f, 0.95f, 0.86f);
+        sun.Intensity = 0.95f;
+        RenderSettings.Sun = sun;
+        RenderSettings.AmbientLight = new Color(0.42f, 0.46f, 0.56f);
+        RenderSettings.SkyTopColor = new Color(0.22f, 0.44f, 0.8f);
+        RenderSettings.SkyHorizonColor = new Color(0.78f, 0.86f, 0.95f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogColor = new Color(0.74f, 0.82f, 0.92f);
+        RenderSettings.FogStartDistance = 160f;
+        RenderSettings.FogEndDistance = 700f;
+        return sun;
+    }
+
 
     private static Material Lit(string name, Texture? texture, Color? color = null)
         => new(Shader.Standard) { Name = name, MainTexture = texture, Color = color ?? Color.White };
@@ -95,7 +222,7 @@ public static partial class TrackScenery
         o.AddComponent<MeshRenderer>().SharedMaterial = Lit("Ground", GroundTexture(size, piece.material, terrain));
     }
 
-    private static void AddBarriers(GeneratedTrack track)
+    private static void AddBarriers(GeneratedTrack track, ShadowPatches shadows)
     {
         var red = Lit("Barrier Red", null, new Color(0.78f, 0.12f, 0.1f));
         var white = Lit("Barrier White", null, new Color(0.92f, 0.92f, 0.9f));
@@ -114,12 +241,14 @@ public static partial class TrackScenery
             bool isRed = i % 2 == 0;
             var place = Matrix4x4.CreateTranslation(box.Center) * o.LocalToWorldMatrix;
             (isRed ? reds : whites).Add(MeshBuilder.Box(isRed ? box.Size + new Vector3(0.03f, 0.03f, 0f) : box.Size), place);
+            var foot = Vector3.Transform(box.Center - new Vector3(0f, box.Size.Y * 0.5f, 0f), o.LocalToWorldMatrix);
+            shadows.Add(foot, new Vector2(box.Size.X + 1.4f, box.Size.Z + 1.2f), o.EulerAngles.Y, box.Size.Y);
         }
         Attach(barriers.SceneObject, "Red Walls", reds.Build("Barrier Walls Red"), red);
         Attach(barriers.SceneObject, "White Walls", whites.Build("Barrier Walls White"), white);
     }
 
-    private static void AddGantry(GeneratedTrack track, SceneObject root)
+    private static void AddGantry(GeneratedTrack track, SceneObject root, ShadowPatches shadows)
     {
         var line = track.finishLine;
         var box = line.GetComponent<BoxCollider>();
@@ -144,6 +273,7 @@ public static partial class TrackScenery
             post.Transform.LocalPosition = new Vector3(side * (width * 0.5f + 0.6f), height * 0.5f, 0f);
             post.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.6f, height, 0.6f));
             post.AddComponent<MeshRenderer>().SharedMaterial = steel;
+            shadows.Add(post.Transform.Position - new Vector3(0f, height * 0.5f, 0f), new Vector2(1.8f, 1.8f), gantry.Transform.EulerAngles.Y, 2f);
         }
         var beam = new SceneObject("Banner", gantry.Transform);
         beam.Transform.LocalPosition = new Vector3(0f, height, 0f);
@@ -151,7 +281,7 @@ public static partial class TrackScenery
         beam.AddComponent<MeshRenderer>().SharedMaterial = banner;
     }
 
-    private static void Attach(SceneObject parent, string name, Mesh mesh, Material material)
+    internal static void Attach(SceneObject parent, string name, Mesh mesh, Material material)
     {
         var o = new SceneObject(name, parent.Transform);
         o.AddComponent<MeshFilter>().Mesh = mesh;

@@ -37,9 +37,10 @@ public static class TrackSurfaces
         var gravelVerge = new PhysicMaterial(GravelVerge) { DynamicFriction = 0.55f, StaticFriction = 0.55f };
 
         var smoke = TyreSmoke();
-        var grassDust = Particle("Grass Dust", new Color(0.35f, 0.45f, 0.2f, 0.6f), 0.8f, 0.5f);
-        var sandDust = Particle("Sand Dust", new Color(0.8f, 0.7f, 0.45f, 0.7f), 1.0f, 0.7f);
-        var gravelDust = Particle("Gravel Dust", new Color(0.62f, 0.58f, 0.52f, 0.7f), 1.2f, 0.8f);
+        // Grass throws up thin bits, not a cloud; sand a warm dust.
+        var grassDust = Particle("Grass Dust", new Color(0.42f, 0.5f, 0.26f, 0.3f), 0.6f, 0.4f, 2f);
+        var sandDust = Particle("Sand Dust", new Color(0.82f, 0.72f, 0.5f, 0.45f), 1.0f, 0.6f, 2.6f);
+        var gravelDust = Particle("Gravel Dust", new Color(0.62f, 0.58f, 0.52f, 0.5f), 1.1f, 0.7f, 2.6f);
 
         var root = new SceneObject("Surfaces Setup", track.root.Transform);
         var manager = root.AddComponent<SurfaceManager>();
@@ -89,9 +90,9 @@ public static class TrackSurfaces
     }
 
     /// <summary>The asphalt's tyre smoke template.</summary>
-    internal static ParticleSystem TyreSmoke() => Particle("Tyre Smoke", new Color(0.85f, 0.85f, 0.85f, 0.6f), 1.0f, 0.6f);
+    internal static ParticleSystem TyreSmoke() => Particle("Tyre Smoke", new Color(0.86f, 0.86f, 0.88f, 0.42f), 1.1f, 0.55f, 3f);
 
-    private static ParticleSystem Particle(string name, Color color, float life, float size)
+    private static ParticleSystem Particle(string name, Color color, float life, float size, float growth)
     {
         var o = SceneObject.CreateTemplate(name);
         var ps = o.AddComponent<ParticleSystem>();
@@ -102,9 +103,14 @@ public static class TrackSurfaces
         // Wheels place their copies without rotation, so the puffs go every way and drift up, whichever way the car faces.
         ps.Spread = 180f;
         ps.StartSize = size;
-        ps.EndSizeMultiplier = 3f;
+        ps.EndSizeMultiplier = growth;
         ps.StartColor = color;
         ps.EndColor = color.WithAlpha(0f);
+        // Soft: fading in, kept clear of the ground under the hub (the wheel's radius below), and fading out near
+        // the camera, so that the chase view always sees its car through the smoke.
+        ps.FadeInTime = 0.12f;
+        ps.FloorBelowBirth = 0.3f;
+        ps.NearFadeDistance = 5.5f;
         ps.GravityModifier = -0.05f;
         // A wheel emits one puff per frame while it slips: a second of puffs at 60 frames per second. The cap stays
         // within the particle store a system starts with, so that skidding never grows it in the race loop.

@@ -15,6 +15,9 @@ public sealed class Autopilot : Component
     /// <summary>The scene manager whose later loads get an autopilot too (one per engine thread).</summary>
     [ThreadStatic] private static SceneManager? s_following;
 
+    /// <summary>Whether the scenes loaded from now on get an autopilot (a race loaded again by a restart, for one).</summary>
+    public static bool IsEngaged => s_following != null && s_following == EngineContext.CurrentOrNull?.Scenes;
+
     /// <summary>
     /// Adds the autopilot to the active scene (call after the race scene has loaded) and to every scene loaded after
     /// it, such as the same track loaded again by a restart. Each scene gets its own, so the race's update order is
@@ -33,8 +36,14 @@ public sealed class Autopilot : Component
 
     private static Autopilot Add() => new SceneObject("Autopilot").AddComponent<Autopilot>();
 
+    /// <summary>Real seconds the starting grid is shown before the autopilot presses its start control.</summary>
+    public float gridSeconds = 1.5f;
+    private float _onGrid;
+    private bool _started;
+
     protected override void OnUpdate()
     {
+        StartFromGrid();
         // The scene search runs only until the player's car has been found.
         if (_human == null || _human.IsDestroyed)
         {
@@ -55,6 +64,19 @@ public sealed class Autopilot : Component
         var race = RaceManager.instance;
         if (ai != null && !hadDriver && race != null && race.aiDifficulty != OpponentControl.AiDifficulty.Custom)
             ai.difficulty = race.aiDifficulty;
+    }
+
+    /// <summary>On the starting grid the autopilot presses the start control, as the player would, after a look at the grid.</summary>
+    private void StartFromGrid()
+    {
+        var race = RaceManager.instance;
+        var ui = RaceUI.instance;
+        if (_started || race == null || ui == null || race._raceState != RaceManager.RaceState.StartingGrid) return;
+        if (ui.startingGridPanel == null || !ui.startingGridPanel.SceneObject.ActiveInHierarchy) return;
+        _onGrid += Time.UnscaledDeltaTime;
+        if (_onGrid < gridSeconds) return;
+        _started = true;
+        ui.StartCountDown(1f);
     }
 
     /// <summary>The pause key and button, read for a player whose own driver is switched off.</summary>

@@ -20,6 +20,7 @@ public sealed class InputManager : Component
     protected override void OnCreate()
     {
         instance = this;
+        ControlBindings.Apply(this);
         if (dontDestroyOnLoad) SceneObject.DontDestroyOnLoad(SceneObject);
     }
 

@@ -3,7 +3,10 @@ using Korvex.Engine;
 
 namespace Korvex;
 
-/// <summary>Reads the race set-up that the garage stored and copies it into the scene's race manager.</summary>
+/// <summary>
+/// Reads the race set-up that the garage stored (and, over it, one given on the command line) and copies it into the
+/// scene's race manager; the player's vehicle wears the paint applied to it in the garage.
+/// </summary>
 public sealed class DataLoader : Component
 {
     /// <summary>Resource folder of the player vehicle templates; a vehicle's resource name is appended.</summary>
@@ -77,5 +80,20 @@ public sealed class DataLoader : Component
                 race._raceType = Enum.Parse<RaceManager.RaceType>(value);
             }
         }
+
+        if (RaceSetup.CommandLine is { } line) ApplyCommandLine(race, line);
+        if (race.playerCar != null) VehiclePaint.ApplyStored(race.playerCar);
+    }
+
+    private void ApplyCommandLine(RaceManager race, RaceSetup line)
+    {
+        if (line.vehicle != null && EngineContext.Current.Resources.Load(ResourceFolder + line.vehicle) is SceneObject template)
+            race.playerCar = template;
+        // The same ranges as the stored keys: a value beyond them leaves the race's own.
+        if (line.laps is int laps && laps >= PreferenceKeys.Laps.Min && laps <= PreferenceKeys.Laps.Max) race.totalLaps = laps;
+        if (line.opponents is int opponents && opponents >= 0 && opponents <= PreferenceKeys.Opponents.Max) race.totalRacers = opponents + 1;
+        if (line.difficulty != null && Enum.TryParse<OpponentControl.AiDifficulty>(line.difficulty, out var d)) race.aiDifficulty = d;
+        race._raceType = line.raceType;
+        Debug.Log("Race set-up from the command line : " + line.raceType + (line.track != null ? " on " + line.track : ""));
     }
 }

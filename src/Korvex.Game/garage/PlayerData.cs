@@ -12,7 +12,7 @@ public sealed class PlayerData : Component
 {
     private sealed class Balance
     {
-        public int startingCurrency;
+        public int startingCurrency = GarageCatalog.StartingCurrency;
         public int currency;
     }
 
@@ -24,11 +24,21 @@ public sealed class PlayerData : Component
     /// <summary>The current balance in Cr.</summary>
     public static int currency { get => Current.currency; set => Current.currency = value; }
 
-    /// <summary>Reads the stored balance; a store without one belongs to a new player and is wiped once.</summary>
+    /// <summary>
+    /// Reads the stored balance. A store without one belongs to a new player, who gets the starting balance; the
+    /// store's other keys (settings, best times, anything won in a race started from the command line) are kept,
+    /// so nothing the player has is lost. A balance that cannot be used (not a whole number, negative) is logged
+    /// once and read as 0 until the next change stores a good one.
+    /// </summary>
     public static void LoadCurrency()
     {
-        if (PreferenceKeys.Currency.IsSet) currency = PreferenceKeys.Currency.TryGet(out int stored) ? stored : currency;
-        else ClearData();
+        if (PreferenceKeys.Currency.IsSet) currency = PreferenceKeys.Currency.Get();
+        else
+        {
+            currency = startingCurrency;
+            SaveCurrency();
+            Debug.Log("Player data has been reset.");
+        }
     }
 
     public static void SaveCurrency() => PreferenceKeys.Currency.Set(currency);

@@ -68,6 +68,9 @@ public static class PreferenceKeys
     /// <summary>File name of the configuration cache inside the data folder.</summary>
     public static readonly StringPreference ConfigCache = new("ConfigCache", ConfigurationSettings.DefaultCacheName);
 
+    /// <summary>The game's channel page that the garage's channel button opens.</summary>
+    public static readonly StringPreference ChannelPage = new("ChannelPage", "https://korvex-game.example/channel");
+
     // ---- Keys made from a name ----
 
     /// <summary>1 when the garage vehicle <paramref name="vehicleName"/> is owned (any other value: locked).</summary>
@@ -76,6 +79,10 @@ public static class PreferenceKeys
     public static IntPreference BodyColor(int colorId, string vehicleName) => new("BodyColor" + colorId.ToString(System.Globalization.CultureInfo.InvariantCulture) + vehicleName, 0);
     /// <summary>Index of the paint applied to <paramref name="vehicleName"/>.</summary>
     public static IntPreference CurrentBodyColor(string vehicleName) => new("CurrentBodyColor" + vehicleName, 0, 0, 1000);
+    /// <summary>The key (its number) the player chose for a race action (<see cref="ControlBindings"/>).</summary>
+    public static IntPreference ControlKey(string action, int defaultKey) => new("ControlKey" + action, defaultKey, 0, 10_000);
+    /// <summary>The controller button (0 to 9) the player chose for a race action.</summary>
+    public static IntPreference ControlButton(string action, int defaultButton) => new("ControlButton" + action, defaultButton, 0, 9);
     /// <summary>1 once the track <paramref name="trackFile"/> (its file name) has been opened by a race reward.</summary>
     public static IntPreference TrackUnlocked(string trackFile) => new(trackFile + "TrackUnlocked", 0);
     /// <summary>A race reward's unlock text used as a key: 1 once unlocked.</summary>

@@ -105,6 +105,26 @@ public sealed partial class RaceUI : Component
     public Label? replaySpeedText;
     public Image? progressBar;
     public PanelAnimation? panelLoading;
+    /// <summary>Names of the race panel's children that world labels (name tags) must not show under.</summary>
+    public readonly List<string> hudCovers = new();
+    private readonly List<RectTransform> _coverRects = new();
+
+    /// <summary>Whether a screen point (pixels from the bottom-left) lies under one of the HUD's panels on screen.</summary>
+    public bool HudCovers(System.Numerics.Vector2 screen)
+    {
+        if (racePanel == null || !racePanel.SceneObject.ActiveInHierarchy) return false;
+        if (_coverRects.Count == 0 && hudCovers.Count > 0)
+            foreach (var name in hudCovers)
+                if (racePanel.Transform.Find(name)?.SceneObject.GetComponent<RectTransform>() is { } rt) _coverRects.Add(rt);
+        foreach (var rt in _coverRects)
+        {
+            if (!rt.SceneObject.ActiveInHierarchy) continue;
+            var r = rt.ScreenRect;
+            // A margin round the panel: a tag just outside it still reads as clear of it.
+            if (screen.X >= r.Min.X - 12f && screen.X <= r.Max.X + 12f && screen.Y >= r.Min.Y - 12f && screen.Y <= r.Max.Y + 12f) return true;
+        }
+        return false;
+    }
     public Image? loadingBar;
     public SceneLoadOperation? async;
     public string menuScene = GameSetup.MenuSceneName;
@@ -132,11 +152,15 @@ public sealed partial class RaceUI : Component
             SetUp();
             return;
         }
+        // The loading screen's veil fades off the new race; its title and bar belonged to the load that has finished.
+        var content = panelLoading.Transform;
+        for (int i = 0; i < content.ChildCount; i++) content.GetChild(i).SceneObject.SetActive(false);
         panelLoading.SceneObject.SetActive(true);
         panelLoading.PlayOutro(() =>
         {
             SetUp();
             panelLoading.SceneObject.SetActive(false);
+            for (int i = 0; i < content.ChildCount; i++) content.GetChild(i).SceneObject.SetActive(true);
         });
     }
 
@@ -472,6 +496,12 @@ public sealed partial class RaceUI : Component
                 Show(raceCompletePanel);
                 break;
             case RaceManager.RaceState.KnockedOut:
+                // Out of the race: the failure panel stands alone, the HUD goes.
+                if (racePanel != null && racePanel.SceneObject.ActiveSelf && failRacePanel != null)
+                {
+                    var hud = racePanel;
+                    hud.PlayOutro(() => { if (RaceState == RaceManager.RaceState.KnockedOut) hud.SceneObject.SetActive(false); });
+                }
                 Show(failRacePanel);
                 break;
             case RaceManager.RaceState.Replay:
@@ -492,6 +522,8 @@ public sealed partial class RaceUI : Component
     {
         countdownText = value;
         SetText(racingUI.countdown, value);
+        // Each number pops in afresh.
+        if (!string.IsNullOrEmpty(value)) racingUI.animCountdown?.Replay();
     }
 
     /// <summary>The finish banner ("RACE COMPLETED" or "").</summary>

@@ -57,12 +57,40 @@ public sealed class RacerName : Component
         bool show = ShouldShow();
         if (show) Display();
         var race = RaceManager.instance;
-        bool active = show && race != null && race._raceState == RaceManager.RaceState.Racing;
+        bool active = show && race != null && race._raceState == RaceManager.RaceState.Racing && !UnderHud();
+        if (active) KeepScreenSize();
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             var child = Transform.GetChild(i).SceneObject;
             if (child.ActiveSelf != active) child.SetActive(active);
         }
+    }
+
+    /// <summary>The tag's size on screen stays about the same near and far: small beside a close car, readable at 30 m.</summary>
+    public float screenScaleDistance = 11f;
+
+    private void KeepScreenSize()
+    {
+        var camera = CameraManager.instance?.playerCamera;
+        if (camera == null || !camera.IsActiveAndEnabled) return;
+        float k = MathEx.Clamp(Vector3.Distance(camera.Transform.Position, Transform.Position) / screenScaleDistance, 0.6f, 2.6f);
+        var parentScale = Transform.Parent?.LossyScale ?? Vector3.One;
+        Transform.LocalScale = new Vector3(k / parentScale.X, k / parentScale.Y, k / parentScale.Z);
+    }
+
+    /// <summary>Whether the tag would show under one of the HUD's panels from the camera drawing the race.</summary>
+    private bool UnderHud()
+    {
+        var ui = RaceUI.instance;
+        var camera = CameraManager.instance?.playerCamera;
+        if (ui == null || camera == null || !camera.IsActiveAndEnabled) return false;
+        foreach (var line in (ReadOnlySpan<TextMesh?>)[racerPosition, racerDistance])
+        {
+            if (line == null) continue;
+            var p = camera.WorldToScreenPoint(line.Transform.Position);
+            if (p.Z > 0f && ui.HudCovers(new Vector2(p.X, p.Y))) return true;
+        }
+        return false;
     }
 
     private bool ShouldShow()

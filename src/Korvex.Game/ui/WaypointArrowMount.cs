@@ -24,9 +24,21 @@ public sealed class WaypointArrowMount : Component
         _mounted = player;
     }
 
+    private Renderer[]? _renderers;
+    private PlayerCamera? _view;
+
     protected override void OnLateUpdate()
     {
         if (arrow == null || viewCamera == null || !arrow.ActiveSelf) return;
         arrow.Transform.Position = viewCamera.Transform.TransformPoint(offset);
+        // Only the chase view has room above the car for it: from the bonnet or the cockpit it would hang in the sky
+        // or over the road ahead.
+        _view ??= viewCamera.GetComponent<PlayerCamera>();
+        var race = RaceManager.instance;
+        bool shown = viewCamera.IsActiveAndEnabled && (_view == null || _view.cameraMode == PlayerCamera.CameraMode.Chase)
+            && (race == null || race._raceState == RaceManager.RaceState.Racing);
+        _renderers ??= arrow.GetComponentsInChildren<Renderer>(includeInactive: true).ToArray();
+        foreach (var r in _renderers)
+            if (r.Enabled != shown) r.Enabled = shown;
     }
 }

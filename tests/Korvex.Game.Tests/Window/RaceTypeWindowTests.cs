@@ -17,6 +17,7 @@ public sealed class RaceTypeWindowTests
         string autoDrive = "", go = "", lapText = "";
         float speedAtLine = 0f, lapTimer = 0f, speedLater = 0f;
         ScreenPixels? goShot = null;
+        System.Diagnostics.Stopwatch? goAt = null;
         int holdUntil = 0;
         w.Run(frame =>
         {
@@ -32,7 +33,7 @@ public sealed class RaceTypeWindowTests
                     if (race.raceStarted)
                     {
                         go = ui.countdownText;
-                        goShot = RaceWindow.Shot("time-trial-go");
+                        goAt = System.Diagnostics.Stopwatch.StartNew();
                         speedAtLine = car.currentSpeed;
                         RaceWindow.KeyDown("Up");
                         holdUntil = frame + 240;
@@ -40,7 +41,9 @@ public sealed class RaceTypeWindowTests
                     }
                     return frame < 6000;
                 case "player drives":
-                    if (frame < holdUntil) return true;
+                    // "GO!" pops in: the shot waits until it has settled.
+                    if (goShot == null && goAt!.Elapsed.TotalSeconds >= 0.45) goShot = RaceWindow.Shot("time-trial-go");
+                    if (frame < holdUntil || goShot == null) return true;
                     speedLater = car.currentSpeed;
                     lapTimer = stats.lapTimeCounter;
                     lapText = ui.racingUI.lap!.Text;

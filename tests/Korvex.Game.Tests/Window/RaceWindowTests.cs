@@ -13,13 +13,16 @@ public sealed class RaceWindowTests
     {
         using var w = new RaceWindow(seed: 3, "Circuit", racers: 8, laps: 3);
         ScreenPixels? countdown = null, racing = null;
+        System.Diagnostics.Stopwatch? twoShown = null;
         string rank = "", lap = "", speed = "";
         w.Run(frame =>
         {
             var ui = RaceUI.instance;
             var stats = SceneObject.FindWithTag("Player")?.GetComponent<Statistics>();
             if (ui == null || stats == null) return true;
-            if (countdown == null && ui.racingUI.countdown!.Text == "2") countdown = RaceWindow.Shot("race-countdown");
+            // Each number pops in: the shot waits until the "2" has settled.
+            if (ui.racingUI.countdown!.Text == "2") twoShown ??= System.Diagnostics.Stopwatch.StartNew();
+            if (countdown == null && twoShown?.Elapsed.TotalSeconds >= 0.45 && ui.racingUI.countdown.Text == "2") countdown = RaceWindow.Shot("race-countdown");
             // After 20 s of racing, at a moment the car is under way (it may be sorting itself out after contact in the pack).
             var car = stats.GetComponent<Car_Controller>();
             if (stats.totalTimeCounter >= 20f && (car == null || car.currentSpeed > 25f || stats.totalTimeCounter >= 45f))

@@ -7,14 +7,18 @@ namespace Korvex;
 internal sealed class VehicleModel
 {
     private readonly VehicleProfile _profile;
-    public readonly Material Paint, Glass, Windscreen, Interior, Trim, Metal, Seat, Tyre, Hub, Headlight, TailLight, BrakeLight, Suit, Skin, Helmet;
+    public readonly Material Paint, Details, Glass, Windscreen, Interior, Trim, Metal, Seat, Tyre, Hub, Headlight, TailLight, BrakeLight, Suit, Skin, Helmet;
 
     public VehicleModel(VehicleProfile profile)
     {
         _profile = profile;
+        // The paint shines a little under the sun; the details are coloured face by face in their meshes.
         Paint = Mat("Paint", profile.bodyColor);
+        Paint.SetFloat("_Glossiness", 0.6f);
+        Details = Mat("Details", Color.White);
         // Tinted glass: the driver shows through it.
-        Glass = new Material(Shader.Find("Transparent/Diffuse") ?? Shader.Standard) { Name = "Glass", Color = profile.cabinColor.WithAlpha(0.72f) };
+        Glass = new Material(Shader.Find("Transparent/Diffuse") ?? Shader.Standard) { Name = "Glass", Color = new Color(0.16f, 0.2f, 0.26f, 0.62f) };
+        Glass.SetFloat("_Glossiness", 0.9f);
         Interior = Mat("Interior", profile.cabinColor);
         Windscreen = new Material(Shader.Find("Transparent/Diffuse") ?? Shader.Standard) { Name = "Windscreen", Color = new Color(0.7f, 0.8f, 0.9f, 0.3f) };
         Trim = Mat("Trim", profile.trimColor);
@@ -43,26 +47,19 @@ internal sealed class VehicleModel
     }
 
     /// <summary>
-    /// A visual wheel: tyre and hub on an axle along the object's X axis, so the wheel spins about its side axis. A car
-    /// wheel shows its hub on the outside (left wheels on the left); a bike wheel on both sides.
+    /// A visual wheel: tyre and spoked rim on an axle along the object's X axis, so the wheel spins about its side axis,
+    /// in one mesh. A car wheel shows its rim on the outside (left wheels on the left); a bike wheel on both sides.
     /// </summary>
     public Transform WheelModel(Transform parent, string name, Vector3 localPos, bool leftSide, bool bothSides = false)
     {
         var wheel = SceneObject.Create(name, parent, localPos);
-        float r = _profile.wheelRadius, w = _profile.wheelWidth;
-        var tyre = Part("Tyre", wheel.Transform, MeshBuilder.Cylinder(r, w, 14), Tyre, Vector3.Zero);
-        tyre.Transform.LocalRotation = MathEx.Euler(0f, 0f, 90f);
-        float outside = w * 0.5f + 0.005f;
-        for (int side = -1; side <= 1; side += 2)
-        {
-            if (!bothSides && (side < 0) != leftSide) continue;
-            var hub = Part("Hub", wheel.Transform, MeshBuilder.Cylinder(r * 0.6f, 0.02f, 10), Hub, new Vector3(side * outside, 0f, 0f));
-            hub.Transform.LocalRotation = MathEx.Euler(0f, 0f, 90f);
-            // A spoke shows the spin.
-            Part("Spoke", wheel.Transform, MeshBuilder.Box(new Vector3(0.03f, r * 1.1f, 0.08f)), Trim, new Vector3(side * outside * 1.1f, 0f, 0f));
-        }
+        int side = bothSides ? 0 : leftSide ? -1 : 1;
+        _wheels[side + 1] ??= CarShapes.Wheel(_profile.wheelRadius, _profile.wheelWidth, side, _profile.rimColor);
+        Part("Tyre", wheel.Transform, _wheels[side + 1]!, Details, Vector3.Zero);
         return wheel.Transform;
     }
+
+    private readonly Mesh?[] _wheels = new Mesh?[3];
 
     /// <summary>The nitro group: two flame emitters pointing backwards (one when <paramref name="spacing"/> is 0), emitted by hand.</summary>
     public SceneObject NitroGroup(Transform parent, Vector3 localPos, float spacing)
@@ -152,8 +149,7 @@ internal sealed class VehicleModel
         var torso = Part("Torso", t, MeshBuilder.Box(new Vector3(0.38f * size, 0.55f * size, 0.24f * size)), Suit, Up(0.27f));
         torso.Transform.LocalRotation = MathEx.Euler(lean, 0f, 0f);
         var head = SceneObject.Create("Head", t, Up(0.69f, 0.03f));
-        Part("Helmet", head.Transform, MeshBuilder.Sphere(0.14f * size, 10), _profile.motorbike ? Helmet : Skin, Vector3.Zero);
-        Part("Visor", head.Transform, MeshBuilder.Box(new Vector3(0.2f * size, 0.07f * size, 0.05f * size)), Seat, new Vector3(0f, 0.01f * size, 0.12f * size));
+        Part("Helmet", head.Transform, HeadMesh(size), Details, Vector3.Zero);
         rig.head = head.Transform;
 
         var shoulderL = SceneObject.Create("Left Shoulder", t, Up(0.49f) + new Vector3(-0.2f * size, 0f, 0f));
@@ -162,8 +158,12 @@ internal sealed class VehicleModel
         var hipR = SceneObject.Create("Right Hip", t, new Vector3(0.12f * size, 0.02f * size, 0.05f * size));
         rig.leftHand = Hand(t, "Left Hand", new Vector3(-0.25f * size, 0.4f * size, 0.4f * size));
         rig.rightHand = Hand(t, "Right Hand", new Vector3(0.25f * size, 0.4f * size, 0.4f * size));
-        rig.leftFoot = Part("Left Foot", t, MeshBuilder.Box(new Vector3(0.1f * size, 0.08f * size, 0.22f * size)), Seat, new Vector3(-0.15f * size, -0.3f * size, 0.3f * size)).Transform;
-        rig.rightFoot = Part("Right Foot", t, MeshBuilder.Box(new Vector3(0.1f * size, 0.08f * size, 0.22f * size)), Seat, new Vector3(0.15f * size, -0.3f * size, 0.3f * size)).Transform;
+        // A driver's feet are out of sight in the footwell: bones without a mesh.
+        SceneObject Foot(string footName, float x) => seated
+            ? SceneObject.Create(footName, t, new Vector3(x * size, -0.3f * size, 0.3f * size))
+            : Part(footName, t, MeshBuilder.Box(new Vector3(0.1f * size, 0.08f * size, 0.22f * size)), Seat, new Vector3(x * size, -0.3f * size, 0.3f * size));
+        rig.leftFoot = Foot("Left Foot", -0.15f).Transform;
+        rig.rightFoot = Foot("Right Foot", 0.15f).Transform;
         rig.limbRoots = [shoulderL.Transform, shoulderR.Transform, hipL.Transform, hipR.Transform];
         rig.limbs =
         [
@@ -181,13 +181,24 @@ internal sealed class VehicleModel
         return fig;
     }
 
+    /// <summary>A helmet (a rider's in white, a driver's in the suit's colour) with a dark visor, in one mesh.</summary>
+    private Mesh HeadMesh(float size)
+    {
+        var m = new PartMesh();
+        var shell = PartMesh.Rgb(_profile.motorbike ? Helmet.Color : Suit.Color * 1.3f);
+        m.Add(0, MeshBuilder.Sphere(0.14f * size, 10), Matrix4x4.Identity, shell);
+        m.Box(0, new Vector3(0f, 0.01f * size, 0.115f * size), new Vector3(0.2f * size, 0.075f * size, 0.06f * size), new Color32(18, 20, 26, 255));
+        return m.Build("Helmet");
+    }
+
     private Transform Hand(Transform parent, string name, Vector3 localPos)
     {
-        var hand = Part(name, parent, MeshBuilder.Box(new Vector3(0.08f, 0.05f, 0.1f)), Seat, localPos);
+        var hand = Part(name, parent, MeshBuilder.Box(new Vector3(0.09f, 0.06f, 0.15f)), Seat, localPos);
+        // The fingers are bones the grip poses turn; a gloved hand is one mitten at this size.
         for (int i = 0; i < 2; i++)
         {
             var finger = SceneObject.Create("Finger " + (i + 1), hand.Transform, new Vector3(0f, 0f, 0.06f));
-            Part("Finger Mesh", finger.Transform, MeshBuilder.Box(new Vector3(0.07f, 0.03f, 0.06f)), Seat, new Vector3(0f, 0f, 0.03f));
+            SceneObject.Create("Finger Mesh", finger.Transform, new Vector3(0f, 0f, 0.03f));
         }
         return hand.Transform;
     }

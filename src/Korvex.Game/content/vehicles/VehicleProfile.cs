@@ -25,6 +25,12 @@ public sealed class VehicleProfile
     /// <summary>Cabin box size and its centre's offset along the car from the body centre.</summary>
     public Vector3 cabinSize = new(1.5f, 0.5f, 2f);
     public float cabinOffset = -0.2f;
+    /// <summary>How far the windscreen and the rear window reach along the car from the cabin's ends to the roof (0: from the cabin's height).</summary>
+    public float windscreenRake, rearRake;
+    /// <summary>How far the bonnet drops to the nose and the boot to the tail, metres.</summary>
+    public float noseDrop = 0.12f, tailDrop = 0.04f;
+    /// <summary>A wing on the boot lid; an air scoop on the bonnet.</summary>
+    public bool spoiler, bonnetScoop;
     public float wheelbase = 2.6f;
     public float trackWidth = 1.6f;
     public float wheelRadius = 0.34f;
@@ -54,8 +60,11 @@ public sealed class VehicleProfile
     public float riderLean = 25f;
     public float handlebarHeight = 0.42f;
     public float handlebarSetback = 0.2f;
+    /// <summary>Motorbikes: a full fairing with a screen round the front (a sports bike).</summary>
+    public bool fairing;
 
     public Color bodyColor = new(0.8f, 0.1f, 0.1f);
     public Color cabinColor = new(0.15f, 0.15f, 0.2f);
     public Color trimColor = new(0.1f, 0.1f, 0.1f);
+    public Color rimColor = new(0.72f, 0.73f, 0.76f);
 }

@@ -28,6 +28,8 @@ public static class VehicleTemplates
             engineTorque = 700f, topSpeed = 100f, numberOfGears = 5, maxSteerAngle = 32f,
             forwardGrip = 1.35f, sidewaysGrip = 1.3f, steerHelper = 0.85f, enginePitch = 1.15f,
             bodyColor = new(0.95f, 0.75f, 0.1f),
+            // A tall cabin with a steep hatch and a short bonnet.
+            windscreenRake = 0.75f, rearRake = 0.22f, noseDrop = 0.1f, tailDrop = 0f,
         },
         new VehicleProfile
         {
@@ -37,6 +39,8 @@ public static class VehicleTemplates
             engineTorque = 950f, topSpeed = 125f, numberOfGears = 6, maxSteerAngle = 30f,
             forwardGrip = 1.4f, sidewaysGrip = 1.35f, downforce = 70f, enginePitch = 1.05f,
             bodyColor = new(0.85f, 0.05f, 0.08f),
+            // A fastback: a raked windscreen, a long sloping rear window, a low nose and a wing.
+            windscreenRake = 0.8f, rearRake = 0.75f, noseDrop = 0.17f, spoiler = true, rimColor = new(0.2f, 0.2f, 0.22f),
         },
         new VehicleProfile
         {
@@ -46,6 +50,8 @@ public static class VehicleTemplates
             engineTorque = 1400f, topSpeed = 118f, numberOfGears = 5, maxSteerAngle = 28f, brakeForce = 17000f,
             forwardGrip = 1.25f, sidewaysGrip = 1.1f, steerHelper = 0.7f, traction = 0.35f, antiRollAmount = 10000f, enginePitch = 0.8f,
             bodyColor = new(0.1f, 0.25f, 0.75f), trimColor = new(0.9f, 0.9f, 0.9f),
+            // A long flat bonnet with a scoop, an upright notchback cabin and chrome bumpers.
+            windscreenRake = 0.5f, rearRake = 0.4f, noseDrop = 0.04f, tailDrop = 0.02f, bonnetScoop = true,
         },
         new VehicleProfile
         {
@@ -55,10 +61,12 @@ public static class VehicleTemplates
             engineTorque = 650f, topSpeed = 205f, numberOfGears = 6, maxSteerAngle = 31f, maxReverseSpeed = 60f,
             forwardGrip = 1.45f, sidewaysGrip = 1.4f, downforce = 60f, enginePitch = 1.25f,
             bodyColor = new(0.1f, 0.65f, 0.3f), cabinColor = new(0.3f, 0.2f, 0.12f),
+            // Open, with a swept nose, a windscreen frame and hoops behind the seats.
+            noseDrop = 0.14f, tailDrop = 0.03f, rimColor = new(0.85f, 0.75f, 0.45f),
         },
         new VehicleProfile
         {
-            resourceName = "SportBike", vehicleName = "Sport Bike", motorbike = true, kph = true,
+            resourceName = "SportBike", vehicleName = "Sport Bike", motorbike = true, kph = true, fairing = true,
             mass = 240f, bodySize = new(0.45f, 0.55f, 1.9f), wheelbase = 1.4f, wheelRadius = 0.32f, wheelWidth = 0.18f,
             suspensionDistance = 0.22f, centerOfMass = new(0f, 0.45f, 0f),
             engineTorque = 1000f, brakeTorque = 1000f, topSpeed = 190f, numberOfGears = 6, boost = 700f, brakeForce = 8000f,
@@ -118,6 +126,9 @@ public static class VehicleTemplates
     {
         var root = SceneObject.CreateTemplate(profile.resourceName);
         if (profile.motorbike) BuildBike(root, profile); else BuildCar(root, profile);
+        var shadow = root.AddComponent<BlobShadow>();
+        // A little larger than the vehicle: its dark middle lies under the body, its soft edge shows round it.
+        shadow.size = profile.motorbike ? new Vector2(1.3f, profile.bodySize.Z * 1.4f) : new Vector2(profile.bodySize.X * 1.6f, profile.bodySize.Z * 1.3f);
         return root;
     }
 
@@ -164,55 +175,21 @@ public static class VehicleTemplates
         cabinCollider.Size = s.cabinSize;
         cabinCollider.Center = new Vector3(0f, roofMid, s.cabinOffset);
 
+        // The body with its cockpit and fittings is one mesh (paint and details), the glass another: a car is a
+        // handful of draws however much it shows.
         var model = new SceneObject("Model", root.Transform);
-        m.Part("Body", model.Transform, MeshBuilder.Box(s.bodySize), m.Paint, new Vector3(0f, bodyMid, 0f));
-        if (s.cabinSize.Y >= 0.3f)
-        {
-            m.Part("Cabin", model.Transform, MeshBuilder.Box(s.cabinSize), m.Glass, new Vector3(0f, roofMid, s.cabinOffset));
-            m.Part("Roof", model.Transform, MeshBuilder.Box(new Vector3(s.cabinSize.X * 0.96f, 0.05f, s.cabinSize.Z * 0.8f)), m.Paint,
-                new Vector3(0f, roofMid + s.cabinSize.Y * 0.5f, s.cabinOffset));
-        }
-        else
-        {
-            // An open cockpit: a windscreen and a rim round the seats, so that the driver shows.
-            float top = s.bodyClearance + s.bodySize.Y;
-            float front = s.cabinOffset + s.cabinSize.Z * 0.5f, back = s.cabinOffset - s.cabinSize.Z * 0.5f;
-            m.Part("Windscreen", model.Transform, MeshBuilder.Box(new Vector3(s.cabinSize.X, 0.32f, 0.03f)), m.Windscreen,
-                new Vector3(0f, top + 0.14f, front + 0.05f)).Transform.LocalRotation = MathEx.Euler(-30f, 0f, 0f);
-            m.Part("Cockpit Rim L", model.Transform, MeshBuilder.Box(new Vector3(0.06f, s.cabinSize.Y, s.cabinSize.Z)), m.Seat,
-                new Vector3(-s.cabinSize.X * 0.5f, roofMid, s.cabinOffset));
-            m.Part("Cockpit Rim R", model.Transform, MeshBuilder.Box(new Vector3(0.06f, s.cabinSize.Y, s.cabinSize.Z)), m.Seat,
-                new Vector3(s.cabinSize.X * 0.5f, roofMid, s.cabinOffset));
-            m.Part("Cockpit Rim Back", model.Transform, MeshBuilder.Box(new Vector3(s.cabinSize.X, s.cabinSize.Y, 0.06f)), m.Seat,
-                new Vector3(0f, roofMid, back));
-            m.Part("Seat Backs", model.Transform, MeshBuilder.Box(new Vector3(s.cabinSize.X * 0.9f, 0.5f, 0.1f)), m.Interior,
-                new Vector3(0f, top + 0.05f, s.cabinOffset - 0.35f));
-        }
+        var bodyPart = m.Part("Body", model.Transform, CarShapes.Body(s), m.Paint, Vector3.Zero);
+        bodyPart.GetComponent<MeshRenderer>()!.SharedMaterials = [m.Paint, m.Details];
+        m.Part("Glass", model.Transform, CarShapes.Glass(s), m.Glass, Vector3.Zero);
         float half = s.bodySize.Z * 0.5f;
-        m.Part("Front Bumper", model.Transform, MeshBuilder.Box(new Vector3(s.bodySize.X * 1.02f, 0.18f, 0.15f)), m.Trim,
-            new Vector3(0f, s.bodyClearance + 0.09f, half));
-        m.Part("Rear Bumper", model.Transform, MeshBuilder.Box(new Vector3(s.bodySize.X * 1.02f, 0.18f, 0.15f)), m.Trim,
-            new Vector3(0f, s.bodyClearance + 0.09f, -half));
-        for (int side = -1; side <= 1; side += 2)
-            m.Part(side < 0 ? "Headlight L" : "Headlight R", model.Transform, MeshBuilder.Box(new Vector3(0.35f, 0.12f, 0.04f)), m.Headlight,
-                new Vector3(side * s.bodySize.X * 0.32f, bodyMid + 0.1f, half + 0.01f));
 
         var brake = new SceneObject("Brake Lights", root.Transform);
-        for (int side = -1; side <= 1; side += 2)
-            m.Part(side < 0 ? "Brake Light L" : "Brake Light R", brake.Transform, MeshBuilder.Box(new Vector3(0.38f, 0.12f, 0.05f)), m.BrakeLight,
-                new Vector3(side * s.bodySize.X * 0.32f, bodyMid + 0.1f, -half - 0.01f));
+        m.Part("Brake Lamps", brake.Transform, CarShapes.BrakeLamps(s), m.Details, CarShapes.BrakeLampAt(s));
         car.brakelightGroup = brake;
-        for (int side = -1; side <= 1; side += 2)
-            m.Part(side < 0 ? "Tail Light L" : "Tail Light R", model.Transform, MeshBuilder.Box(new Vector3(0.36f, 0.1f, 0.03f)), m.TailLight,
-                new Vector3(side * s.bodySize.X * 0.32f, bodyMid + 0.1f, -half));
 
-        // Exhaust pipes under the rear bumper; the nitro flames come out of them.
-        var exhaust = new Vector3(0f, s.bodyClearance + 0.08f, -half - 0.06f);
-        float pipes = s.bodySize.X * 0.25f;
-        for (int side = -1; side <= 1; side += 2)
-            m.Part(side < 0 ? "Exhaust L" : "Exhaust R", model.Transform, MeshBuilder.Cylinder(0.045f, 0.22f, 10), m.Metal,
-                exhaust + new Vector3(side * pipes, 0f, 0.05f)).Transform.LocalRotation = MathEx.Euler(90f, 0f, 0f);
-        car.nitroGroup = m.NitroGroup(root.Transform, exhaust + new Vector3(0f, 0f, -0.06f), pipes);
+        // The nitro flames come out of the exhaust pipes.
+        var exhaust = CarShapes.ExhaustAt(s);
+        car.nitroGroup = m.NitroGroup(root.Transform, exhaust + new Vector3(0f, 0f, -0.06f), CarShapes.ExhaustSpacing(s));
 
         // Cockpit: the driver sits low on the driver's (left) side, holding the steering wheel; the figure is made
         // small enough for its head to clear the roof of a closed cabin. The cockpit camera is at the eyes.
@@ -226,10 +203,8 @@ public static class VehicleTemplates
         var steering = new SceneObject("Steering Wheel", root.Transform);
         steering.Transform.LocalPosition = wheelPos;
         steering.Transform.LocalRotation = MathEx.Euler(10f, 0f, 0f);
-        var rim = m.Part("Rim", steering.Transform, MeshBuilder.Cylinder(0.19f * size, 0.03f, 16), m.Trim, Vector3.Zero);
-        rim.Transform.LocalRotation = MathEx.Euler(90f, 0f, 0f);
-        // A spoke across the rim shows the wheel turn.
-        m.Part("Spoke", steering.Transform, MeshBuilder.Box(new Vector3(0.34f * size, 0.035f, 0.025f)), m.Metal, new Vector3(0f, 0f, -0.01f));
+        // Its spokes show the wheel turn.
+        m.Part("Rim", steering.Transform, CarShapes.SteeringWheel(size), m.Details, Vector3.Zero);
         var leftGrip = SceneObject.Create("Left Grip", steering.Transform, new Vector3(-0.18f * size, 0f, 0f));
         var rightGrip = SceneObject.Create("Right Grip", steering.Transform, new Vector3(0.18f * size, 0f, 0f));
         car.steeringWheel = steering.Transform;
@@ -309,33 +284,20 @@ public static class VehicleTemplates
         var chassis = new SceneObject("Chassis", root.Transform);
         bike.chassis = chassis;
         var c = chassis.Transform;
-        m.Part("Frame", c, MeshBuilder.Box(new Vector3(0.2f, 0.3f, s.wheelbase * 0.8f)), m.Trim, new Vector3(0f, frameY, 0f));
-        m.Part("Engine", c, MeshBuilder.Box(new Vector3(0.38f, 0.32f, 0.5f)), m.Metal, new Vector3(0f, frameY - 0.05f, 0.05f));
-        m.Part("Tank", c, MeshBuilder.Box(new Vector3(0.36f, 0.24f, 0.55f)), m.Paint, new Vector3(0f, frameY + 0.27f, 0.25f));
-        m.Part("Seat", c, MeshBuilder.Box(new Vector3(0.3f, 0.1f, 0.6f)), m.Seat, new Vector3(0f, frameY + 0.22f, -0.3f));
-        m.Part("Tail", c, MeshBuilder.Box(new Vector3(0.26f, 0.16f, 0.4f)), m.Paint, new Vector3(0f, frameY + 0.22f, -0.75f));
-        m.Part("Swingarm", c, MeshBuilder.Box(new Vector3(0.14f, 0.08f, z)), m.Metal, new Vector3(0f, r + 0.05f, -z * 0.5f));
-        m.Part("Exhaust", c, MeshBuilder.Box(new Vector3(0.1f, 0.1f, 0.7f)), m.Metal, new Vector3(0.2f, r + 0.1f, -0.5f));
+        var chassisPart = m.Part("Body", c, BikeShapes.Chassis(s, frameY), m.Paint, Vector3.Zero);
+        chassisPart.GetComponent<MeshRenderer>()!.SharedMaterials = [m.Paint, m.Details];
         var brake = new SceneObject("Brake Lights", c);
-        m.Part("Brake Light", brake.Transform, MeshBuilder.Box(new Vector3(0.16f, 0.08f, 0.04f)), m.BrakeLight, new Vector3(0f, frameY + 0.25f, -0.96f));
+        m.Part("Brake Lamp", brake.Transform, BikeShapes.BrakeLamp(s), m.Details, BikeShapes.BrakeLampAt(frameY));
         bike.brakelightGroup = brake;
-        m.Part("Tail Light", c, MeshBuilder.Box(new Vector3(0.15f, 0.07f, 0.03f)), m.TailLight, new Vector3(0f, frameY + 0.25f, -0.95f));
         bike.nitroGroup = m.NitroGroup(c, new Vector3(0.2f, r + 0.1f, -0.9f), 0f);
 
         // Handlebars a little behind the front axle turn with the front wheel, and carry the fork down to the axle
         // and the headlight; the grips are the rider's hand targets.
         var barsAt = new Vector3(0f, frameY + s.handlebarHeight, z - s.handlebarSetback);
         var bars = SceneObject.Create("Handlebars", c, barsAt);
-        m.Part("Bar", bars.Transform, MeshBuilder.Box(new Vector3(0.7f, 0.04f, 0.04f)), m.Trim, Vector3.Zero);
         var toAxle = new Vector3(0f, r, z) - barsAt;
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var leg = m.Part(side < 0 ? "Fork L" : "Fork R", bars.Transform, MeshBuilder.Box(new Vector3(0.05f, 0.05f, toAxle.Length())), m.Metal,
-                toAxle * 0.5f + new Vector3(side * (s.wheelWidth * 0.5f + 0.04f), 0f, 0f));
-            leg.Transform.LocalRotation = MathEx.LookRotation(Vector3.Normalize(toAxle), MathEx.Up);
-        }
-        m.Part("Headlight", bars.Transform, MeshBuilder.Box(new Vector3(0.18f, 0.14f, 0.05f)), m.Headlight, new Vector3(0f, -0.12f, 0.16f));
-        m.Part("Fairing", bars.Transform, MeshBuilder.Box(new Vector3(0.3f, 0.22f, 0.12f)), m.Paint, new Vector3(0f, -0.1f, 0.08f));
+        // A faired bike carries its headlamp in the fairing; a naked one on the bars.
+        m.Part("Bars", bars.Transform, BikeShapes.Handlebars(s, toAxle, withHeadlamp: true), m.Details, Vector3.Zero);
         var leftGrip = SceneObject.Create("Left Grip", bars.Transform, new Vector3(-0.32f, 0f, 0f));
         var rightGrip = SceneObject.Create("Right Grip", bars.Transform, new Vector3(0.32f, 0f, 0f));
         bike.handlebars = bars;

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Korvex.Engine;
+
+namespace Korvex;
+
+/// <summary>
+/// Builds the garage scene ("Menu"): a showroom with a turntable, every vehicle of the game as a display model (the
+/// race vehicle's own model without its physics, controller and sounds; one shown at a time), the orbiting garage
+/// camera, the sound manager, and the garage's panels (<see cref="GarageLayout"/>) wired to its
+/// <see cref="MenuManager"/>.
+/// </summary>
+public static class GarageSceneBuilder
+{
+    /// <summary>Height of the turntable's top: the display models stand on it.</summary>
+    public const float TurntableTop = 0.16f;
+
+    public static MenuManager Build()
+    {
+        GraphicsSettings.Apply();
+        var root = new SceneObject("Garage");
+        Room(root.Transform);
+
+        var cameraObject = new SceneObject("Garage Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.05f, 0.06f, 0.08f);
+        camera.FieldOfView = 50f;
+        var target = SceneObject.Create("Camera Target", root.Transform, new Vector3(0f, 0.1f, 0f));
+        var orbit = cameraObject.AddComponent<MenuCamera>();
+        orbit.target = target.Transform;
+        orbit.distance = 8.5f;
+        orbit.y = 30f;
+        orbit.x = 40f;
+        cameraObject.Transform.Position = new Vector3(6f, 4f, -6f);
+        cameraObject.Transform.LookAt(target.Transform.Position);
+
+        var soundObject = new SceneObject("Sound Manager");
+        soundObject.AddComponent<AudioSource>();
+        var sound = soundObject.AddComponent<SoundManager>();
+        GameSounds.Stock(sound, music: false);
+
+        var menu = new SceneObject("Menu Manager").AddComponent<MenuManager>();
+        menu.garageCamera = camera;
+        menu.menuCamera = orbit;
+        var stand = SceneObject.Create("Display Vehicles", root.Transform, new Vector3(0f, TurntableTop, 0f));
+        var lineUp = VehicleTemplates.All;
+        menu.menuVehicles = new MenuManager.MenuVehicle[lineUp.Count];
+        for (int i = 0; i < lineUp.Count; i++)
+        {
+            var profile = lineUp[i];
+            var model = DisplayModel(profile, stand.Transform);
+            var bars = VehicleStats.For(profile, lineUp);
+            menu.menuVehicles[i] = new MenuManager.MenuVehicle
+            {
+                name = profile.vehicleName,
+                resourceName = profile.resourceName,
+                vehicle = model.Transform,
+                price = GarageCatalog.Price(profile.resourceName),
+                unlocked = GarageCatalog.OwnedFromStart(profile.resourceName),
+                vehicleBody = VehiclePaint.Find(model),
+                speed = bars.speed,
+                acceleration = bars.acceleration,
+                handling = bars.handling,
+                braking = bars.braking,
+            };
+        }
+        menu.bodyColors = VehiclePaint.Colours(lineUp).ToArray();
+        // The tracks in the order they open, each with its lock and how many racers its grid holds.
+        var tracks = TrackCatalogue.All();
+        menu.setupTracks = tracks.Select(t => t.name).ToArray();
+        menu.setupTrackInfo = tracks.ToArray();
+        menu.setupTrackOpponents = menu.setupTracks.Select(t => Math.Min(PreferenceKeys.MaxOpponents, TrackGenerator.GridCapacity(TrackLibrary.Load(t)) - 1)).ToArray();
+        GarageLayout.Build(menu);
+        return menu;
+    }
+
+    /// <summary>The race vehicle's model without what drives it: no body, wheels' physics, controller, sounds or camera mounts; its colliders stay for the pointer.</summary>
+    public static SceneObject DisplayModel(VehicleProfile profile, Transform parent)
+    {
+        var template = VehicleTemplates.BuildVehicle(profile);
+        foreach (var c in template.GetComponentsInChildren<Component>(includeInactive: true))
+        {
+            if (c is Car_Controller or Motorbike_Controller or Rigidbody or WheelCollider or Wheels or AudioSource or ChildCameraPosition)
+                SceneObject.DestroyImmediate(c);
+        }
+        // Parked: no nitro flames, brake lights off.
+        foreach (var t in template.GetComponentsInChildren<Transform>(includeInactive: true))
+            if (t.SceneObject.Name is "Nitro" or "Brake Lights") t.SceneObject.SetActive(false);
+        var model = SceneObject.Instantiate(template, parent);
+        model.Name = profile.vehicleName;
+        model.Transform.LocalPosition = Vector3.Zero;
+        model.Transform.LocalRotation = MathEx.Euler(0f, 35f, 0f);
+        model.SetActive(false);
+        return model;
+    }
+
+    private static void Room(Transform root)
+    {
+        // Showroom light: a key light from above the camera's side and a bright, cool fill.
+        var sun = SceneObject.Create("Key Light", root, new Vector3(0f, 8f, 0f)).AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Intensity = 1.15f;
+        sun.Color = new Color(1f, 0.97f, 0.92f);
+        sun.Transform.Rotation = MathEx.Euler(50f, -35f, 0f);
+        RenderSettings.AmbientLight = new Color(0.5f, 0.52f, 0.58f);
+        var floor = new Material(Shader.Standard) { Name = "Garage Floor", Color = new Color(0.2f, 0.21f, 0.24f) };
+        var wall = new Material(Shader.Standard) { Name = "Garage Wall", Color = new Color(0.13f, 0.14f, 0.17f) };
+        var table = new Material(Shader.Standard) { Name = "Turntable", Color = new Color(0.32f, 0.33f, 0.36f) };
+        var rim = new Material(Shader.Find("Unlit/Color")) { Name = "Turntable Rim", Color = new Color(1f, 0.56f, 0.1f) };
+        var strip = new Material(Shader.Find("Unlit/Color")) { Name = "Light Strip", Color = new Color(0.85f, 0.9f, 1f) };
+
+        Part("Floor", root, MeshBuilder.Box(new Vector3(40f, 0.2f, 40f)), floor, new Vector3(0f, -0.1f, 0f));
+        Part("Turntable", root, MeshBuilder.Cylinder(3.4f, TurntableTop, 48), table, Vector3.Zero);
+        Part("Turntable Rim", root, MeshBuilder.Cylinder(3.46f, 0.05f, 48), rim, new Vector3(0f, 0.02f, 0f));
+        Part("Back Wall", root, MeshBuilder.Box(new Vector3(40f, 9f, 0.3f)), wall, new Vector3(0f, 4.5f, 12f));
+        Part("Left Wall", root, MeshBuilder.Box(new Vector3(0.3f, 9f, 40f)), wall, new Vector3(-14f, 4.5f, 0f));
+        Part("Right Wall", root, MeshBuilder.Box(new Vector3(0.3f, 9f, 40f)), wall, new Vector3(14f, 4.5f, 0f));
+        for (int i = -2; i <= 2; i++)
+            Part("Wall Light " + (i + 3), root, MeshBuilder.Box(new Vector3(0.25f, 5f, 0.05f)), strip, new Vector3(i * 4.5f, 3.2f, 11.8f));
+        for (int i = -1; i <= 1; i++)
+            Part("Ceiling Light " + (i + 2), root, MeshBuilder.Box(new Vector3(8f, 0.05f, 0.4f)), strip, new Vector3(0f, 7.5f, i * 3f));
+    }
+
+    private static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 position)
+    {
+        var o = SceneObject.Create(name, parent, position);
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return o;
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Korvex.Engine;
+using Korvex.Engine.UI;
+using Korvex.Game.Tests.Vehicles;
+
+namespace Korvex.Game.Tests.Presentation;
+
+/// <summary>What the race looks like: vehicles in few draws, shadows on the ground, the chase view clear of other cars, the HUD's animations and the grid and results cameras.</summary>
+public sealed class RaceLooksTests
+{
+    /// <summary>Draws a vehicle costs in a camera that sees all of it: one per submesh of every drawn mesh.</summary>
+    private static int Draws(SceneObject vehicle, bool includeHidden = false)
+    {
+        int n = 0;
+        foreach (var r in vehicle.GetComponentsInChildren<MeshRenderer>(includeInactive: includeHidden))
+            if (r.Enabled && r.Mesh != null) n += r.Mesh.SubMeshCount;
+        return n;
+    }
+
+    [Theory]
+    [MemberData(nameof(Vehicles))]
+    public void Every_vehicle_draws_in_a_few_calls_with_its_body_in_one_mesh(string resourceName)
+    {
+        using var w = new VehicleWorld();
+        var profile = VehicleTemplates.Find(resourceName)!;
+        var o = SceneObject.Instantiate(VehicleTemplates.BuildVehicle(profile), Vector3.Zero, Quaternion.Identity);
+        // Was about 45 per car: bodywork, every lamp and every finger its own draw.
+        Assert.InRange(Draws(o), 6, 20);
+        var body = o.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Body");
+        Assert.Equal(["Paint", "Details"], body.SharedMaterials.Select(m => m.Name));
+        Assert.True(body.Mesh!.VertexCount > 300, "the body is shaped, not a box");
+        Assert.All(body.Mesh.Normals!, n => Assert.InRange(n.Length(), 0.99f, 1.01f));
+    }
+
+    public static TheoryData<string> Vehicles()
+    {
+        var data = new TheoryData<string>();
+        foreach (var p in VehicleTemplates.All) data.Add(p.resourceName);
+        return data;
+    }
+
+    [Fact]
+    public void Vehicles_look_different_from_each_other()
+    {
+        using var w = new VehicleWorld();
+        var outlines = VehicleTemplates.All.Where(p => !p.motorbike).Select(p => CarShapes.Body(p).Bounds.Size).ToList();
+        for (int i = 0; i < outlines.Count; i++)
+            for (int j = i + 1; j < outlines.Count; j++)
+                Assert.True(Vector3.Distance(outlines[i], outlines[j]) > 0.05f, $"cars {i} and {j} have the same outline");
+    }
+
+    [Fact]
+    public void Every_racer_has_a_shadow_lying_on_the_road_under_it()
+    {
+        using var g = new GameTestEngine(seed: 3);
+        Preferences.SetInt("Opponents", 3);
+        g.Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        Assert.True(g.RunUntil(() => RaceManager.instance!.raceStarted, 600));
+        g.RunFor(1f);
+        foreach (var racer in SceneObject.FindAll<Statistics>())
+        {
+            var shadow = racer.Transform.Find("Shadow");
+            Assert.NotNull(shadow);
+            var renderer = shadow!.SceneObject.GetComponent<MeshRenderer>()!;
+            Assert.True(renderer.Enabled, racer.Name + ": no shadow");
+            Assert.True(Physics.Raycast(racer.Transform.Position + MathEx.Up * 2f, MathEx.Down, out var hit, 6f, 1 << Layers.Ground));
+            Assert.InRange(shadow.Position.Y - hit.Point.Y, 0.01f, 0.1f);
+            Assert.InRange(Vector2.Distance(new(shadow.Position.X, shadow.Position.Z), new(racer.Transform.Position.X, racer.Transform.Position.Z)), 0f, 0.05f);
+            Assert.True(renderer.SharedMaterial!.IsTranslucent);
+        }
+    }
+
+    [Fact]
+    public void The_chase_view_rises_over_a_car_right_behind_instead_of_entering_it()
+    {
+        using var w = new VehicleWorld();
+        w.Ground();
+        var player = w.Spawn("Hatchback", new Vector3(0f, 0.02f, 0f), Quaternion.Identity, controllable: false);
+        player.Tag = "Player";
+        // A muscle car nose to tail behind the player, where the chase view would sit.
+        var other = w.Spawn("MuscleCar", new Vector3(0.1f, 0.02f, -5.2f), Quaternion.Identity, controllable: false);
+        var cam = new SceneObject("Player Camera");
+        cam.AddComponent<Camera>();
+        var chase = cam.AddComponent<PlayerCamera>();
+        w.Seconds(3f);
+        foreach (var name in (string[])["Body Collider", "Cabin Collider"])
+        {
+            var box = other.Transform.Find(name)!.SceneObject.GetComponent<BoxCollider>()!;
+            var local = other.Transform.InverseTransformPoint(cam.Transform.Position) - box.Center;
+            bool inside = MathF.Abs(local.X) < box.Size.X * 0.5f + 0.3f && MathF.Abs(local.Y) < box.Size.Y * 0.5f + 0.3f && MathF.Abs(local.Z) < box.Size.Z * 0.5f + 0.3f;
+            Assert.False(inside, $"the chase view sits in the other car's {name} at {cam.Transform.Position}");
+        }
+        Assert.True(cam.Transform.Position.Y > 1.9f, $"the view should rise over the car behind, not skim its roof: {cam.Transform.Position}");
+
+        // Once the car has gone, the view settles back to its place 5 m behind and 1.5 m up.
+        SceneObject.Destroy(other);
+        w.Seconds(4f);
+        Assert.InRange(cam.Transform.Position.Y, 1.4f, 1.6f);
+        Assert.InRange(cam.Transform.Position.Z, -5.1f, -4.9f);
+        _ = chase;
+    }
+
+    [Fact]
+    public void Hud_animators_play_their_widgets_in_and_out_and_pop_again_on_replay()
+    {
+        using var g = new GameTestEngine();
+        PanelAnimation panel = null!;
+        g.Engine.Scenes.LoadAdHoc("HUD", _ =>
+        {
+            var o = new SceneObject("Count");
+            o.AddComponent<RectTransform>();
+            panel = o.AddComponent<PanelAnimation>();
+            o.SetActive(false);
+        });
+        var anim = new UIAnimator(panel);
+        anim.SetBool("In", true);
+        Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.Equal(PanelPhase.Intro, panel.Phase);
+        g.RunFor(1f);
+        Assert.Equal(PanelPhase.Shown, panel.Phase);
+        anim.Replay();
+        Assert.Equal(PanelPhase.Intro, panel.Phase);
+        g.RunFor(1f);
+        anim.SetBool("In", true); // no change: nothing replays
+        Assert.Equal(PanelPhase.Shown, panel.Phase);
+        anim.SetBool("In", false);
+        Assert.Equal(PanelPhase.Outro, panel.Phase);
+        Assert.False(anim.GetBool("In"));
+        g.RunFor(1f);
+        Assert.Equal(PanelPhase.Hidden, panel.Phase);
+        anim.Replay(); // not in: nothing
+        Assert.Equal(PanelPhase.Hidden, panel.Phase);
+    }
+
+    [Fact]
+    public void In_a_window_the_race_opens_on_its_grid_and_the_autopilot_starts_it()
+    {
+        using var g = new GameTestEngine(seed: 3);
+        g.Engine.IsHeadless = false;
+        Preferences.SetInt("Opponents", 3);
+        g.Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        g.Step(3);
+        var race = RaceManager.instance!;
+        var cams = CameraManager.instance!;
+        Assert.Equal(RaceManager.RaceState.StartingGrid, race._raceState);
+        Assert.True(cams.startingGridCamera!.Enabled);
+        Assert.False(cams.playerCamera!.Enabled);
+        g.RunFor(3f);
+        Assert.Equal(RaceManager.RaceState.StartingGrid, race._raceState);
+
+        Autopilot.Engage();
+        Assert.True(g.RunUntil(() => race.raceStarted, 600));
+        Assert.True(cams.playerCamera.Enabled);
+        Assert.False(cams.startingGridCamera.Enabled);
+    }
+
+    [Fact]
+    public void The_results_are_shown_over_the_player_vehicle_seen_circling()
+    {
+        using var g = new GameTestEngine(seed: 3);
+        Preferences.SetInt("Opponents", 1);
+        g.Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        Assert.True(g.RunUntil(() => RaceManager.instance!.raceStarted, 600));
+        var showcase = SceneObject.Find("Results Camera")!.GetComponent<Camera>()!;
+        var cams = CameraManager.instance!;
+        Assert.False(showcase.Enabled);
+        RaceManager.instance!.SwitchRaceState(RaceManager.RaceState.Complete);
+        g.Step(2);
+        Assert.True(showcase.Enabled);
+        Assert.All(cams.cameraList, c => Assert.False(c.Enabled));
+        Assert.Equal(showcase.Transform, cams.audioListener!.Transform.Parent);
+        var player = SceneObject.FindWithTag("Player")!.Transform.Position;
+        var first = showcase.Transform.Position;
+        g.RunFor(2f);
+        Assert.InRange(Vector3.Distance(new(first.X, player.Y, first.Z), player), 7f, 8f);
+        Assert.True(Vector3.Distance(first, showcase.Transform.Position) > 1f, "the view circles");
+        Assert.True(Vector3.Dot(showcase.Transform.Forward, Vector3.Normalize(player - showcase.Transform.Position)) > 0.99f);
+    }
+
+    [Fact]
+    public void A_knocked_out_player_sees_the_failure_panel_alone()
+    {
+        using var g = new GameTestEngine(seed: 3);
+        Preferences.SetInt("Opponents", 1);
+        g.Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        Assert.True(g.RunUntil(() => RaceManager.instance!.raceStarted, 600));
+        g.RunFor(1f);
+        var ui = RaceUI.instance!;
+        Assert.True(ui.racePanel!.SceneObject.ActiveSelf);
+        RaceManager.instance!.SwitchRaceState(RaceManager.RaceState.KnockedOut);
+        g.RunFor(1f);
+        Assert.True(ui.failRacePanel!.SceneObject.ActiveSelf);
+        Assert.False(ui.racePanel.SceneObject.ActiveSelf);
+        Assert.All(SceneObject.Find("WaypointArrow")!.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
+    }
+
+    [Fact]
+    public void A_restart_shows_no_drift_panel_nor_loading_title_over_its_first_frames()
+    {
+        using var g = new GameTestEngine(seed: 3);
+        Preferences.SetString("RaceType", "Circuit");
+        Preferences.SetInt("Opponents", 1);
+        g.Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        g.Step();
+        var ui = RaceUI.instance!;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            Assert.False(ui.driftUI.driftPanel!.ActiveInHierarchy, $"drift panel over a circuit race at frame {frame}");
+            var loading = ui.panelLoading!;
+            if (loading.SceneObject.ActiveInHierarchy)
+                Assert.All(Enumerable.Range(0, loading.Transform.ChildCount), i => Assert.False(loading.Transform.GetChild(i).SceneObject.ActiveSelf));
+            g.Step();
+        }
+    }
+}
