@@ -29,6 +29,8 @@ public sealed class LaunchOptions
     public (int Width, int Height)? WindowSize { get; set; }
     /// <summary>Where the start-up configuration comes from (an http or https address).</summary>
     public string? ConfigUrl { get; set; }
+    /// <summary>A saved replay to watch.</summary>
+    public string? Replay { get; set; }
     /// <summary>How the stand-in ad networks behave (see <see cref="Korvex.Engine.AdNetworks.AdNetworkSettings.Parse"/>).</summary>
     public Korvex.Engine.AdNetworks.AdNetworkSettings? Ads { get; set; }
 }
@@ -57,6 +59,7 @@ public static class CommandLine
             --laps N               laps of the race
             --difficulty D         Easy, Medium (or Meduim) or Hard
             --vehicle RESOURCE     the player's vehicle
+          --replay FILE            watch a saved replay (with --headless: play it through, print its header)
           --autopilot              the computer drives the player's vehicle
           --controls C             keyboard (keyboard or controller, the default), touch or tilt (on-screen controls)
           --headless               no window: run as fast as possible and print the results
@@ -132,6 +135,7 @@ public static class CommandLine
                         break;
                     }
                 case "--race": o.Race = Value(); break;
+                case "--replay": o.Replay = Value(); break;
                 case "--track": o.Track = Value(); break;
                 case "--racers":
                     o.Racers = Int(1);

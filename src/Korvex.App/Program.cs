@@ -81,14 +81,40 @@ public static class Program
             scene = GameSetup.RaceScene.ToString(CultureInfo.InvariantCulture);
         }
 
+        if (options.Replay != null)
+        {
+            // The file is read and checked before anything runs: a replay that cannot be played says why.
+            ReplayFile file;
+            try
+            {
+                file = ReplayFile.Load(options.Replay);
+                file.CheckPlayable();
+            }
+            catch (ReplayFileException e)
+            {
+                stderr.WriteLine("korvex: cannot play the replay '" + options.Replay + "': " + e.Message);
+                return ExitBadReplay;
+            }
+            ReplayManager.pending = file;
+            scene = GameSetup.RaceScene.ToString(CultureInfo.InvariantCulture);
+            if (options.Headless)
+            {
+                engine.IsHeadless = true;
+                try { return RunHeadlessReplay(engine, file, options, stdout); }
+                finally { ReplayManager.pending = null; }
+            }
+        }
+
         if (options.Headless && options.Race != null)
         {
             engine.IsHeadless = true;
-            return RunHeadlessRace(engine, options, stdout, () =>
+            int raced = RunHeadlessRace(engine, options, stdout, () =>
             {
                 AddAdsToDirectStart(options, scene);
                 if (options.Autopilot) Autopilot.Engage();
             });
+            ReplayLibrary.WaitForSaves(SaveWait);
+            return raced;
         }
 
         if (options.Headless)
@@ -121,7 +147,39 @@ public static class Program
         LoadStartScene(engine, scene);
         AddAdsToDirectStart(options, scene);
         if (options.Autopilot) Autopilot.Engage();
-        return window.Run();
+        int code = window.Run();
+        ReplayManager.pending = null;
+        ReplayLibrary.WaitForSaves(SaveWait);
+        return code;
+    }
+
+    /// <summary>How long the game waits at exit for a race replay still being saved.</summary>
+    private static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(20);
+
+    /// <summary>Exit code of a replay file that cannot be played.</summary>
+    public const int ExitBadReplay = 4;
+
+    /// <summary>Prints a saved replay's header, plays it through without a window and exits 0.</summary>
+    private static int RunHeadlessReplay(EngineContext engine, ReplayFile file, LaunchOptions options, TextWriter stdout)
+    {
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"replay: track={file.track} type={file.raceType} laps={file.laps} date={file.date:yyyy-MM-ddTHH:mm:ssZ} racers={file.racers.Count} frames={file.FrameCount} seconds={file.FrameCount * file.stepSeconds:0.00}"));
+        foreach (var r in file.racers)
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"racer: {r.position} {r.name.Replace(' ', '_')} {r.vehicle} {r.status.Replace(' ', '_')} {RaceManager.FormatTime(r.totalTime)} {RaceManager.FormatTime(r.bestLap)}{(r.isPlayer ? " player" : "")}"));
+        engine.Scenes.LoadScene(GameSetup.RaceScene);
+        var host = new HeadlessHost(engine);
+        long limit = options.Frames ?? (long)file.FrameCount + 500;
+        long played = 0;
+        for (long i = 0; i < limit && !engine.QuitRequested; i++)
+        {
+            host.Step();
+            var replay = ReplayManager.instance;
+            if (replay == null || replay.replayState != ReplayManager.ReplayState.Playing) break;
+            played = Math.Max(played, replay.CurrentFrame);
+        }
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"played: {played + 1} of {file.FrameCount} frames"));
+        return 0;
     }
 
     /// <summary>Exit code of a start refused because another game holds the data folder.</summary>

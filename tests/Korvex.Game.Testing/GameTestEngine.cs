@@ -21,5 +21,6 @@ public class GameTestEngine : TestEngine
         RaceManager.instance = null;
         SoundManager.instance = null;
         ReplayManager.instance = null;
+        ReplayManager.pending = null;
     }
 }

@@ -271,7 +271,7 @@ public class RaceManagerTests
         Assert.Equal(1f, paint.Color.A); // the player's car keeps its paint
         // The ghost is no racer: one racer in the ranking and the results.
         Assert.Single(TestRace.Racers());
-        Assert.Equal(1, player.GetComponent<GhostVehicle>()!.cached);
+        Assert.True(player.GetComponent<GhostVehicle>()!.vehicleStateCache.Count > 0);
 
         // Laps never end a time trial in the window; each lap replaces the ghost.
         Assert.True(t.RunUntil(() => player.lap == 5, 6000));

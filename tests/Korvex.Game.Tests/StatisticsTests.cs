@@ -91,17 +91,18 @@ public class StatisticsTests
         r.Race.StartRace(); // the time-trial start at the line comes with the race-type rules
         var ghost = stats.GetComponent<GhostVehicle>()!;
         // Laps of 40, 41, 38 and 43 s: the first and the new best are kept for the ghost, the slower two replay the kept one.
-        var kept = new List<(int Cached, int Replayed)>();
+        var kept = new List<float>();
         foreach (float lapTime in new[] { 40f, 41f, 38f, 43f })
         {
             stats.lapTimeCounter = lapTime;
             stats.NewLap();
-            kept.Add((ghost.cached, ghost.usedCache));
+            kept.Add(ghost.cachedLapTime);
         }
         Assert.False(stats.finishedRace);
         Assert.Equal(5, stats.lap);
-        Assert.Equal(4, ghost.cleared);
-        Assert.Equal([(1, 0), (1, 1), (2, 1), (2, 2)], kept);
+        Assert.Equal(0, ghost.vehicleState.Count); // every lap starts recording from empty
+        Assert.True(r.Race.activeGhostCar.Alive());
+        Assert.Equal([40f, 40f, 38f, 38f], kept);
     }
 
     [Fact]

@@ -11,7 +11,8 @@ public static class RaceSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        string name = RaceSetup.Track();
+        // A saved replay is watched on its own track (the player's chosen track stays as it is).
+        string name = ReplayManager.pending?.track ?? RaceSetup.Track();
         if (!TrackLibrary.Exists(name))
         {
             Debug.LogWarning("Track '" + name + "' not found; racing on " + TrackLibrary.DefaultTrack + ".");

@@ -379,9 +379,10 @@ public static class RaceUILayout
         ui.replayAdMessage = Text("Replay Ad Message", p, Bottom, Bottom, new Vector2(0f, 184f), new Vector2(880f, 26f), 18f, TextAnchor.MiddleCenter, colour: Soft);
         var restart = Button("Restart", p, "RESTART", Bottom, new Vector2(-120f, 44f), new Vector2(210f, 52f), ui.Restart);
         Button("Exit", p, "EXIT", Bottom, new Vector2(120f, 44f), new Vector2(210f, 52f), ui.Exit);
-        // The rewarded replay arrives with the replay; until then its control stays hidden.
-        var replay = Button("Watch Replay", p, "WATCH REPLAY", Bottom, new Vector2(340f, 44f), new Vector2(200f, 52f), ui.ShowRewardedAds);
+        // Shown by the results when the race was recorded.
+        var replay = Button("Watch Replay", p, "WATCH REPLAY", Bottom, new Vector2(350f, 44f), new Vector2(220f, 52f), ui.ShowRewardedAds);
         replay.SceneObject.SetActive(false);
+        ui.watchReplayButton = replay.SceneObject;
         panel.FirstSelected = restart;
     }
 
@@ -419,7 +420,24 @@ public static class RaceUILayout
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
         ui.progressBar = bar;
+        // The controls, with their keys: B backwards, Space pause, F double speed, R from the start, C camera, X exit.
+        var controls = Box("Replay Controls", panel.Transform, Bottom, Bottom, new Vector2(0f, 96f), new Vector2(760f, 56f), PanelColour).Transform;
+        (string Name, string Caption, Action Click)[] buttons =
+        [
+            ("Backwards", "<< B", () => ReplayManager.instance?.AdjustPlaybackSpeed(-1)),
+            ("Pause", "PAUSE", () => ReplayManager.instance?.PauseReplay()),
+            ("Faster", "2X", () => ReplayManager.instance?.AdjustPlaybackSpeed(2)),
+            ("Restart Replay", "START", () => ReplayManager.instance?.RestartReplay()),
+            ("Exit Replay", "EXIT", () => ReplayManager.instance?.ExitReplay()),
+        ];
+        for (int k = 0; k < buttons.Length; k++)
+        {
+            var b = buttons[k];
+            Button(b.Name, controls, b.Caption, new Vector2(0f, 0.5f), new Vector2(80f + k * 125f, 0f), new Vector2(115f, 44f), b.Click);
+        }
         Button("Camera", strip, "CAMERA", new Vector2(1f, 0.5f), new Vector2(-110f, 0f), new Vector2(180f, 48f), () => CameraManager.instance?.SwicthBetweenReplayCameras());
+        var speed = Text("Replay Speed", strip, TopLeft, TopLeft, new Vector2(300f, -6f), new Vector2(240f, 24f), 18f, bold: true, colour: Soft);
+        ui.replaySpeedText = speed;
     }
 
     private static void BuildLoadingPanel(RaceUI ui, Transform root)

@@ -64,6 +64,8 @@ public sealed partial class RaceManager : Component
     public TextAsset? opponentNames;
     public StringReader? nameReader;
     public string playerName = "You";
+    /// <summary>What the track's best lap and ghost are kept under: <see cref="trackName"/>, or the scene's name without one.</summary>
+    public string TrackKey => trackName.Length > 0 ? trackName : SceneObject.Scene?.Name ?? "";
     /// <summary>Shader given to the ghost's own materials ("Transparent/Diffuse" when none is set).</summary>
     public Shader? ghostShader;
     /// <summary>Material given to every slot of the ghost's renderers when <see cref="useGhostMaterial"/> is set.</summary>
@@ -121,6 +123,13 @@ public sealed partial class RaceManager : Component
     {
         AdjustToRaceType();
         ConfigureNodes();
+        // A saved replay is watched on the track it was raced on, with its own racers, instead of a race.
+        if (ReplayManager.pending is { } saved && GetComponent<ReplayManager>() is { } replay)
+        {
+            _raceState = RaceState.Complete;
+            if (!replay.StartSavedReplay(saved, this)) replay.ExitReplay();
+            return;
+        }
         SpawnRacers();
     }
 
@@ -253,7 +262,7 @@ public sealed partial class RaceManager : Component
                 if (_raceType == RaceType.TimeTrial)
                 {
                     player.AddComponent<TimeTrialConfig>();
-                    if (enableGhostVehicle) player.AddComponent<GhostVehicle>();
+                    if (enableGhostVehicle) GhostFiles.LoadBest(TrackKey, player.AddComponent<GhostVehicle>());
                 }
                 if (_raceType == RaceType.Drift && player.GetComponent<DriftPointController>() == null)
                     player.AddComponent<DriftPointController>();
@@ -562,7 +571,7 @@ public sealed partial class RaceManager : Component
         _raceState = RaceState.Replay;
         replay.replayState = ReplayManager.ReplayState.Playing;
         CameraManager.instance?.ActivateCinematicCamera();
-        foreach (var racer in replay.racers)
-            if (racer.Alive()) DisableRacerInput(racer.SceneObject);
+        foreach (var slot in replay.racers)
+            if (slot.racer != null && slot.racer.SceneObject.Alive()) DisableRacerInput(slot.racer.SceneObject);
     }
 }

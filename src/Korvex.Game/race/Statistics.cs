@@ -266,17 +266,17 @@ public sealed class Statistics : Component
         {
             bestLapCounter = lapTime;
             bestLapTime = RaceManager.FormatTime(bestLapCounter);
-            GhostVehicleLogic(true, false);
+            GhostVehicleLogic(true, false, lapTime);
         }
         else if (prevLapCounter < bestLapCounter)
         {
             bestLapCounter = prevLapCounter;
             bestLapTime = RaceManager.FormatTime(bestLapCounter);
-            GhostVehicleLogic(false, true);
+            GhostVehicleLogic(false, true, lapTime);
         }
         else if (prevLapCounter > bestLapCounter)
         {
-            GhostVehicleLogic(false, false);
+            GhostVehicleLogic(false, false, lapTime);
         }
 
         if (!IsPlayer) return;
@@ -292,13 +292,20 @@ public sealed class Statistics : Component
         }
     }
 
-    private void GhostVehicleLogic(bool firstLap, bool beatLastLap)
+    private void GhostVehicleLogic(bool firstLap, bool beatLastLap, float lapTime)
     {
         var race = RaceManager.instance;
         if (race == null || !race.enableGhostVehicle) return;
         var ghost = GetComponent<GhostVehicle>();
         if (ghost == null) return;
-        if (firstLap || beatLastLap) ghost.CacheValues();
+        // A lap is only the new ghost when it beats the lap cached so far, which may be the best ever lap from disk.
+        bool best = (firstLap || beatLastLap) && (ghost.cachedLapTime <= 0f || lapTime < ghost.cachedLapTime);
+        if (best)
+        {
+            ghost.CacheValues();
+            ghost.cachedLapTime = lapTime;
+            GhostFiles.SaveBest(race.TrackKey, ghost, lapTime);
+        }
         else ghost.UseCachedValues();
         race.CreateGhostVehicle(SceneObject);
         ghost.ClearValues();

@@ -3,18 +3,136 @@ using Korvex.Engine;
 namespace Korvex;
 
 /// <summary>
-/// Records the player's lap and plays the best one back as a ghost in a time trial. Stand-in with the calls the
-/// lap logic makes until the ghost is built; it counts them.
+/// The time-trial ghost. On the player's vehicle it records the lap being driven, frame by frame, and keeps the
+/// best lap (<see cref="vehicleStateCache"/>, its lap time in <see cref="cachedLapTime"/>); on the ghost copy the race
+/// manager makes at the line, it plays the lap back and removes the copy in the step that reaches the lap's last
+/// frame. The motorbike chassis is recorded and cached beside the frames, so a bike ghost leans as the player did on
+/// that very lap.
 /// </summary>
 public sealed class GhostVehicle : Component
 {
+    public FrameList<VehicleState> vehicleState = new();
+    public FrameList<VehicleState> vehicleStateCache = new();
+    public FrameList<MotorbikeChassisState> motorbikeChassisState = new();
+    /// <summary>Chassis frames of the best lap, parallel to <see cref="vehicleStateCache"/>.</summary>
+    public FrameList<MotorbikeChassisState> motorbikeChassisStateCache = new();
+    /// <summary>Record a frame every physics step.</summary>
     public bool record;
-    /// <summary>The ghost is being played back (it drives its vehicle's chassis itself).</summary>
+    /// <summary>Play a frame every physics step (the ghost copy; it drives its bike's chassis itself).</summary>
     public bool play;
-    public int cached, usedCache, cleared, started;
+    public Car_Controller? carController;
+    public Motorbike_Controller? motorbikeController;
+    public Transform? motorbikeChassis;
+    /// <summary>Frame being played.</summary>
+    public int CurrentFrame;
+    /// <summary>Lap time of the cached lap in seconds; 0 while nothing is cached.</summary>
+    public float cachedLapTime;
+    /// <summary>The cached lap came from the ghost kept on disk and has not been shown yet.</summary>
+    public bool showCachedAtStart;
 
-    public void CacheValues() => cached++;
-    public void UseCachedValues() => usedCache++;
-    public void ClearValues() => cleared++;
-    public void StartGhost() => started++;
+    private Rigidbody? _body;
+
+    protected override void OnStart()
+    {
+        carController = GetComponent<Car_Controller>();
+        motorbikeController = GetComponent<Motorbike_Controller>();
+        if (motorbikeController?.chassis != null) motorbikeChassis = motorbikeController.chassis.Transform;
+        _body = GetComponent<Rigidbody>();
+        CurrentFrame = 0;
+    }
+
+    protected override void OnFixedUpdate()
+    {
+        if (record) Record();
+        if (play) Playback();
+    }
+
+    private void Record()
+    {
+        // The best lap kept on disk races the player from the first lap on.
+        if (showCachedAtStart && vehicleState.Count == 0)
+        {
+            showCachedAtStart = false;
+            var race = RaceManager.instance;
+            if (race != null && race.enableGhostVehicle && vehicleStateCache.Count > 1)
+            {
+                UseCachedValues();
+                race.CreateGhostVehicle(SceneObject);
+                ClearValues();
+            }
+        }
+        if (carController == null && motorbikeController == null) return;
+        vehicleState.Add(VehicleFrames.Capture(Transform, _body, carController, motorbikeController));
+        if (motorbikeController != null && motorbikeChassis != null)
+            motorbikeChassisState.Add(new MotorbikeChassisState(motorbikeChassis.LocalRotation));
+    }
+
+    /// <summary>The lap just driven becomes the best lap.</summary>
+    public void CacheValues()
+    {
+        vehicleStateCache.CopyFrom(vehicleState);
+        motorbikeChassisStateCache.CopyFrom(motorbikeChassisState);
+    }
+
+    /// <summary>The best lap goes back into <see cref="vehicleState"/>; with nothing cached the lap just driven stays.</summary>
+    public void UseCachedValues()
+    {
+        if (vehicleStateCache.Count == 0) return;
+        vehicleState.CopyFrom(vehicleStateCache);
+        motorbikeChassisState.CopyFrom(motorbikeChassisStateCache);
+    }
+
+    /// <summary>Empties the lap being recorded, so the next lap starts from the line.</summary>
+    public void ClearValues()
+    {
+        vehicleState.Clear();
+        motorbikeChassisState.Clear();
+    }
+
+    /// <summary>Turns this copy into a ghost: no racer, silent, no skid marks or brake lights; then plays its lap.</summary>
+    public void StartGhost()
+    {
+        record = false;
+        play = true;
+        showCachedAtStart = false;
+        var all = new List<SceneObject> { SceneObject };
+        RaceManager.CollectDescendants(Transform, all);
+        foreach (var o in all)
+        {
+            SceneObject.Destroy(o.GetComponent<Statistics>());
+            SceneObject.Destroy(o.GetComponent<ProgressTracker>());
+            var source = o.GetComponent<AudioSource>();
+            if (source != null) source.Mute = true;
+            if (o.GetComponent<ParticleSystem>() != null) o.SetActive(false);
+            var arrow = o.GetComponent<WaypointArrow>();
+            if (arrow != null) arrow.Enabled = false;
+            var wheels = o.GetComponent<Wheels>();
+            if (wheels != null) wheels.Enabled = false;
+            var car = o.GetComponent<Car_Controller>();
+            if (car?.brakelightGroup != null) { SceneObject.Destroy(car.brakelightGroup); car.brakelightGroup = null; }
+            var bike = o.GetComponent<Motorbike_Controller>();
+            if (bike?.brakelightGroup != null) { SceneObject.Destroy(bike.brakelightGroup); bike.brakelightGroup = null; }
+        }
+        CurrentFrame = 0;
+    }
+
+    private void Playback()
+    {
+        CurrentFrame++;
+        if (CurrentFrame >= vehicleState.Count - 1)
+        {
+            // The ghost is gone at the end of its lap; its last frame is never shown.
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        _body ??= GetComponent<Rigidbody>();
+        if (_body != null)
+        {
+            VehicleFrames.SetVehicleStateFromReplayFrame(_body, vehicleState[CurrentFrame], normalSpeed: true, carController, motorbikeController);
+            // The ghost touches nothing, so it stays kinematic: its moves follow the lap and nothing else moves it.
+            _body.IsKinematic = true;
+        }
+        if (motorbikeChassis != null && CurrentFrame < motorbikeChassisState.Count)
+            VehicleFrames.SetMotorbikeChassisRotation(motorbikeChassis, motorbikeChassisState[CurrentFrame].chassisRot);
+    }
 }

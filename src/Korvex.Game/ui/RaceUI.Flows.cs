@@ -16,6 +16,9 @@ public sealed partial class RaceUI
 
     private void ShowRaceResults()
     {
+        var replay = ReplayManager.instance;
+        bool recorded = replay != null && replay.TotalFrames >= 2 && replay.watchingFile == null;
+        if (watchReplayButton != null && watchReplayButton.ActiveSelf != recorded) watchReplayButton.SetActive(recorded);
         var ranks = RankManager.instance;
         var race = RaceManager.instance;
         if (ranks == null || race == null || raceResults.Count == 0) return;
@@ -75,7 +78,21 @@ public sealed partial class RaceUI
     private void ShowReplayUI()
     {
         var replay = ReplayManager.instance;
-        if (progressBar != null && replay != null) progressBar.FillAmount = replay.ReplayPercent;
+        if (replay == null) return;
+        if (progressBar != null) progressBar.FillAmount = replay.ReplayPercent;
+        SetText(replaySpeedText, replay.PlaybackSpeed switch { 0 => "PAUSED", 1 => "", < 0 => "BACKWARDS", var s => s.ToString(CultureInfo.InvariantCulture) + "X" });
+        ReplayKeys(replay);
+    }
+
+    /// <summary>The replay's keys: B backwards, Space pause, F double speed, R from the start, C camera, X exit.</summary>
+    private static void ReplayKeys(ReplayManager replay)
+    {
+        if (Input.GetKeyDown(Key.B)) replay.AdjustPlaybackSpeed(-1);
+        else if (Input.GetKeyDown(Key.Space)) replay.PauseReplay();
+        else if (Input.GetKeyDown(Key.F)) replay.AdjustPlaybackSpeed(2);
+        else if (Input.GetKeyDown(Key.R)) replay.RestartReplay();
+        else if (Input.GetKeyDown(Key.C)) CameraManager.instance?.SwicthBetweenReplayCameras();
+        else if (Input.GetKeyDown(Key.X)) replay.ExitReplay();
     }
 
     /// <summary>The failure panel's title and reason.</summary>
@@ -199,20 +216,34 @@ public sealed partial class RaceUI
         }
     }
 
+    /// <summary>Leaves a saved replay for the garage ("Menu"), after an interstitial when one is ready.</summary>
+    public void ExitToMenu() => HandOff(null, menuScene, leavePause: false);
+
     /// <summary>Told on the results when no rewarded ad can be shown.</summary>
     public const string NoRewardedAdText = "Rewarded Ads Not Found, Please Try Again Later!";
     /// <summary>Told on the results when the rewarded video ended without its reward.</summary>
     public const string NoRewardText = "Watch the whole video to see the replay.";
 
     /// <summary>
-    /// The results panel goes and a rewarded ad plays; the replay starts when it pays out. With no rewarded ad the
+    /// The results panel goes and a rewarded ad plays; the replay starts when it pays out, or at once when ads are off
+    /// (no ad network configured, or the run has no ad facade). With ads on but no rewarded ad the
     /// player is told and the results stay, Restart and Exit with them; after an ad that paid nothing (skipped,
     /// failed) or a replay that did not start, the results come back.
     /// </summary>
     public void ShowRewardedAds()
     {
         var ads = AdManager.Instance;
-        if (ads == null || !ads.RewardedAdReady())
+        if (ads == null || !ads.useAd)
+        {
+            SetText(replayAdMessage, "");
+            AfterOutro(raceCompletePanel, () =>
+            {
+                raceCompletePanel?.SceneObject.SetActive(false);
+                SceneObject.FindFirst<ReplayManager>()?.ViewReplay();
+            });
+            return;
+        }
+        if (!ads.RewardedAdReady())
         {
             SetText(replayAdMessage, NoRewardedAdText);
             return;

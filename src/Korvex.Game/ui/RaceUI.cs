@@ -99,6 +99,10 @@ public sealed partial class RaceUI : Component
     public DriftResults driftResults = new();
     public Rewards rewardTexts = new();
     public PanelAnimation? replayPanel;
+    /// <summary>The results' Watch Replay control, shown when the race was recorded.</summary>
+    public SceneObject? watchReplayButton;
+    /// <summary>The replay panel's speed line ("2X", "BACKWARDS", "PAUSED").</summary>
+    public Label? replaySpeedText;
     public Image? progressBar;
     public PanelAnimation? panelLoading;
     /// <summary>Names of the race panel's children that world labels (name tags) must not show under.</summary>

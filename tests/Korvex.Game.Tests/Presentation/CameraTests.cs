@@ -160,7 +160,9 @@ public sealed class CameraTests
         manager.playerCamera = player.GetComponent<Camera>();
         manager.cinematicCamera = cinematic;
         managerObject.SetActive(true);
-        new SceneObject("Replay").AddComponent<ReplayManager>().replayState = ReplayManager.ReplayState.Playing;
+        var replay = new SceneObject("Replay").AddComponent<ReplayManager>();
+        replay.replayState = ReplayManager.ReplayState.Playing;
+        replay.Enabled = false; // nothing recorded to play: it only has to say it is playing
         g.Step();
         return new ReplayRig { Manager = manager, Player = player, Cinematic = cinematic };
     }
@@ -189,7 +191,7 @@ public sealed class CameraTests
     {
         using var g = new GameTestEngine();
         var rig = Rig(g, mounts: 0);
-        SceneObject.FindFirst<ReplayManager>()!.replayState = ReplayManager.ReplayState.Stopped;
+        SceneObject.FindFirst<ReplayManager>()!.replayState = ReplayManager.ReplayState.NONE;
         rig.Manager.ActivatePlayerCamera();
         rig.Player.SwitchCameras();
         Assert.Equal((PlayerCamera.CameraMode.Chase, -1), (rig.Player.cameraMode, rig.Player.index));
