@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvex.Engine;
 using Korvex.Engine.UI;
 using UiColor = Korvex.Engine.Mathematics.Color;
+using static Korvex.UiBlocks;
 
 namespace Korvex;
 
@@ -52,32 +53,6 @@ public static class RaceUILayout
 
     // ---- building blocks ----
 
-    private static SceneObject Element(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Place(anchor, pivot, position, size);
-        return o;
-    }
-
-    private static Image Box(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, UiColor colour)
-    {
-        var image = Element(name, parent, anchor, pivot, position, size).AddComponent<Image>();
-        image.Color = colour;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static Label Text(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, float fontSize,
-        TextAnchor align = TextAnchor.MiddleLeft, bool bold = false, UiColor? colour = null)
-    {
-        var label = Element(name, parent, anchor, pivot, position, size).AddComponent<Label>();
-        label.FontSize = fontSize;
-        label.Alignment = align;
-        label.Font = bold ? Font.Bold : Font.Regular;
-        label.Color = colour ?? UiColor.White;
-        label.Wrap = false;
-        return label;
-    }
 
     /// <summary>A text inside its parent, stretched with margins (for text in boxes and rows).</summary>
     private static Label Inside(string name, Transform parent, float left, float right, float fontSize, TextAnchor align, bool bold = false, UiColor? colour = null)
