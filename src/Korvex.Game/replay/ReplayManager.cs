@@ -42,6 +42,12 @@ public sealed partial class ReplayManager : Component
     public float ReplayPercent;
     /// <summary>Frames advanced per physics step: 0 paused, negative backwards.</summary>
     public int PlaybackSpeed = 1;
+    /// <summary>
+    /// Most racer-frames a recording holds (about 70 bytes each in memory): 2.4 million is 40 minutes of 20 racers or
+    /// 100 minutes of 8. A longer race keeps its first part as the replay instead of growing without end.
+    /// </summary>
+    public long maxRecordedRacerFrames = 2_400_000;
+    private bool _recordingFull;
 
     private static List<Racer> NewSlots(int n)
     {
@@ -80,6 +86,7 @@ public sealed partial class ReplayManager : Component
             while (racers.Count < n) racers.Add(new Racer());
         }
         if (racers.Count > n) racers.RemoveRange(n, racers.Count - n);
+        _recordingFull = false;
         for (int i = 0; i < n; i++)
         {
             var slot = racers[i];
@@ -98,6 +105,14 @@ public sealed partial class ReplayManager : Component
     /// <summary>Appends every slot's frame of this step.</summary>
     internal void Record()
     {
+        if (_recordingFull) return;
+        if ((long)GetTotalFrames() * racers.Count >= maxRecordedRacerFrames)
+        {
+            _recordingFull = true;
+            Debug.Log("Replay: the recording is full after " + (GetTotalFrames() * Time.FixedDeltaTime / 60f).ToString("0", System.Globalization.CultureInfo.InvariantCulture)
+                + " min of racing; the replay keeps the race up to here.");
+            return;
+        }
         for (int i = 0; i < racers.Count; i++)
         {
             var slot = racers[i];

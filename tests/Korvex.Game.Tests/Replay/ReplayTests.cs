@@ -149,6 +149,22 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_recording_stops_growing_at_its_budget_and_keeps_the_race_up_to_there()
+    {
+        using var t = new GameTestEngine();
+        var r = TestRace.Load(t, race => { race.totalRacers = 4; race.SceneObject.AddComponent<ReplayManager>().maxRecordedRacerFrames = 4 * 50; });
+        r.Driver.driveAllSpeeds = [20f];
+        TestRace.RunToRelease(t);
+        t.RunFor(3f);
+        var replay = ReplayManager.instance!;
+        Assert.Equal(ReplayManager.ReplayState.Recording, replay.replayState);
+        Assert.All(replay.racers, s => Assert.Equal(50, s.vehicleState.Count));
+        Assert.Equal(1, t.Engine.Log.Lines.Count(l => l.Message.StartsWith("Replay: the recording is full", StringComparison.Ordinal)));
+        replay.StopRecording();
+        Assert.Equal(50, replay.TotalFrames);
+    }
+
+    [Fact]
     public void A_field_bigger_than_the_slots_is_recorded_whole_and_the_log_says_so()
     {
         using var t = new GameTestEngine();
