@@ -237,6 +237,8 @@ public static class Batch
         }
         finally
         {
+            // A finished race saves its replay on a worker thread: let it land before the race's folder goes.
+            ReplayLibrary.WaitForSaves(TimeSpan.FromSeconds(10));
             engine?.Dispose();
             // The game's class-level instances are per thread: the next race on this thread must not find this one's.
             RaceManager.instance = null;
