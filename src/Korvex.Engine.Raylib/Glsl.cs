@@ -74,9 +74,9 @@ internal static class Glsl
                     float s = max(dot(n, h), 0.0);
                     float s4 = s * s; s4 *= s4;
                     float s16 = s4 * s4;
-                    float spec = (surface.x > 0.7 ? s16 * s16 * s16 : s16) * surface.x;
-                    rgb += sunColor * spec * 0.6;
-                    albedo.a = min(1.0, albedo.a + spec);
+                    float highlight = (surface.x > 0.7 ? s16 * s16 * s16 : s16) * surface.x;
+                    rgb += sunColor * highlight * 0.6;
+                    albedo.a = min(1.0, albedo.a + highlight);
                 }
                 rgb = mix(rgb, albedo.rgb, lamp);
             }
