@@ -65,7 +65,10 @@ public static partial class BenchmarkRegistry
         // A steady stretch in the middle of the first lap for allocations: from 30 s on the pack has spread out of the
         // start's pile-up and the pools of contacts and sounds have grown to what the race needs.
         const int warm = 1500, steady = 1000;
+        var tree = physics.World.DynamicTree;
+        var atStart = tree.HashSetInfo;
         host.Step(warm);
+        var steadyPairs = tree.HashSetInfo;
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(steady);
         double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steady;
@@ -90,6 +93,9 @@ public static partial class BenchmarkRegistry
         Console.WriteLine($"{name}.sim_speed_cpu: {sim / cpu:F1} x_realtime");
         Console.WriteLine($"{name}.frame_time: {wall.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
         Console.WriteLine($"{name}.alloc_per_frame: {alloc:F1} B");
+        // The library walks its whole pair table every step, however few pairs it holds.
+        Console.WriteLine($"{name}.pair_table_start: {atStart.TotalSize} slots ({atStart.Count} pairs)");
+        Console.WriteLine($"{name}.pair_table_steady: {steadyPairs.TotalSize} slots ({steadyPairs.Count} pairs)");
         // Where a physics step's time goes, on average over the race.
         long steps = Math.Max(1, physics.StepCount - stepsBefore);
         var stages = physics.TotalTimings;

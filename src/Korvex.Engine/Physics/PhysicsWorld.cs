@@ -235,6 +235,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         for (int i = 0; i < _solverTotal.Length && i < library.Length; i++) _solverTotal[i] += library[i];
         StepCount++;
         BodiesMoved();
+        TrimPairTable();
         EndStage(PhysicsStage.Solver);
 
         for (int i = 0; i < _bodies.Count; i++) PostStep(_bodies[i], dt);
