@@ -34,6 +34,8 @@ public static partial class BenchmarkRegistry
         var host = run.Host;
         var engine = host.Engine;
         engine.IsHeadless = true;
+        // As the korvex command runs a headless race: no mouse points at it.
+        engine.Input.Feed.SetPointerPresent(false);
         GameSetup.RegisterResources(engine.Resources);
         var definition = TrackLibrary.Load(TrackLibrary.DefaultTrack);
         engine.Scenes.LoadAdHoc("Bench Track", _ =>
