@@ -98,6 +98,8 @@ public static partial class BenchmarkRegistry
         // The library walks its whole pair table every step, however few pairs it holds.
         Console.WriteLine($"{name}.pair_table_start: {atStart.TotalSize} slots ({atStart.Count} pairs)");
         Console.WriteLine($"{name}.pair_table_steady: {steadyPairs.TotalSize} slots ({steadyPairs.Count} pairs)");
+        var atEnd = tree.HashSetInfo;
+        Console.WriteLine($"{name}.pair_table_end: {atEnd.TotalSize} slots ({atEnd.Count} pairs), made small {physics.PairTableTrims} times");
         // Where a physics step's time goes, on average over the race.
         long steps = Math.Max(1, physics.StepCount - stepsBefore);
         var stages = physics.TotalTimings;
