@@ -128,10 +128,18 @@ internal static class ProcessRuns
         Console.Error.WriteLine("race-ai: no .build/korvex (bash scripts/run.sh --version makes it); timing the ordinary build only");
     }
 
-    private static (double Wall, string Output) Run(string file, string? first, params string[] args)
+    /// <summary>What scripts/run.sh sets before it starts the ahead-of-time build: methods are counted for recompiling at once.</summary>
+    private const string CallCountingDelay = "DOTNET_TC_CallCountingDelayMs";
+
+    private static (double Wall, string Output) Run(string file, string? first, params string[] args) => Run(file, first, first == null, args);
+
+    /// <param name="asRunSh">With the environment scripts/run.sh gives the game.</param>
+    private static (double Wall, string Output) Run(string file, string? first, bool asRunSh, params string[] args)
     {
         using var dir = new TestFolder("korvex-bench");
         var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (asRunSh) start.Environment[CallCountingDelay] = "0";
+        else start.Environment.Remove(CallCountingDelay);
         if (first != null) start.ArgumentList.Add(first);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.ArgumentList.Add("--data-dir");
@@ -161,12 +169,19 @@ internal static class ProcessRuns
     {
         foreach (var (name, file, arg) in Builds())
         {
-            var (wall, output) = Run(file, arg, "--headless", "--race", "Circuit", "--racers", "8", "--laps", "3", "--difficulty", "Hard", "--autopilot", "--seed", "1");
-            var race = output.Split('\n').FirstOrDefault(l => l.StartsWith("race:", StringComparison.Ordinal)) ?? "";
-            var sim = race.Split(' ').FirstOrDefault(f => f.StartsWith("sim_s=", StringComparison.Ordinal));
-            double simSeconds = sim != null ? double.Parse(sim[6..], System.Globalization.CultureInfo.InvariantCulture) : 0;
-            Console.WriteLine($"race-ai.process_{name}.wall: {wall:F2} s");
-            Console.WriteLine($"race-ai.process_{name}.sim_speed: {simSeconds / wall:F1} x_realtime");
+            Whole(name, file, arg, asRunSh: arg == null);
+            // The same build with the runtime's own timing of recompiles, for comparison.
+            if (arg == null) Whole(name + "_default_tiering", file, arg, asRunSh: false);
         }
+    }
+
+    private static void Whole(string name, string file, string? arg, bool asRunSh)
+    {
+        var (wall, output) = Run(file, arg, asRunSh, "--headless", "--race", "Circuit", "--racers", "8", "--laps", "3", "--difficulty", "Hard", "--autopilot", "--seed", "1");
+        var race = output.Split('\n').FirstOrDefault(l => l.StartsWith("race:", StringComparison.Ordinal)) ?? "";
+        var sim = race.Split(' ').FirstOrDefault(f => f.StartsWith("sim_s=", StringComparison.Ordinal));
+        double simSeconds = sim != null ? double.Parse(sim[6..], System.Globalization.CultureInfo.InvariantCulture) : 0;
+        Console.WriteLine($"race-ai.process_{name}.wall: {wall:F2} s");
+        Console.WriteLine($"race-ai.process_{name}.sim_speed: {simSeconds / wall:F1} x_realtime");
     }
 }
