@@ -22,6 +22,6 @@ public class GameTestEngine : TestEngine
         SoundManager.instance = null;
         ReplayManager.instance = null;
         ReplayManager.pending = null;
-        MenuManager.openReplaysOnReturn = false;
+        MenuManager.returnToReplay = null;
     }
 }

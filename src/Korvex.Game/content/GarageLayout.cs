@@ -249,23 +249,20 @@ public static class GarageLayout
         {
             int row = i;
             float y = -76f - i * 42f;
-            var watch = Button("Replay " + i, p, "", TopLeft, new Vector2(268f, y), new Vector2(488f, 36f), () => menu.WatchReplay(row));
+            var watch = Button("Replay " + i, p, "", TopLeft, new Vector2(272f, y), new Vector2(496f, 36f), () => menu.WatchReplay(row));
             var w = watch.Transform;
-            // The kept mark: an orange stripe down the row's left edge and the word KEPT before the place.
-            var kept = new SceneObject("Kept", w);
-            kept.AddComponent<RectTransform>().Stretch();
-            Box("Kept Stripe", kept.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(3f, 0f), new Vector2(6f, 28f), Accent);
-            Text("Kept Text", kept.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-124f, 0f), new Vector2(50f, 30f), 13f, TextAnchor.MiddleRight, bold: true, colour: Accent).Text = "KEPT";
-            var keep = Button("Keep " + i, p, "Keep", TopLeft, new Vector2(570f, y), new Vector2(100f, 36f), () => menu.KeepReplay(row), 17f);
+            // The kept mark: a stripe down the row's left edge (and the keep button reads "Kept").
+            var kept = Box("Kept", w, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(3f, 0f), new Vector2(6f, 28f), new UiColor(1f, 0.85f, 0.3f)).SceneObject;
+            var keep = Button("Keep " + i, p, "Keep", TopLeft, new Vector2(578f, y), new Vector2(100f, 36f), () => menu.KeepReplay(row), 17f);
             var r = new ReplayRow
             {
                 watch = watch,
-                text = Text("Text", w, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(350f, 30f), 16f),
+                text = Text("Text", w, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(380f, 30f), 16f),
                 position = Text("Position", w, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(110f, 30f), 16f, TextAnchor.MiddleRight, bold: true),
                 keptMark = kept,
                 keep = keep,
                 keepCaption = keep.GetComponentInChildren<Label>(includeInactive: true),
-                delete = Button("Delete " + i, p, "Delete", TopLeft, new Vector2(678f, y), new Vector2(100f, 36f), () => menu.DeleteReplay(row), 17f),
+                delete = Button("Delete " + i, p, "Delete", TopLeft, new Vector2(686f, y), new Vector2(100f, 36f), () => menu.DeleteReplay(row), 17f),
             };
             menu.replayRows[i] = r;
         }

@@ -22,8 +22,8 @@ public sealed partial class MenuManager
     public const string NoReplaysText = "No replays yet. Finish a race and it is saved here.";
     public const string DeleteReplayText = "Delete this replay? It cannot be undone.";
 
-    /// <summary>After a replay watched from the page, the garage opens on the page again.</summary>
-    [ThreadStatic] public static bool openReplaysOnReturn;
+    /// <summary>The replay watched from the page: the garage opens on the page again, that replay chosen.</summary>
+    [ThreadStatic] public static string? returnToReplay;
 
     public PanelAnimation? replaysPanel;
     public ReplayRow[] replayRows = Array.Empty<ReplayRow>();
@@ -44,9 +44,24 @@ public sealed partial class MenuManager
 
     private void ShowReplays()
     {
+        Selectable? focus = null;
+        if (_returnedFrom is { } path)
+        {
+            // Back from watching: the page with that replay, and its row chosen.
+            _returnedFrom = null;
+            replayEntries = ReplayLibrary.List(withUnreadable: true);
+            int index = replayEntries.FindIndex(e => e.Path == path);
+            if (index >= 0)
+            {
+                replayPageIndex = index / ReplayRowsPerPage;
+                focus = replayRows.Length > index % ReplayRowsPerPage ? replayRows[index % ReplayRowsPerPage].watch : null;
+            }
+        }
         RefreshReplays();
-        Show(replaysPanel, FirstReplayFocus());
+        Show(replaysPanel, focus ?? FirstReplayFocus());
     }
+
+    private string? _returnedFrom;
 
     /// <summary>Reads the folder again and shows the current page (kept within the pages there are).</summary>
     public void RefreshReplays()
@@ -80,7 +95,11 @@ public sealed partial class MenuManager
             }
             if (row.position != null) row.position.Text = problem != null ? "unplayable" : PositionText(e);
             row.keptMark?.SetActive(e.Kept);
-            if (row.keepCaption != null) row.keepCaption.Text = e.Kept ? "Unkeep" : "Keep";
+            if (row.keepCaption != null)
+            {
+                row.keepCaption.Text = e.Kept ? "Kept" : "Keep";
+                row.keepCaption.Color = e.Kept ? new Color(1f, 0.85f, 0.3f) : Color.White;
+            }
         }
         bool empty = replayEntries.Count == 0;
         replaysEmpty?.SceneObject.SetActive(empty);
@@ -100,7 +119,7 @@ public sealed partial class MenuManager
     public static string ReplayRowText(ReplayLibrary.Entry e, IReadOnlyDictionary<string, string>? trackNames = null)
     {
         string date = e.Date.ToLocalTime().ToString("d MMM yyyy HH:mm", CultureInfo.InvariantCulture);
-        if (e.Track.Length == 0) return date + " · " + Path.GetFileName(e.Path);
+        if (e.Track.Length == 0) return date + " · " + Path.GetFileNameWithoutExtension(e.Path);
         string track = trackNames != null && trackNames.TryGetValue(e.Track, out var name) ? name : e.Track;
         string type = Enum.TryParse<RaceManager.RaceType>(e.RaceType, out var t) && (int)t < RaceTypeTitles.Length ? RaceTypeTitles[(int)t] : e.RaceType;
         return date + " · " + track + " · " + type;
@@ -176,11 +195,11 @@ public sealed partial class MenuManager
         ChangePanel(replaysPanel, State.Loading, () =>
         {
             ReplayManager.pending = file;
-            openReplaysOnReturn = true;
+            returnToReplay = e.Path;
         });
     }
 
-    /// <summary>Keeps the replay of row <paramref name="row"/> for good, or lets it go again.</summary>
+    /// <summary>Keeps the replay of row <paramref name="row"/> for good, or lets it go again (its button reads "Keep" or "Kept").</summary>
     public void KeepReplay(int row)
     {
         if (_changing || _promptOpen || state != State.Replays || ReplayInRow(row) is not { } e) return;

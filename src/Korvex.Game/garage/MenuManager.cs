@@ -110,11 +110,11 @@ public sealed partial class MenuManager : Component
     }
 
     /// <summary>The main panel, or the replays page again after a replay watched from it.</summary>
-    private static State FirstState()
+    private State FirstState()
     {
-        bool replays = openReplaysOnReturn;
-        openReplaysOnReturn = false;
-        return replays ? State.Replays : State.Main;
+        _returnedFrom = returnToReplay;
+        returnToReplay = null;
+        return _returnedFrom != null ? State.Replays : State.Main;
     }
 
     protected override void OnUpdate()

@@ -105,7 +105,7 @@ public class ReplaysPageTests
         Assert.False(row.keptMark!.ActiveSelf);
         menu.KeepReplay(1);
         Assert.True(File.Exists(paths[1] + ReplayLibrary.KeepExtension));
-        Assert.Equal((true, "Unkeep"), (row.keptMark.ActiveSelf, row.keepCaption!.Text));
+        Assert.Equal((true, "Kept"), (row.keptMark.ActiveSelf, row.keepCaption!.Text));
         Assert.True(menu.replayEntries[1].Kept);
 
         // Deleting the kept one: cancel first, then accept.
@@ -182,21 +182,28 @@ public class ReplaysPageTests
     {
         using var t = new GameTestEngine();
         string older = "";
-        var menu = OpenPage(t, () => { older = Save(0, frames: 150); Save(1, frames: 150); });
-        Do(t, menu, () => menu.WatchReplay(1));
+        var menu = OpenPage(t, () =>
+        {
+            older = Save(0, frames: 150);
+            for (int m = 1; m <= MenuManager.ReplayRowsPerPage; m++) Save(m, frames: 3);
+        });
+        // The oldest is on the second page.
+        menu.ReplayPage(1);
+        Do(t, menu, () => menu.WatchReplay(0));
         Assert.True(t.RunUntil(() => ReplayManager.instance is { replayState: ReplayManager.ReplayState.Playing }, 600));
         var replay = ReplayManager.instance!;
         Assert.Equal(GameSetup.RaceSceneName, t.Engine.Scenes.ActiveScene.Name);
-        Assert.Equal(older, menu.replayEntries[1].Path);
         Assert.Equal(Start, replay.watchingFile!.date);
         Assert.Equal(RaceManager.RaceState.Replay, RaceManager.instance!._raceState);
         Assert.Null(ReplayManager.pending);
 
-        // At its end the garage comes back, on the replays page, and nothing new was saved.
+        // At its end the garage comes back, on the page and row of that replay, and nothing new was saved.
         Assert.True(t.RunUntil(() => MenuManager.Instance is { state: MenuManager.State.Replays } m && m.replaysPanel!.Phase == PanelPhase.Shown, 900));
         Assert.Equal(GameSetup.MenuSceneName, t.Engine.Scenes.ActiveScene.Name);
-        Assert.Equal(2, MenuManager.Instance!.replayEntries.Count);
-        Assert.Same(MenuManager.Instance.replayRows[0].watch, t.Engine.UI.Selected);
+        var back = MenuManager.Instance!;
+        Assert.Equal(MenuManager.ReplayRowsPerPage + 1, back.replayEntries.Count);
+        Assert.Equal((1, older), (back.replayPageIndex, back.ReplayInRow(0)!.Path));
+        Assert.Same(back.replayRows[0].watch, t.Engine.UI.Selected);
         // A later start of the garage opens on its main panel.
         t.Engine.Scenes.LoadScene(GameSetup.MenuScene);
         t.RunUntil(() => MenuManager.Instance is { state: not MenuManager.State.Loading }, 300);
