@@ -7,10 +7,10 @@ namespace Korvex.Game.Tests;
 
 public class ReplaysPageTests
 {
-    private static readonly DateTime Start = new(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc);
+    internal static readonly DateTime Start = new(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc);
 
     /// <summary>Saves a small playable replay raced <paramref name="minutes"/> after <see cref="Start"/>.</summary>
-    private static string Save(int minutes, string raceType = "Circuit", int position = 1, int frames = 3)
+    internal static string Save(int minutes, string raceType = "Circuit", int position = 1, int frames = 3)
     {
         var file = ReplayTests.SavedFile(frames);
         file.date = Start.AddMinutes(minutes);
