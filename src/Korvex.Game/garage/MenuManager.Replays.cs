@@ -104,9 +104,20 @@ public sealed partial class MenuManager
         bool empty = replayEntries.Count == 0;
         replaysEmpty?.SceneObject.SetActive(empty);
         if (replaysEmpty != null) replaysEmpty.Text = NoReplaysText;
-        if (replaysPage != null) replaysPage.Text = empty ? "" : (replayPageIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + ReplayPageCount.ToString(CultureInfo.InvariantCulture);
-        if (replaysPrevious != null) replaysPrevious.Interactable = replayPageIndex > 0;
-        if (replaysNext != null) replaysNext.Interactable = replayPageIndex < ReplayPageCount - 1;
+        // The page arrows show only when there is more than one page.
+        bool pages = ReplayPageCount > 1;
+        if (replaysPage != null)
+            replaysPage.Text = pages ? (replayPageIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + ReplayPageCount.ToString(CultureInfo.InvariantCulture) : "";
+        if (replaysPrevious != null)
+        {
+            replaysPrevious.SceneObject.SetActive(pages);
+            replaysPrevious.Interactable = replayPageIndex > 0;
+        }
+        if (replaysNext != null)
+        {
+            replaysNext.SceneObject.SetActive(pages);
+            replaysNext.Interactable = replayPageIndex < ReplayPageCount - 1;
+        }
         SetReplayMessage(empty ? "" : ReplayHint);
     }
 

@@ -40,7 +40,7 @@ public class ReplaysPageTests
         Assert.Equal(MenuManager.NoReplaysText, menu.replaysEmpty.Text);
         Assert.All(RowsShown(menu), Assert.False);
         Assert.Same(menu.replaysBack, t.Engine.UI.Selected);
-        Assert.False(menu.replaysNext!.Interactable);
+        Assert.False(menu.replaysNext!.SceneObject.ActiveSelf || menu.replaysPrevious!.SceneObject.ActiveSelf);
         // Nothing to watch, keep or delete: presses on hidden rows do nothing.
         menu.WatchReplay(0);
         menu.DeleteReplay(0);
