@@ -40,8 +40,8 @@ public sealed partial class OpponentControl : Component
     /// <summary>Fraction of the top speed kept at full caution.</summary>
     public float cautionSpeed = 0.3f;
     /// <summary>
-    /// Share of the corner speeds the driver dares: of the speed it keeps at full caution and of a brake zone's
-    /// target speed. The difficulty sets it (an Easy driver takes the corners slower; Meduim and Hard as the track
+    /// Share of the corner speeds the driver dares: of a brake zone's target speed and, outside brake zones, of the
+    /// speed it keeps at full caution. The difficulty sets it (an Easy driver takes the corners slower; Meduim and Hard as the track
     /// asks); 1 takes them as they are.
     /// </summary>
     public float cornerSpeedFactor = 1f;
@@ -212,7 +212,9 @@ public sealed partial class OpponentControl : Component
         aproachingAngle = MathEx.Angle(target.Forward, me.Forward);
         spinningAngle = (_body != null ? _body.AngularVelocity.Length() : 0f) * cautionAmount;
         cautionRequired = MathEx.InverseLerp(0f, cautionAngle, MathF.Max(spinningAngle, aproachingAngle));
-        requiredSpeed = topSpeed + (topSpeed * cautionSpeed * cornerSpeedFactor - topSpeed) * cautionRequired;
+        // The corner speed factor counts once: a brake zone's cap already holds it.
+        float caution = brakezone ? cautionSpeed : cautionSpeed * cornerSpeedFactor;
+        requiredSpeed = topSpeed + (topSpeed * caution - topSpeed) * cautionRequired;
 
         float time = Time.Elapsed;
         float offset = aiState == AiState.Overtaking

@@ -294,6 +294,10 @@ public class OpponentControlTests
         Assert.True(r.Ai.brakezone);
         Assert.Equal(zoneSpeed, r.Ai.topSpeed, 3);
         Assert.Equal(40f, r.Ai.brakeSpeed); // the zone's own value stays for a knocked-out racer
+        // A hairpin inside the zone: the usual 30 % of the zone's cap; the difficulty's share is not taken twice.
+        r.Target.Transform.Rotation = MathEx.Euler(0f, 90f, 0f);
+        w.Step(2);
+        Assert.InRange(r.Ai.requiredSpeed, zoneSpeed * 0.3f - 0.1f, zoneSpeed * 0.3f + 0.1f);
     }
 
     [Theory]
