@@ -41,7 +41,7 @@ public sealed partial class OpponentControl : Component
     public float cautionSpeed = 0.3f;
     /// <summary>
     /// Share of the corner speeds the driver dares: of a brake zone's target speed and, outside brake zones, of the
-    /// speed it keeps at full caution. The difficulty sets it (an Easy driver takes the corners slower; Meduim and Hard as the track
+    /// speed it picks for a bend (in step with the caution the bend asks for). The difficulty sets it (an Easy driver takes the corners slower; Meduim and Hard as the track
     /// asks); 1 takes them as they are.
     /// </summary>
     public float cornerSpeedFactor = 1f;
@@ -212,9 +212,10 @@ public sealed partial class OpponentControl : Component
         aproachingAngle = MathEx.Angle(target.Forward, me.Forward);
         spinningAngle = (_body != null ? _body.AngularVelocity.Length() : 0f) * cautionAmount;
         cautionRequired = MathEx.InverseLerp(0f, cautionAngle, MathF.Max(spinningAngle, aproachingAngle));
-        // The corner speed factor counts once: a brake zone's cap already holds it.
-        float caution = brakezone ? cautionSpeed : cautionSpeed * cornerSpeedFactor;
-        requiredSpeed = topSpeed + (topSpeed * caution - topSpeed) * cautionRequired;
+        requiredSpeed = topSpeed + (topSpeed * cautionSpeed - topSpeed) * cautionRequired;
+        // The driver's share of the corner speed, in step with the caution the corner asks for (all of it at full
+        // caution). It counts once: inside a brake zone the zone's cap already holds it.
+        if (!brakezone) requiredSpeed *= 1f - (1f - cornerSpeedFactor) * cautionRequired;
 
         float time = Time.Elapsed;
         float offset = aiState == AiState.Overtaking

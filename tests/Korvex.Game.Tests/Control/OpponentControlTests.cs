@@ -271,11 +271,12 @@ public class OpponentControlTests
     }
 
     [Theory]
-    [InlineData(OpponentControl.AiDifficulty.Easy, 34f, 38.25f)]  // 15 % slower: 0.85 × 40, and 0.85 × 30 % of 150
-    [InlineData(OpponentControl.AiDifficulty.Meduim, 40f, 45f)]
-    [InlineData(OpponentControl.AiDifficulty.Hard, 40f, 45f)]
-    [InlineData(OpponentControl.AiDifficulty.Custom, 40f, 45f)]   // the template's factor, 1
-    public void The_difficulty_sets_the_speed_through_brake_zones_and_corners(OpponentControl.AiDifficulty preset, float zoneSpeed, float cornerSpeed)
+    // Easy: 0.85 × 40 in the zone; 0.85 × 30 % of 150 at full caution; at half caution 97.5 × (1 − 0.15 × 0.5).
+    [InlineData(OpponentControl.AiDifficulty.Easy, 34f, 38.25f, 90.19f)]
+    [InlineData(OpponentControl.AiDifficulty.Meduim, 40f, 45f, 97.5f)]
+    [InlineData(OpponentControl.AiDifficulty.Hard, 40f, 45f, 97.5f)]
+    [InlineData(OpponentControl.AiDifficulty.Custom, 40f, 45f, 97.5f)]   // the template's factor, 1
+    public void The_difficulty_sets_the_speed_through_brake_zones_and_corners(OpponentControl.AiDifficulty preset, float zoneSpeed, float cornerSpeed, float bendSpeed)
     {
         using var w = new ControlWorld();
         var r = AddRacer(new Vector3(0.37f, 1f, 0.29f), setup: a => a.difficulty = preset);
@@ -286,6 +287,9 @@ public class OpponentControlTests
         r.Target.Transform.Rotation = MathEx.Euler(0f, 90f, 0f); // the route turns hard ahead: full caution
         w.Step(2);
         Assert.InRange(r.Ai.requiredSpeed, cornerSpeed - 0.3f, cornerSpeed + 0.3f);
+        r.Target.Transform.Rotation = MathEx.Euler(0f, 22.5f, 0f); // a bend: half caution
+        w.Step(2);
+        Assert.InRange(r.Ai.requiredSpeed, bendSpeed - 0.3f, bendSpeed + 0.3f);
 
         r.Target.Transform.Rotation = Quaternion.Identity;
         r.Root.Transform.Position = new Vector3(0.37f, 1f, 60.29f);
