@@ -58,7 +58,7 @@ public static class TrackTool
         }
         var track = TrackGenerator.Sample(def);
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{file}: good: {(def.name.Length > 0 ? def.name : "(no name)")}, {track.length:0} m, climbs {track.centre.Max(c => c.Y) - track.centre.Min(c => c.Y):0} m, {def.grid.slots} grid slots, {def.checkpoints.Length} checkpoints, {def.bridges.Length} bridges"));
+            $"{file}: good: {(def.name.Length > 0 ? def.name : "(no name)")}, {track.length:0} m, climbs {track.centre.Max(c => c.Y) - track.centre.Min(c => c.Y):0} m, {def.grid.slots} grid slots, {def.checkpoints.Length} checkpoints, {def.bridges.Length} bridges, {def.tunnels.Length} tunnels"));
         return 0;
     }
 }

@@ -27,16 +27,16 @@ public class TrackCheckerTests
     private static List<TrackProblem> Check(string json) => TrackChecker.Check(TrackDefinition.Parse(json));
 
     /// <summary>Metres along the lap of the pass through the middle that lies higher.</summary>
-    private static float UpperCrossing(string json)
+    private static float UpperCrossing(string json) => Crossing(json, upper: true);
+
+    /// <summary>Metres along the lap of the higher (or the lower) pass through the middle.</summary>
+    private static float Crossing(string json, bool upper)
     {
         var track = TrackGenerator.Sample(TrackDefinition.Parse(json));
+        float Cost(Vector3 p) => p.X * p.X + p.Z * p.Z + ((p.Y > 5f) == upper ? 0f : 1e6f);
         int best = 0;
         for (int k = 0; k < track.centre.Length; k++)
-        {
-            var p = track.centre[k];
-            var b = track.centre[best];
-            if (p.X * p.X + p.Z * p.Z + (p.Y > 5f ? 0f : 1e6f) < b.X * b.X + b.Z * b.Z + (b.Y > 5f ? 0f : 1e6f)) best = k;
-        }
+            if (Cost(track.centre[k]) < Cost(track.centre[best])) best = k;
         return track.distance[best];
     }
 
@@ -61,6 +61,13 @@ public class TrackCheckerTests
         // The same bridge only 3 m over the road below is no bridge a car passes under.
         var low = Check(Track(FigureEight(3f), bridge));
         Assert.Contains(low, p => p.message.Contains("on a bridge only", StringComparison.Ordinal));
+        // A tunnel under the crossing needs room for its roof and hill below the bridge's deck as well.
+        float lower = Crossing(raised, upper: false);
+        string tunnel = string.Create(CultureInfo.InvariantCulture, $$""", "tunnels": [ { "at": {{lower - 30f:0}}, "length": 60 } ] """);
+        Assert.Empty(Check(Track(FigureEight(10f), bridge + tunnel)));
+        var tooLow = Check(Track(FigureEight(8f), bridge + tunnel));
+        Assert.Contains(tooLow, p => p.message.Contains("crosses over a tunnel", StringComparison.Ordinal));
+        Assert.Empty(Check(Track(FigureEight(8f), bridge)));
         // Every crossing is reported with its place on the lap.
         Assert.All(problems, p => Assert.NotNull(p.at));
     }
@@ -71,6 +78,8 @@ public class TrackCheckerTests
     [InlineData(""" "checkpoints": [ { "at": 500 }, { "at": 200 } ] """, "checkpoint 2 comes before checkpoint 1")]
     [InlineData(""" "checkpoints": [ { "at": 5000 } ] """, "checkpoint 1 lies off the lap")]
     [InlineData(""" "brakeZones": [ { "at": -20 } ] """, "brake zone 1 lies off the lap")]
+    [InlineData(""" "tunnels": [ { "at": 900, "length": 40 } ] """, "tunnel 1 lies off the lap")]
+    [InlineData(""" "bridges": [ { "at": 100, "length": 60 } ], "tunnels": [ { "at": 300, "length": 40 }, { "at": 140, "length": 60 } ] """, "tunnel 2 runs onto a bridge")]
     [InlineData(""" "timeTrialStart": 900 """, "timeTrialStart")]
     [InlineData(""" "unlockedBy": "moon-base" """, "unlockedBy names no track")]
     [InlineData(""" "checkpoints": [ { "at": 700 } ], "grid": { "slots": 20 } """, "past the checkpoint")]

@@ -125,6 +125,7 @@ public class TrackGeneratorTests
     [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "bumps": [{"at": 5, "height": 2}]}""", "bumps")]
     [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "sky": {"top": [1, 0]}}""", "sky.top")]
     [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "bridges": null}""", "cannot be null")]
+    [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "tunnels": [{"at": 5, "length": 0}]}""", "every tunnel has a positive length")]
     [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "rewards": {"Sprint": [{"currency": 5}]}}""", "Sprint")]
     [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "rewards": {"Drift": [{"currency": -5}]}}""", "currency")]
     [InlineData("""{"centreLine": [[0,0,0],[0,0,90],[90,0,90],[90,0,0]], "checkpointStartTime": 0}""", "checkpointStartTime")]
@@ -253,6 +254,31 @@ public class TrackGeneratorTests
         var slopes = SceneObject.Find("Embankments")!.GetComponent<MeshFilter>()!.Mesh!;
         var under = kestrel.centre[onBridge];
         Assert.DoesNotContain(slopes.Vertices, v => new Vector2(v.X - under.X, v.Z - under.Z).Length() < 8f && v.Y > kestrel.groundY + 1f);
+
+        // The tunnel: walls and a roof over road and verges, lamps, a hill whose slopes reach the ground, and a
+        // trackside camera spot inside rather than in the hill.
+        int inTunnel = TrackGenerator.SampleAt(kestrel, 195f);
+        Assert.True(kestrel.tunnel[inTunnel]);
+        Assert.False(kestrel.tunnel[0] || kestrel.tunnel[onBridge]);
+        foreach (var part in new[] { "Walls", "Hill", "Portals", "Lamps", "Shade" }) Assert.NotNull(SceneObject.Find("Tunnels")!.Transform.Find(part));
+        var inside = kestrel.centre[inTunnel];
+        var roof = SceneObject.Find("Tunnels")!.Transform.Find("Walls")!.SceneObject.GetComponent<MeshFilter>()!.Mesh!;
+        Assert.Contains(roof.Vertices, v => new Vector2(v.X - inside.X, v.Z - inside.Z).Length() < 10f && MathF.Abs(v.Y - inside.Y - TrackScenery.TunnelHeight) < 0.5f);
+        Assert.Contains(slopes.Vertices, v => new Vector2(v.X - inside.X, v.Z - inside.Z).Length() < 12f && v.Y > inside.Y + TrackScenery.TunnelHeight);
+        var spots = RacePresentation.TracksideSpots(kestrel).Transform;
+        int spotsInTunnel = 0;
+        for (int i = 0; i < spots.ChildCount; i++)
+        {
+            var p = spots.GetChild(i).Position;
+            int k = 0;
+            for (int j = 1; j < kestrel.centre.Length; j++)
+                if (Vector3.DistanceSquared(kestrel.centre[j], p) < Vector3.DistanceSquared(kestrel.centre[k], p)) k = j;
+            if (!kestrel.tunnel[k]) continue;
+            spotsInTunnel++;
+            Assert.True(Vector3.Distance(p with { Y = 0 }, kestrel.centre[k] with { Y = 0 }) < kestrel.halfWidth[k] + kestrel.definition.vergeWidth, "a camera spot in the hill");
+            Assert.True(p.Y < kestrel.centre[k].Y + TrackScenery.TunnelHeight, "a camera spot in the roof");
+        }
+        Assert.True(spotsInTunnel > 0);
 
         // Verges of gravel on the mountain.
         var verge = SceneObject.Find("Verge 0")!.GetComponent<MeshCollider>()!;

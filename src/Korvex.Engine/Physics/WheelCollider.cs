@@ -41,6 +41,14 @@ public sealed class WheelCollider : Component
     public float TyreForceHeight { get; set; } = 0.7f;
     public WheelFrictionCurve ForwardFriction { get; set; } = WheelFrictionCurve.DefaultForward;
     public WheelFrictionCurve SidewaysFriction { get; set; } = WheelFrictionCurve.DefaultSideways;
+    /// <summary>
+    /// The ground friction (of the ground collider's <see cref="PhysicMaterial"/>, the larger of its two values) on
+    /// which the friction curves give exactly their own grip. On any other ground both curves scale by the ground's
+    /// friction over this: a loose surface grips less, a stickier one more. A ground without a material of its own
+    /// counts as this friction. The default, 1, is rubber on concrete.
+    /// </summary>
+    public float ReferenceFriction { get => _referenceFriction; set => _referenceFriction = value > 0f && float.IsFinite(value) ? value : 1f; }
+    private float _referenceFriction = 1f;
     /// <summary>Drive torque on the wheel, N·m; positive drives forwards.</summary>
     public float MotorTorque { get; set; }
     /// <summary>Brake torque, N·m (its size; it always opposes the spin).</summary>
@@ -52,6 +60,8 @@ public sealed class WheelCollider : Component
     public float AngularVelocity { get => _rt.Omega; set => _rt.Omega = float.IsFinite(value) ? value : 0f; }
     /// <summary>Spin in revolutions per minute.</summary>
     public float Rpm => _rt.Omega * (60f / (2f * MathF.PI));
+    /// <summary>The factor the ground of the last step put on the friction curves (see <see cref="ReferenceFriction"/>); 1 in the air.</summary>
+    public float SurfaceGrip => _rt.Grounded ? _rt.SurfaceGrip : 1f;
     /// <summary>The wheel touched the ground in the last step.</summary>
     public bool IsGrounded => _rt.Grounded;
     /// <summary>The share of the body's mass this wheel carries at rest, kg.</summary>
@@ -262,6 +272,14 @@ public sealed class WheelCollider : Component
         float inertia = 0.5f * _mass * r * r;
         SpinFree(dt, load, vLong / r);
 
+        // The ground's own friction scales the tyre: gravel or sand hold the car less than the road the curves are for.
+        float surface = GripOn(ground);
+        _rt.SurfaceGrip = surface;
+        var forwardCurve = ForwardFriction;
+        var sidewaysCurve = SidewaysFriction;
+        forwardCurve.Stiffness *= surface;
+        sidewaysCurve.Stiffness *= surface;
+
         float forwardSlip, sidewaysSlip;
         if (!dynamic || load <= 0f)
         {
@@ -283,14 +301,14 @@ public sealed class WheelCollider : Component
             float u = _rt.Omega * r - vLong;
             float cLong = InverseMassAt(invMass, invInertia, arm, fwd) + r * r / inertia;
             bool grip = MathF.Abs(vLong) < StaticSpeed && MathF.Abs(_rt.Omega * r) < StaticSpeed && MathF.Abs(vLat) < StaticSpeed;
-            float jLong = SolveFriction(ForwardFriction, u, vRef, cLong, load, dt, grip);
+            float jLong = SolveFriction(forwardCurve, u, vRef, cLong, load, dt, grip);
 
             float uLat = -vLat;
             float cLat = InverseMassAt(invMass, invInertia, arm, side);
-            float jLat = SolveFriction(SidewaysFriction, uLat, vRef, cLat, load, dt, grip);
+            float jLat = SolveFriction(sidewaysCurve, uLat, vRef, cLat, load, dt, grip);
 
             // Both directions share one friction budget.
-            float peak = load * dt * MathF.Max(ForwardFriction.ExtremumValue * ForwardFriction.Stiffness, SidewaysFriction.ExtremumValue * SidewaysFriction.Stiffness);
+            float peak = load * dt * MathF.Max(forwardCurve.ExtremumValue * forwardCurve.Stiffness, sidewaysCurve.ExtremumValue * sidewaysCurve.Stiffness);
             float total = MathF.Sqrt(jLong * jLong + jLat * jLat);
             if (total > peak && total > 0f)
             {
@@ -321,6 +339,15 @@ public sealed class WheelCollider : Component
             SidewaysSlip = sidewaysSlip,
             Force = load,
         };
+    }
+
+    /// <summary>The ground's friction over <see cref="ReferenceFriction"/>; 1 on a ground without a material of its own.</summary>
+    private float GripOn(Collider ground)
+    {
+        var m = ground.SharedMaterial;
+        if (m == null) return 1f;
+        float friction = MathF.Max(m.DynamicFriction, m.StaticFriction);
+        return float.IsFinite(friction) ? Math.Clamp(friction, 0f, 10f) / _referenceFriction : 1f;
     }
 
     /// <summary>
@@ -395,7 +422,7 @@ internal sealed class WheelRuntime : ICopyable
     public Collider? ProbeCollider;
     // Handed from the suspension pass to the tyre pass of the same step.
     public bool Pending, Dynamic;
-    public float Load;
+    public float Load, SurfaceGrip = 1f;
     public Vector3 Point, Normal;
     public Collider? Ground;
     public object CopyFor(Func<object, object> remap) => new WheelRuntime();

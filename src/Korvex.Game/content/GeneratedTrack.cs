@@ -23,6 +23,8 @@ public sealed class GeneratedTrack
     public string[] surface = Array.Empty<string>();
     /// <summary>Whether each sample lies on a bridge.</summary>
     public bool[] bridge = Array.Empty<bool>();
+    /// <summary>Whether each sample lies in a tunnel.</summary>
+    public bool[] tunnel = Array.Empty<bool>();
     /// <summary>Height of the flat ground under the circuit.</summary>
     public float groundY;
     public List<TrackPiece> pieces = new();

@@ -163,7 +163,7 @@ public static class RacePresentation
     }
 
     /// <summary>Trackside spots every <see cref="TracksideSpacing"/> metres, beside the road and raised.</summary>
-    private static SceneObject TracksideSpots(GeneratedTrack track)
+    internal static SceneObject TracksideSpots(GeneratedTrack track)
     {
         var parent = new SceneObject("Trackside Cameras");
         float next = 0f;
@@ -174,7 +174,9 @@ public static class RacePresentation
             next += TracksideSpacing;
             var forward = track.forward[i];
             var right = Vector3.Normalize(Vector3.Cross(MathEx.Up, forward));
-            float offset = (i < track.halfWidth.Length ? track.halfWidth[i] : track.definition.roadWidth * 0.5f) + track.definition.vergeWidth + 3f;
+            // In a tunnel the spot hangs inside it, by the wall; elsewhere beyond the barrier.
+            bool inTunnel = i < track.tunnel.Length && track.tunnel[i];
+            float offset = (i < track.halfWidth.Length ? track.halfWidth[i] : track.definition.roadWidth * 0.5f) + track.definition.vergeWidth + (inTunnel ? -0.5f : 3f);
             var spot = new SceneObject("Spot " + parent.Transform.ChildCount, parent.Transform);
             spot.Transform.Position = track.centre[i] + right * (offset * side) + MathEx.Up * 4.5f;
             side = -side;

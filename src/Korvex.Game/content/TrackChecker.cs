@@ -20,6 +20,8 @@ public static class TrackChecker
 {
     /// <summary>Height a bridge's road must clear over the road beneath it, metres.</summary>
     public const float BridgeClearance = 6f;
+    /// <summary>Height a road passing over a tunnel must clear over the road in it: the tunnel, its cover and the deck.</summary>
+    public const float TunnelClearance = TrackScenery.TunnelHeight + TrackScenery.TunnelCover + TrackScenery.DeckDepth + 0.4f;
     /// <summary>Most the road may turn between the line and the grid's last slot, degrees.</summary>
     public const float GridMaxTurn = 60f;
     private const int Step = 2;
@@ -32,6 +34,7 @@ public static class TrackChecker
         CheckPlaces(def, track.length, problems);
         CheckTurns(track, problems);
         CheckCrossings(track, problems);
+        CheckTunnels(track, problems);
         CheckGrid(track, problems);
         if (def.unlockedBy.Length > 0 && !TrackLibrary.Exists(def.unlockedBy))
             problems.Add(new TrackProblem(null, $"unlockedBy names no track: '{def.unlockedBy}' (tracks: {string.Join(", ", TrackLibrary.Names)})"));
@@ -70,6 +73,7 @@ public static class TrackChecker
         for (int k = 0; k < def.surfaces.Length; k++) OnLap($"surface {k + 1}", def.surfaces[k].at);
         for (int k = 0; k < def.bumps.Length; k++) OnLap($"bumps {k + 1}", def.bumps[k].at);
         for (int k = 0; k < def.bridges.Length; k++) OnLap($"bridge {k + 1}", def.bridges[k].at);
+        for (int k = 0; k < def.tunnels.Length; k++) OnLap($"tunnel {k + 1}", def.tunnels[k].at);
         if (!(def.timeTrialStart > 0f && def.timeTrialStart < lap * 0.5f))
             problems.Add(new TrackProblem(null, $"timeTrialStart must lie 0 to {M(lap * 0.5f)} m before the line, not {M(def.timeTrialStart)} m"));
     }
@@ -125,13 +129,17 @@ public static class TrackChecker
                 if (dx * dx + dz * dz >= reach * reach) continue;
                 float above = MathF.Abs(a.Y - b.Y);
                 bool upperOnBridge = a.Y > b.Y ? track.bridge[i] : track.bridge[j];
-                if (upperOnBridge && above >= BridgeClearance) continue;
+                bool lowerInTunnel = a.Y > b.Y ? track.tunnel[j] : track.tunnel[i];
+                float clearance = lowerInTunnel ? TunnelClearance : BridgeClearance;
+                if (upperOnBridge && above >= clearance) continue;
                 float da = track.distance[i], db = track.distance[j];
                 if (reported.Any(r => Near(r.a, da, track.length) && Near(r.b, db, track.length))) continue;
                 reported.Add((da, db));
-                problems.Add(new TrackProblem(da, upperOnBridge
-                    ? $"the road crosses itself at {M(db)} m on a bridge only {above:0.0} m above it (at least {BridgeClearance:0} m)"
-                    : $"the road runs into itself at {M(db)} m without a bridge"));
+                problems.Add(new TrackProblem(da, !upperOnBridge
+                    ? $"the road runs into itself at {M(db)} m without a bridge"
+                    : lowerInTunnel
+                        ? $"the road crosses over a tunnel at {M(db)} m on a bridge only {above:0.0} m above it (at least {clearance:0.0} m)"
+                        : $"the road crosses itself at {M(db)} m on a bridge only {above:0.0} m above it (at least {BridgeClearance:0} m)"));
             }
 
         static bool Near(float x, float y, float lap)
@@ -139,6 +147,19 @@ public static class TrackChecker
             float d = MathF.Abs(x - y);
             return MathF.Min(d, lap - d) < 80f;
         }
+    }
+
+    /// <summary>A tunnel stands on the ground: none may run onto a bridge.</summary>
+    private static void CheckTunnels(GeneratedTrack track, List<TrackProblem> problems)
+    {
+        var tunnels = track.definition.tunnels;
+        for (int k = 0; k < tunnels.Length; k++)
+            for (int s = 0; s < track.centre.Length; s++)
+            {
+                if (!track.bridge[s] || TrackGenerator.Into(track.distance[s], tunnels[k].at, tunnels[k].length, track.length) < 0f) continue;
+                problems.Add(new TrackProblem(track.distance[s], $"tunnel {k + 1} runs onto a bridge: a tunnel stands on the ground"));
+                break;
+            }
     }
 
     private static void CheckGrid(GeneratedTrack track, List<TrackProblem> problems)

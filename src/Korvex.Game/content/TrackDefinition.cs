@@ -41,6 +41,8 @@ public sealed class TrackDefinition
     public BumpsDefinition[] bumps { get; set; } = Array.Empty<BumpsDefinition>();
     /// <summary>Stretches carried on a bridge: open underneath, so another part of the lap may pass below.</summary>
     public ZoneDefinition[] bridges { get; set; } = Array.Empty<ZoneDefinition>();
+    /// <summary>Stretches where the road runs through a tunnel: walls and a roof over road and verges, under a hill.</summary>
+    public ZoneDefinition[] tunnels { get; set; } = Array.Empty<ZoneDefinition>();
     /// <summary>Sky colours, the sun and the haze; absent: the game's plain daylight.</summary>
     public SkyDefinition? sky { get; set; }
     public SceneryDefinition scenery { get; set; } = new();
@@ -174,7 +176,7 @@ public sealed class TrackDefinition
 
     private void Validate()
     {
-        if (centreLine == null || roadWidths == null || banking == null || surfaces == null || bumps == null || bridges == null || checkpoints == null
+        if (centreLine == null || roadWidths == null || banking == null || surfaces == null || bumps == null || bridges == null || tunnels == null || checkpoints == null
             || nitroTriggers == null || brakeZones == null || grid == null || rewards == null || name == null)
             throw new FormatException("Track file: a field cannot be null; leave it out instead.");
         if (centreLine.Length < 4) throw new FormatException("Track file: centreLine needs at least 4 points.");
@@ -197,6 +199,8 @@ public sealed class TrackDefinition
             if (b == null || !(b.height >= 0f && b.height <= 0.6f) || !(b.wavelength >= 4f) || !(b.length > 0f)) throw new FormatException("Track file: bumps are 0 to 0.6 m high, at least 4 m apart, over a positive length.");
         foreach (var z in bridges)
             if (z == null || !(z.length > 0f)) throw new FormatException("Track file: every bridge has a positive length.");
+        foreach (var z in tunnels)
+            if (z == null || !(z.length > 0f)) throw new FormatException("Track file: every tunnel has a positive length.");
         foreach (var c in surfaces)
             if (c == null || !SurfaceKinds.Contains(c.surface) || !(c.length > 0f)) throw new FormatException($"Track file: a surfaces entry needs one of {string.Join(", ", SurfaceKinds)} and a positive length, not '{c?.surface}'.");
         if (!VergeKinds.Contains(vergeSurface)) throw new FormatException($"Track file: vergeSurface is one of {string.Join(", ", VergeKinds)}, not '{vergeSurface}'.");

@@ -116,6 +116,7 @@ public static class TrackGenerator
         track.bank = new float[count];
         track.surface = new string[count];
         track.bridge = new bool[count];
+        track.tunnel = new bool[count];
         for (int k = 0; k < count; k++)
         {
             float d = track.distance[k];
@@ -125,6 +126,8 @@ public static class TrackGenerator
                 if (Into(d, c.at, c.length, track.length) >= 0f) track.surface[k] = c.surface;
             foreach (var z in def.bridges)
                 if (Into(d, z.at, z.length, track.length) >= 0f) track.bridge[k] = true;
+            foreach (var z in def.tunnels)
+                if (Into(d, z.at, z.length, track.length) >= 0f) track.tunnel[k] = true;
         }
         foreach (var b in def.banking)
         {

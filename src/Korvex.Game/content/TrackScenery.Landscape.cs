@@ -12,23 +12,25 @@ public static partial class TrackScenery
     public const float PierSpacing = 16f;
     /// <summary>Depth of a bridge's deck under the road, metres.</summary>
     public const float DeckDepth = 1.1f;
+    /// <summary>Height of a tunnel's roof over the road, metres.</summary>
+    public const float TunnelHeight = 6f;
+    /// <summary>Depth of the hill over a tunnel's roof, metres.</summary>
+    public const float TunnelCover = 1.5f;
+    /// <summary>Metres between the lamps along a tunnel's roof.</summary>
+    public const float TunnelLampSpacing = 10f;
     /// <summary>Most scenery stands within this many metres of the circuit, where it is seen.</summary>
     public const float SceneryReach = 150f;
 
     /// <summary>
     /// Slopes from the outside of both barriers down to the ground wherever the road runs above it, so a raised
-    /// road stands on an embankment (rock faces on a mountain) instead of floating. None under a bridge.
+    /// road stands on an embankment (rock faces on a mountain) instead of floating. None under a bridge. Over a
+    /// tunnel the slopes start from the top of its hill, so the road runs through the hill.
     /// </summary>
     private static void AddEmbankments(GeneratedTrack track, SceneObject root)
     {
         var def = track.definition;
         int count = track.centre.Length;
-        var look = def.scenery.embankment switch
-        {
-            "Rock" => Lit("Rock Face", RockTexture(), new Color(0.9f, 0.9f, 0.92f)),
-            "Sand" => Lit("Sand Bank", null, new Color(0.8f, 0.66f, 0.46f)),
-            _ => Lit("Grass Bank", null, new Color(0.3f, 0.5f, 0.22f)),
-        };
+        var look = EmbankmentLook(def);
         var slopes = new MeshCombiner();
         for (int side = -1; side <= 1; side += 2)
         {
@@ -38,6 +40,11 @@ public static partial class TrackScenery
                 if (track.bridge[s] || track.bridge[e]) continue;
                 var a = Lateral(track, s, side);
                 var b = Lateral(track, e, side);
+                if (track.tunnel[s] && track.tunnel[e])
+                {
+                    a += MathEx.Up * (TunnelHeight + TunnelCover);
+                    b += MathEx.Up * (TunnelHeight + TunnelCover);
+                }
                 float ha = a.Y - track.groundY, hb = b.Y - track.groundY;
                 if (ha < 0.3f && hb < 0.3f) continue;
                 var aFoot = Foot(track, s, side, a);
@@ -49,13 +56,87 @@ public static partial class TrackScenery
         }
         if (slopes.Count > 0) Attach(root, "Embankments", slopes.Build("Embankments"), look);
 
-        static Vector3 Lateral(GeneratedTrack t, int s, int side) => TrackGenerator.Lateral(t, s, side * (t.halfWidth[s] + t.definition.vergeWidth + 0.5f));
-        static Vector3 Foot(GeneratedTrack t, int s, int side, Vector3 top)
+    }
+
+    /// <summary>The slopes' look: rock faces, sand or grass.</summary>
+    private static Material EmbankmentLook(TrackDefinition def) => def.scenery.embankment switch
+    {
+        "Rock" => Lit("Rock Face", RockTexture(), new Color(0.9f, 0.9f, 0.92f)),
+        "Sand" => Lit("Sand Bank", null, new Color(0.8f, 0.66f, 0.46f)),
+        _ => Lit("Grass Bank", null, new Color(0.3f, 0.5f, 0.22f)),
+    };
+
+    /// <summary>Where the slopes beside the road start: just outside the barrier on that side (−1 left, +1 right).</summary>
+    private static Vector3 Lateral(GeneratedTrack t, int s, int side) => TrackGenerator.Lateral(t, s, side * (t.halfWidth[s] + t.definition.vergeWidth + 0.5f));
+
+    /// <summary>The foot on the ground of a slope that falls outwards from <paramref name="top"/>.</summary>
+    private static Vector3 Foot(GeneratedTrack t, int s, int side, Vector3 top)
+    {
+        float drop = top.Y - t.groundY;
+        var foot = top + TrackGenerator.Right(t, s) * (side * drop * EmbankmentSlope);
+        return foot with { Y = t.groundY - 0.2f };
+    }
+
+    /// <summary>
+    /// Tunnels: walls up from just outside both barriers, a roof over road and verges with a row of lamps, the top
+    /// of the hill over it (its slopes are the embankments'), and at both mouths a portal face that closes the hill's
+    /// end around the opening. The inside is in shade: a dark veil lies over the road and verges.
+    /// </summary>
+    private static void AddTunnels(GeneratedTrack track, SceneObject root)
+    {
+        int count = track.centre.Length;
+        var walls = new MeshCombiner();
+        var hill = new MeshCombiner();
+        var portals = new MeshCombiner();
+        var lamps = new MeshCombiner();
+        var shade = new MeshCombiner();
+        var up = MathEx.Up * TunnelHeight;
+        var top = MathEx.Up * (TunnelHeight + TunnelCover);
+        float lastLamp = float.NegativeInfinity;
+        for (int s = 0; s < count; s++)
         {
-            float drop = top.Y - t.groundY;
-            var foot = top + TrackGenerator.Right(t, s) * (side * drop * EmbankmentSlope);
-            return foot with { Y = t.groundY - 0.2f };
+            if (!track.tunnel[s]) continue;
+            int e = (s + 1) % count, before = (s - 1 + count) % count;
+            float vs = track.distance[s], ve = vs + Vector3.Distance(track.centre[s], track.centre[e]);
+            var ls = Lateral(track, s, -1); var rs = Lateral(track, s, 1);
+            if (!track.tunnel[before]) Portal(track, s, ls, rs);
+            if (!track.tunnel[e]) { Portal(track, s, ls, rs); continue; }
+            var le = Lateral(track, e, -1); var re = Lateral(track, e, 1);
+            walls.AddQuad(ls, ls + up, le + up, le, vs, vs);                 // left wall, facing the road
+            walls.AddQuad(rs, re, re + up, rs + up, vs, ve);                 // right wall, facing the road
+            walls.AddQuad(rs + up, re + up, le + up, ls + up, vs, ve);       // roof, facing down
+            hill.AddQuad(ls + top, le + top, re + top, rs + top, vs, ve);    // the hill's top, facing up
+            var veil = MathEx.Up * 0.06f;
+            shade.AddQuad(ls + veil, le + veil, re + veil, rs + veil, vs, ve);
+            if (track.distance[s] - lastLamp < TunnelLampSpacing) continue;
+            lastLamp = track.distance[s];
+            var c = track.centre[s] + up - MathEx.Up * 0.05f;
+            var along = track.forward[s] * 1.2f;
+            var across = TrackGenerator.Right(track, s) * 0.3f;
+            lamps.AddQuad(c - along + across, c + along + across, c + along - across, c - along - across, 0f, 1f); // facing down
         }
+        if (walls.Count == 0) return;
+
+        // The mouth at sample s: the hill's cross-section around the opening, both faces, so that it closes the
+        // hill's end seen from the road and from outside.
+        void Portal(GeneratedTrack t, int s, Vector3 left, Vector3 right)
+        {
+            Both(left, left + top, Foot(t, s, -1, left + top), Foot(t, s, -1, left));    // between the hill's slope and the road's
+            Both(right + top, right, Foot(t, s, 1, right), Foot(t, s, 1, right + top));
+            Both(left + up, right + up, right + top, left + top);                        // the lintel over the opening
+            void Both(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+            {
+                portals.AddQuad(a, b, c, d, 0f, 1f);
+                portals.AddQuad(d, c, b, a, 1f, 0f);
+            }
+        }
+
+        var tunnels = new SceneObject("Tunnels", root.Transform);
+        Attach(tunnels, "Walls", walls.Build("Tunnel Walls"), Lit("Tunnel Lining", null, new Color(0.42f, 0.41f, 0.39f)));
+        if (hill.Count > 0) Attach(tunnels, "Hill", hill.Build("Tunnel Hill"), EmbankmentLook(track.definition));
+        Attach(tunnels, "Portals", portals.Build("Tunnel Portals"), Lit("Portal Concrete", null, new Color(0.62f, 0.61f, 0.58f)));
+        if (lamps.Count > 0) Attach(tunnels, "Lamps", lamps.Build("Tunnel Lamps"), new Material(Shader.Find("Unlit/Color") ?? Shader.Standard) { Name = "Tunnel Lamp", Color = new Color(1f, 0.86f, 0.6f) });
+        if (shade.Count > 0) Attach(tunnels, "Shade", shade.Build("Tunnel Shade"), new Material(Shader.Find("Unlit/Transparent") ?? Shader.Standard) { Name = "Tunnel Shade", Color = new Color(0f, 0f, 0f, 0.45f) });
     }
 
     /// <summary>A bridge's deck (its underside and sides, seen from the road below) and its piers, clear of any road underneath.</summary>
@@ -148,7 +229,9 @@ public static partial class TrackScenery
                     float dx = c.X - at.X, dz = c.Z - at.Z;
                     float d2 = dx * dx + dz * dz;
                     nearest = MathF.Min(nearest, d2);
-                    float keep = _track.halfWidth[s] + _track.definition.vergeWidth + margin + MathF.Max(0f, c.Y - _track.groundY) * EmbankmentSlope;
+                    // A tunnel's hill spreads as far as a road raised to its top would.
+                    float height = c.Y - _track.groundY + (_track.tunnel[s] ? TunnelHeight + TunnelCover : 0f);
+                    float keep = _track.halfWidth[s] + _track.definition.vergeWidth + margin + MathF.Max(0f, height) * EmbankmentSlope;
                     if (d2 < keep * keep) { clear = false; break; }
                 }
                 if (clear && MathF.Sqrt(nearest) <= reach && KeepOut?.Invoke(at) != true) return at;

@@ -39,6 +39,7 @@ public static partial class TrackScenery
         AddGantry(track, root, shadows);
         AddEmbankments(track, root);
         AddBridges(track, root);
+        AddTunnels(track, root);
         var places = new Placer(track);
         if (Harbours.TryGetValue(def.name, out var clear)) places.KeepOut = AddHarbour(track, root, clear);
         AddTrees(track, root, places, shadows);

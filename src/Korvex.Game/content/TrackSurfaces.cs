@@ -20,6 +20,33 @@ public static class TrackSurfaces
     public const string GravelRoad = "Gravel";
     public const string SandRoad = "Sand Road";
     public const string GravelVerge = "Gravel Verge";
+    /// <summary>
+    /// The asphalt's friction: the tyres' grip curves are for this road (their wheels' reference friction), and
+    /// every looser surface grips in proportion to its own friction.
+    /// </summary>
+    public const float AsphaltFriction = 0.9f;
+
+    /// <summary>
+    /// The friction of each of the track's surface materials, by name; anything else counts as asphalt. Loose roads
+    /// hold better than the verges and traps beside them.
+    /// </summary>
+    public static float FrictionOf(string material) => material switch
+    {
+        Grass => 0.6f,
+        Sand => 0.5f,
+        Gravel => 0.45f,
+        GravelRoad => 0.7f,
+        SandRoad => 0.65f,
+        GravelVerge => 0.55f,
+        _ => AsphaltFriction,
+    };
+
+    /// <summary>A new physic material of that name with its friction (<see cref="FrictionOf"/>).</summary>
+    public static PhysicMaterial NewMaterial(string name)
+    {
+        float f = FrictionOf(name);
+        return new PhysicMaterial(name) { DynamicFriction = f, StaticFriction = f };
+    }
 
     /// <summary>Half the number of centre-line samples a corner trap runs before and after the apex.</summary>
     private const int TrapHalfSamples = 12;
@@ -28,13 +55,13 @@ public static class TrackSurfaces
     /// <summary>Adds the surface table, the skid-mark builder, the materials, the traps and the ground terrain.</summary>
     public static SurfaceManager Add(GeneratedTrack track)
     {
-        var asphalt = new PhysicMaterial(Asphalt) { DynamicFriction = 0.9f, StaticFriction = 0.9f };
-        var grass = new PhysicMaterial(Grass) { DynamicFriction = 0.6f, StaticFriction = 0.6f };
-        var sand = new PhysicMaterial(Sand) { DynamicFriction = 0.5f, StaticFriction = 0.5f };
-        var gravel = new PhysicMaterial(Gravel) { DynamicFriction = 0.45f, StaticFriction = 0.45f };
-        var gravelRoad = new PhysicMaterial(GravelRoad) { DynamicFriction = 0.7f, StaticFriction = 0.7f };
-        var sandRoad = new PhysicMaterial(SandRoad) { DynamicFriction = 0.65f, StaticFriction = 0.65f };
-        var gravelVerge = new PhysicMaterial(GravelVerge) { DynamicFriction = 0.55f, StaticFriction = 0.55f };
+        var asphalt = NewMaterial(Asphalt);
+        var grass = NewMaterial(Grass);
+        var sand = NewMaterial(Sand);
+        var gravel = NewMaterial(Gravel);
+        var gravelRoad = NewMaterial(GravelRoad);
+        var sandRoad = NewMaterial(SandRoad);
+        var gravelVerge = NewMaterial(GravelVerge);
 
         var smoke = TyreSmoke();
         // Grass throws up thin bits, not a cloud; sand a warm dust.
@@ -157,7 +184,9 @@ public static class TrackSurfaces
         var t = new SceneObject("Ground Terrain", ground.Transform.Parent) { Layer = Layers.Ground };
         t.Transform.Position = min;
         t.AddComponent<Terrain>().TerrainData = data;
-        t.AddComponent<TerrainCollider>();
+        // The field grips as its own kind does, under a name of its own: its surfaces come from the painted layers.
+        float friction = FrictionOf(kind == "Sand" ? Sand : Grass);
+        t.AddComponent<TerrainCollider>().SharedMaterial = new PhysicMaterial("Field") { DynamicFriction = friction, StaticFriction = friction };
         manager.terrainSurfaceTypes.Add(Entry(new SurfaceManager.TerrainSurface { texture = grassTex }, "Grass Field", SurfaceManager.SurfaceType.OffRoad, grassDust, false, false));
         manager.terrainSurfaceTypes.Add(Entry(new SurfaceManager.TerrainSurface { texture = sandTex }, "Sand Field", SurfaceManager.SurfaceType.OffRoad, sandDust, false, false));
         manager.terrainSurfaceTypes.Add(Entry(new SurfaceManager.TerrainSurface { texture = rockTex }, "Rock Field", SurfaceManager.SurfaceType.OffRoad, gravelDust, false, false));

@@ -39,6 +39,12 @@ public sealed partial class OpponentControl : Component
     public float wanderRate = 0.1f;
     /// <summary>Fraction of the top speed kept at full caution.</summary>
     public float cautionSpeed = 0.3f;
+    /// <summary>
+    /// Share of the corner speeds the driver dares: of a brake zone's target speed and, outside brake zones, of the
+    /// speed it picks for a bend (in step with the caution the bend asks for). The difficulty sets it (an Easy driver takes the corners slower; Meduim and Hard as the track
+    /// asks); 1 takes them as they are.
+    /// </summary>
+    public float cornerSpeedFactor = 1f;
     /// <summary>Sideways offset while overtaking, metres.</summary>
     public float overtakeStrength = 1.5f;
     /// <summary>Chance, 0 to 1, of using nitro at a nitro trigger.</summary>
@@ -120,18 +126,21 @@ public sealed partial class OpponentControl : Component
                 brakeSensitivity = 0.5f;
                 accelerationWander = Rand.Range(0.5f, 0.75f);
                 nitroProbability = Rand.Range(0f, 0.25f);
+                cornerSpeedFactor = EasyCornerSpeed;
                 break;
             case AiDifficulty.Meduim:
                 accelerationSensitivity = 0.8f;
                 brakeSensitivity = 0.8f;
                 accelerationWander = Rand.Range(0.1f, 0.25f);
                 nitroProbability = Rand.Range(0.25f, 0.75f);
+                cornerSpeedFactor = 1f;
                 break;
             case AiDifficulty.Hard:
                 accelerationSensitivity = 1f;
                 brakeSensitivity = 1f;
                 accelerationWander = 0f;
                 nitroProbability = Rand.Range(0.5f, 1f);
+                cornerSpeedFactor = 1f;
                 break;
             default:
                 return;
@@ -139,11 +148,18 @@ public sealed partial class OpponentControl : Component
         difficulty = preset;
     }
 
+    /// <summary>
+    /// The Easy preset's <see cref="cornerSpeedFactor"/>: 15 % slower through the corners and brake zones, which
+    /// keeps its best laps clearly behind Hard's on every track (its throttle noise alone leaves the luckiest Easy
+    /// driver within a few per cent).
+    /// </summary>
+    public const float EasyCornerSpeed = 0.85f;
+
     protected override void OnFixedUpdate()
     {
         if (stats == null) return;
         currentSpeed = VehicleSpeed;
-        topSpeed = brakezone || stats.knockedOut ? brakeSpeed : VehicleTopSpeed;
+        topSpeed = brakezone ? brakeSpeed * cornerSpeedFactor : stats.knockedOut ? brakeSpeed : VehicleTopSpeed;
         NavigateAI();
     }
 
@@ -197,6 +213,9 @@ public sealed partial class OpponentControl : Component
         spinningAngle = (_body != null ? _body.AngularVelocity.Length() : 0f) * cautionAmount;
         cautionRequired = MathEx.InverseLerp(0f, cautionAngle, MathF.Max(spinningAngle, aproachingAngle));
         requiredSpeed = topSpeed + (topSpeed * cautionSpeed - topSpeed) * cautionRequired;
+        // The driver's share of the corner speed, in step with the caution the corner asks for (all of it at full
+        // caution). It counts once: inside a brake zone the zone's cap already holds it.
+        if (!brakezone) requiredSpeed *= 1f - (1f - cornerSpeedFactor) * cautionRequired;
 
         float time = Time.Elapsed;
         float offset = aiState == AiState.Overtaking

@@ -91,6 +91,74 @@ public class DrivingTests
         Assert.True(MathF.Abs(car.Position.X - 0.3f) < 1f, "it did not brake straight");
     }
 
+    /// <summary>
+    /// The test car on ground of a given friction (null: a ground without a material): how far it brakes from 100 km/h
+    /// with locked wheels, and how far it slides sideways from 15 m/s before the tyres stop it.
+    /// </summary>
+    private static (float braking, float sliding) GripRun(float? friction)
+    {
+        float Run(bool sideways)
+        {
+            using var s = new PhysicsTestScene();
+            var ground = GroundBox(2000f).GetComponent<Collider>()!;
+            if (friction is { } f) ground.SharedMaterial = new PhysicMaterial("Ground") { DynamicFriction = f, StaticFriction = f * 0.5f };
+            var car = new TestCar(new Vector3(0.3f, 0.05f, 0.7f));
+            s.Seconds(1f);
+            var start = car.Position;
+            if (sideways) car.Body.Velocity = car.Root.Transform.Right * 15f;
+            else car.SetSpeed(100f / 3.6f);
+            for (int steps = 0; car.Speed > 0.5f && steps < 1500; steps++)
+            {
+                car.Drive(0f, brake: sideways ? 0f : 1f);
+                s.Step();
+            }
+            Assert.True(car.Speed <= 0.5f, $"friction {friction}: still moving at {car.Speed} m/s");
+            return Vector3.Distance(start with { Y = 0 }, car.Position with { Y = 0 });
+        }
+        return (Run(false), Run(true));
+    }
+
+    [Fact]
+    public void Grip_follows_the_friction_of_the_ground_under_the_wheels()
+    {
+        var reference = GripRun(1f);
+        var bare = GripRun(null);
+        // A ground without a material of its own grips as the tyres' reference does, to the millimetre.
+        Assert.Equal(reference.braking, bare.braking, 3);
+        Assert.Equal(reference.sliding, bare.sliding, 3);
+        var previous = reference;
+        foreach (float f in new[] { 0.8f, 0.6f, 0.4f })
+        {
+            var run = GripRun(f);
+            // Half the friction, about twice the distance (v² / 2μg), in both directions; never shorter than on grippier ground.
+            Assert.True(run.braking > previous.braking && run.sliding > previous.sliding, $"friction {f}: {run} after {previous}");
+            Assert.InRange(run.braking / reference.braking, 0.8f / f, 1.25f / f);
+            Assert.InRange(run.sliding / reference.sliding, 0.8f / f, 1.25f / f);
+            previous = run;
+        }
+    }
+
+    [Fact]
+    public void Reference_friction_names_the_ground_the_curves_are_for()
+    {
+        // A wheel tuned for ground of friction 0.5 grips on it as a default wheel grips on ground of friction 1.
+        float Braking(float groundFriction, float reference)
+        {
+            using var s = new PhysicsTestScene();
+            GroundBox(2000f).GetComponent<Collider>()!.SharedMaterial = new PhysicMaterial("Ground") { DynamicFriction = groundFriction, StaticFriction = groundFriction };
+            var car = new TestCar(new Vector3(0.3f, 0.05f, 0.7f));
+            foreach (var w in car.Wheels) w.ReferenceFriction = reference;
+            s.Seconds(1f);
+            car.SetSpeed(100f / 3.6f);
+            var start = car.Position;
+            for (int steps = 0; car.Speed > 0.5f && steps < 1500; steps++) { car.Drive(0f, brake: 1f); s.Step(); }
+            Assert.Equal(groundFriction / reference, car.FL.SurfaceGrip, 4);
+            return Vector3.Distance(start with { Y = 0 }, car.Position with { Y = 0 });
+        }
+        Assert.Equal(Braking(1f, 1f), Braking(0.5f, 0.5f), 2);
+        Assert.True(Braking(0.5f, 1f) > 1.5f * Braking(0.5f, 0.5f), "a wheel tuned for grippier ground slides on it");
+    }
+
     private sealed record CircleRun(float MinRadius, float MaxRadius, float MaxSlipAngle, float MaxRearSlip, float MeanSpeedKmh);
 
     /// <summary>Drives a right-hand circle of 50 m at 60 km/h with a simple steering and speed controller.</summary>

@@ -7,11 +7,11 @@ namespace Korvex.Game.Tests.Control;
 public class OpponentControlTests
 {
     [Theory]
-    [InlineData(OpponentControl.AiDifficulty.Easy, 0.5f, 0.5f, 0.75f, 0f, 0.25f)]
-    [InlineData(OpponentControl.AiDifficulty.Meduim, 0.8f, 0.1f, 0.25f, 0.25f, 0.75f)]
-    [InlineData(OpponentControl.AiDifficulty.Hard, 1f, 0f, 0f, 0.5f, 1f)]
+    [InlineData(OpponentControl.AiDifficulty.Easy, 0.5f, 0.5f, 0.75f, 0f, 0.25f, 0.85f)]
+    [InlineData(OpponentControl.AiDifficulty.Meduim, 0.8f, 0.1f, 0.25f, 0.25f, 0.75f, 1f)]
+    [InlineData(OpponentControl.AiDifficulty.Hard, 1f, 0f, 0f, 0.5f, 1f, 1f)]
     public void Presets_set_the_gains_and_draw_noise_and_nitro_within_their_ranges(OpponentControl.AiDifficulty preset,
-        float gain, float wanderMin, float wanderMax, float nitroMin, float nitroMax)
+        float gain, float wanderMin, float wanderMax, float nitroMin, float nitroMax, float cornerSpeed)
     {
         using var w = new ControlWorld();
         var ai = AddRacer(Vector3.Zero).Ai;
@@ -23,7 +23,7 @@ public class OpponentControlTests
             wander.Add(ai.accelerationWander);
             nitro.Add(ai.nitroProbability);
         }
-        Assert.Equal((preset, gain, gain), (ai.difficulty, ai.accelerationSensitivity, ai.brakeSensitivity));
+        Assert.Equal((preset, gain, gain, cornerSpeed), (ai.difficulty, ai.accelerationSensitivity, ai.brakeSensitivity, ai.cornerSpeedFactor));
         Assert.InRange(wander.Min(), wanderMin, wanderMax);
         Assert.InRange(wander.Max(), wanderMin, wanderMax);
         Assert.InRange(nitro.Min(), nitroMin, nitroMax);
@@ -268,6 +268,40 @@ public class OpponentControlTests
         r.Stats.knockedOut = true;
         w.Step();
         Assert.Equal(40f, r.Ai.topSpeed);
+    }
+
+    [Theory]
+    // Easy: 0.85 × 40 in the zone; 0.85 × 30 % of 150 at full caution; at half caution 97.5 × (1 − 0.15 × 0.5).
+    [InlineData(OpponentControl.AiDifficulty.Easy, 34f, 38.25f, 90.19f)]
+    [InlineData(OpponentControl.AiDifficulty.Meduim, 40f, 45f, 97.5f)]
+    [InlineData(OpponentControl.AiDifficulty.Hard, 40f, 45f, 97.5f)]
+    [InlineData(OpponentControl.AiDifficulty.Custom, 40f, 45f, 97.5f)]   // the template's factor, 1
+    public void The_difficulty_sets_the_speed_through_brake_zones_and_corners(OpponentControl.AiDifficulty preset, float zoneSpeed, float cornerSpeed, float bendSpeed)
+    {
+        using var w = new ControlWorld();
+        var r = AddRacer(new Vector3(0.37f, 1f, 0.29f), setup: a => a.difficulty = preset);
+        var zone = AddWall(new Vector3(0.37f, 1f, 60.29f), new Vector3(20f, 6f, 20f));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        zone.AddComponent<Brakezone>().targetSpeed = 40f;
+        w.Step();
+        r.Target.Transform.Rotation = MathEx.Euler(0f, 90f, 0f); // the route turns hard ahead: full caution
+        w.Step(2);
+        Assert.InRange(r.Ai.requiredSpeed, cornerSpeed - 0.3f, cornerSpeed + 0.3f);
+        r.Target.Transform.Rotation = MathEx.Euler(0f, 22.5f, 0f); // a bend: half caution
+        w.Step(2);
+        Assert.InRange(r.Ai.requiredSpeed, bendSpeed - 0.3f, bendSpeed + 0.3f);
+
+        r.Target.Transform.Rotation = Quaternion.Identity;
+        r.Root.Transform.Position = new Vector3(0.37f, 1f, 60.29f);
+        r.Target.Transform.Position = new Vector3(0.37f, 1f, 80.29f);
+        w.Step(3);
+        Assert.True(r.Ai.brakezone);
+        Assert.Equal(zoneSpeed, r.Ai.topSpeed, 3);
+        Assert.Equal(40f, r.Ai.brakeSpeed); // the zone's own value stays for a knocked-out racer
+        // A hairpin inside the zone: the usual 30 % of the zone's cap; the difficulty's share is not taken twice.
+        r.Target.Transform.Rotation = MathEx.Euler(0f, 90f, 0f);
+        w.Step(2);
+        Assert.InRange(r.Ai.requiredSpeed, zoneSpeed * 0.3f - 0.1f, zoneSpeed * 0.3f + 0.1f);
     }
 
     [Theory]

@@ -31,6 +31,54 @@ public class WheelSurfaceTests
     public void Dominant_terrain_layer_keeps_the_lower_index_on_ties(float[] weights, int expected)
         => Assert.Equal(expected, Wheels.DominantLayer(weights));
 
+    /// <summary>
+    /// A sports coupé on ground of one track material (null: ground without a material): metres it brakes from
+    /// 80 km/h, and metres it slides sideways from 12 m/s before its tyres hold it.
+    /// </summary>
+    private static (float braking, float sliding) GripOn(string? material)
+    {
+        float Run(bool sideways)
+        {
+            using var w = new VehicleWorld();
+            w.Ground(material: material == null ? null : TrackSurfaces.NewMaterial(material));
+            var o = w.Spawn("SportsCoupe", new Vector3(0f, 0.02f, 0f));
+            var car = o.GetComponent<Car_Controller>()!;
+            var body = o.GetComponent<Rigidbody>()!;
+            w.Step(60);
+            var start = o.Transform.Position;
+            body.Velocity = sideways ? o.Transform.Right * 12f : o.Transform.Forward * (80f / 3.6f);
+            for (int i = 0; i < 1500 && body.Velocity.Length() > 0.5f; i++)
+            {
+                car.brakeInput = sideways ? 0f : 1f;
+                w.Step();
+            }
+            Assert.True(body.Velocity.Length() <= 0.5f, $"{material}: still moving");
+            return Vector3.Distance(start with { Y = 0 }, o.Transform.Position with { Y = 0 });
+        }
+        return (Run(false), Run(true));
+    }
+
+    [Fact]
+    public void Loose_surfaces_brake_and_corner_with_less_grip_in_order_and_asphalt_grips_as_before()
+    {
+        // Asphalt is the ground the tyres are tuned for: it grips exactly as ground without a material does.
+        var bare = GripOn(null);
+        var asphalt = GripOn(TrackSurfaces.Asphalt);
+        Assert.Equal(bare.braking, asphalt.braking, 3);
+        Assert.Equal(bare.sliding, asphalt.sliding, 3);
+        // From the grippiest to the loosest: every one brakes and slides longer than the one before.
+        var previous = asphalt;
+        foreach (var material in new[] { TrackSurfaces.GravelRoad, TrackSurfaces.SandRoad, TrackSurfaces.Grass, TrackSurfaces.GravelVerge, TrackSurfaces.Sand, TrackSurfaces.Gravel })
+        {
+            var run = GripOn(material);
+            Assert.True(run.braking > previous.braking * 1.01f && run.sliding > previous.sliding * 1.01f, $"{material}: {run} against {previous}");
+            previous = run;
+        }
+        // A gravel trap holds a sliding car about half as well as the road (the brakes, not the tyres, limit the
+        // stop on the grippier surfaces).
+        Assert.InRange(previous.sliding / asphalt.sliding, 1.5f, 2.6f);
+    }
+
     [Fact]
     public void Wheel_setup_sets_spring_damper_mass_and_damping_and_keeps_the_target()
     {

@@ -335,6 +335,8 @@ public static class VehicleTemplates
         w.SuspensionDistance = s.suspensionDistance;
         var f = WheelFrictionCurve.DefaultForward; f.Stiffness = s.forwardGrip; w.ForwardFriction = f;
         var sw = WheelFrictionCurve.DefaultSideways; sw.Stiffness = s.sidewaysGrip; w.SidewaysFriction = sw;
+        // The grip above is the grip on asphalt; gravel, sand and grass give less in proportion to their friction.
+        w.ReferenceFriction = TrackSurfaces.AsphaltFriction;
         o.AddComponent<Wheels>();
         var skid = o.AddComponent<AudioSource>();
         skid.Clip = VehicleSounds.SkidLoop;
