@@ -11,7 +11,7 @@ namespace Korvex;
 /// computes <see cref="currentSpeed"/>, moves the visual wheels and drives the engine sound. Speeds are in
 /// <see cref="_speedUnit"/>. The engine torque is flat: gears only drive the gear display and the engine pitch.
 /// </summary>
-public sealed class Car_Controller : Component
+public sealed class Car_Controller : Component, IVehicleDrive
 {
     public enum Propulsion { RWD = 0, FWD = 1 }
     public enum SpeedUnit { MPH = 0, KPH = 1 }
@@ -85,6 +85,24 @@ public sealed class Car_Controller : Component
     private bool FrontDriven => _propulsion == Propulsion.FWD;
     private WheelCollider DrivenLeft => FrontDriven ? wheelcolliderList[0] : wheelcolliderList[2];
     private WheelCollider DrivenRight => FrontDriven ? wheelcolliderList[1] : wheelcolliderList[3];
+
+    // The shared drive surface: the fields above under the names every driver and reader uses.
+    float IVehicleDrive.motorInput { get => motorInput; set => motorInput = value; }
+    float IVehicleDrive.brakeInput { get => brakeInput; set => brakeInput = value; }
+    float IVehicleDrive.steerInput { get => steerInput; set => steerInput = value; }
+    float IVehicleDrive.handbrakeInput { get => handbrakeInput; set => handbrakeInput = value; }
+    bool IVehicleDrive.usingNitro { get => usingNitro; set => usingNitro = value; }
+    bool IVehicleDrive.controllable { get => controllable; set => controllable = value; }
+    float IVehicleDrive.currentSpeed => currentSpeed;
+    float IVehicleDrive.topSpeed => topSpeed;
+    float IVehicleDrive.maxSteerAngle => maxSteerAngle;
+    int IVehicleDrive.currentGear => currentGear;
+    float IVehicleDrive.nitroCapacity => nitroCapacity;
+    bool IVehicleDrive.ReadsKph => _speedUnit == SpeedUnit.KPH;
+    Rigidbody? IVehicleDrive.rigid => rigid;
+    SceneObject? IVehicleDrive.brakelightGroup { get => brakelightGroup; set => brakelightGroup = value; }
+    SceneObject? IVehicleDrive.LeaningChassis => null;
+    bool IVehicleDrive.IsMotorbike => false;
 
     // ---------------------------------------------------------------- set-up
 

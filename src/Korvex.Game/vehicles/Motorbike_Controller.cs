@@ -9,7 +9,7 @@ namespace Korvex;
 /// (its roll is locked and reset every physics step); the lean into corners is a visual rotation of the
 /// <see cref="chassis"/> computed from the yaw rate.
 /// </summary>
-public sealed class Motorbike_Controller : Component
+public sealed class Motorbike_Controller : Component, IVehicleDrive
 {
     public enum SpeedUnit { MPH = 0, KPH = 1 }
 
@@ -85,6 +85,24 @@ public sealed class Motorbike_Controller : Component
     public float SpeedFactor => VehicleMath.SpeedFactor(_speedUnit == SpeedUnit.KPH);
     private WheelCollider Front => wheelcolliderList[0];
     private WheelCollider Rear => wheelcolliderList[1];
+
+    // The shared drive surface: the fields above under the names every driver and reader uses.
+    float IVehicleDrive.motorInput { get => motorInput; set => motorInput = value; }
+    float IVehicleDrive.brakeInput { get => brakeInput; set => brakeInput = value; }
+    float IVehicleDrive.steerInput { get => steerInput; set => steerInput = value; }
+    float IVehicleDrive.handbrakeInput { get => 0f; set { } }   // no handbrake on a bike
+    bool IVehicleDrive.usingNitro { get => usingNitro; set => usingNitro = value; }
+    bool IVehicleDrive.controllable { get => controllable; set => controllable = value; }
+    float IVehicleDrive.currentSpeed => currentSpeed;
+    float IVehicleDrive.topSpeed => topSpeed;
+    float IVehicleDrive.maxSteerAngle => maxSteerAngle;
+    int IVehicleDrive.currentGear => currentGear;
+    float IVehicleDrive.nitroCapacity => nitroCapacity;
+    bool IVehicleDrive.ReadsKph => _speedUnit == SpeedUnit.KPH;
+    Rigidbody? IVehicleDrive.rigid => rigid;
+    SceneObject? IVehicleDrive.brakelightGroup { get => brakelightGroup; set => brakelightGroup = value; }
+    SceneObject? IVehicleDrive.LeaningChassis => chassis;
+    bool IVehicleDrive.IsMotorbike => true;
 
     // ---------------------------------------------------------------- set-up
 
