@@ -316,7 +316,7 @@ public sealed class Motorbike_Controller : Component, IVehicleDrive
         currentRotation = yaw;
     }
 
-    private void Nitro(float dt)
+    internal void Nitro(float dt)
     {
         if (usingNitro && nitroCapacity > 0f && motorInput > 0f)
         {
