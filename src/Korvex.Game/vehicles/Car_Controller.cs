@@ -172,22 +172,7 @@ public sealed class Car_Controller : Component, IVehicleDrive
 
     internal void SetupAudio()
     {
-        if (engineAudioSource != null)
-        {
-            engineAudioSource.Clip = engineSound;
-            engineAudioSource.Loop = true;
-            engineAudioSource.SpatialBlend = 1f;
-            engineAudioSource.MinDistance = 3f;
-            engineAudioSource.Play();
-        }
-        if (nitroAudioSource != null)
-        {
-            nitroAudioSource.Clip = nitroSound;
-            nitroAudioSource.Loop = true;
-            nitroAudioSource.SpatialBlend = 1f;
-            nitroAudioSource.MinDistance = 3f;
-            nitroAudioSource.Stop();
-        }
+        VehicleMath.SetupAudio(engineAudioSource, engineSound, nitroAudioSource, nitroSound);
     }
 
     internal void SetupMisc()
@@ -215,18 +200,8 @@ public sealed class Car_Controller : Component, IVehicleDrive
 
     internal void ShiftGears()
     {
-        if (currentSpeed >= gearSpeeds[currentGear] && wheelcolliderList[0].Rpm > 0f && currentGear < numberOfGears - 1)
-            currentGear++;
-        if (currentSpeed < gearSpeeds[currentGear - 1])
-            currentGear--;
-        EngineSound();
-    }
-
-    private void EngineSound()
-    {
-        if (engineAudioSource == null) return;
-        engineAudioSource.Pitch = MathEx.MoveTowards(engineAudioSource.Pitch, currentSpeed / gearSpeeds[currentGear] + 1f, 0.05f);
-        engineAudioSource.Volume = MathEx.MoveTowards(engineAudioSource.Volume, MathF.Abs(motorInput) + 0.75f, 0.05f);
+        // The front left wheel must turn forwards for the gear to go up.
+        currentGear = VehicleMath.ShiftGears(currentGear, currentSpeed, gearSpeeds, numberOfGears, wheelcolliderList[0], engineAudioSource, motorInput);
     }
 
     private void WheelAllignment()
@@ -343,8 +318,7 @@ public sealed class Car_Controller : Component, IVehicleDrive
             wheelcolliderList[3].BrakeTorque = handbrakeInput * handbrakeTourque;
         }
 
-        if (motorInput == 0f && brakeInput == 0f && body.Velocity.Length() > 1f)
-            body.AddForce(Transform.Forward * (velocityDir.Z >= 0.01f ? -250f : 250f));
+        VehicleMath.CoastingDrag(Transform, body, motorInput, brakeInput, velocityDir.Z);
 
         brakelightGroup?.SetActive(brakeInput > 0.3f);
     }
@@ -386,21 +360,8 @@ public sealed class Car_Controller : Component, IVehicleDrive
     internal void Nitro()
     {
         float dt = Time.FixedDeltaTime;
-        if (usingNitro && nitroCapacity > 0f && motorInput > 0f)
-        {
-            topSpeed = nitroTopSpeed;
-            nitroCapacity = MathEx.MoveTowards(nitroCapacity, 0f, nitroDepletionRate * dt);
-            rigid!.AddForce(Transform.Forward * nitroStrength, ForceMode.Acceleration);
-            VehicleMath.FadeNitroSound(nitroAudioSource, true, dt);
-            for (int i = 0; i < _nitroParticles.Count; i++) _nitroParticles[i].Emit(1);
-        }
-        else
-        {
-            VehicleMath.FadeNitroSound(nitroAudioSource, false, dt);
-            topSpeed = topspeedCache;
-            if (!usingNitro && nitroRegenerationRate > 0f)
-                nitroCapacity = MathEx.MoveTowards(nitroCapacity, 1f, nitroRegenerationRate * dt);
-        }
+        VehicleMath.Nitro(Transform, rigid!, usingNitro, motorInput, ref nitroCapacity, ref topSpeed, nitroTopSpeed, topspeedCache,
+            nitroDepletionRate, nitroRegenerationRate, nitroStrength, nitroAudioSource, _nitroParticles, dt);
     }
 
     internal void SpeedLimiter()

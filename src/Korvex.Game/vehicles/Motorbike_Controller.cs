@@ -139,22 +139,7 @@ public sealed class Motorbike_Controller : Component, IVehicleDrive
         numberOfGears = gearSpeeds.Length;
         currentGear = 1;
 
-        if (engineAudioSource != null)
-        {
-            engineAudioSource.Clip = engineSound;
-            engineAudioSource.Loop = true;
-            engineAudioSource.SpatialBlend = 1f;
-            engineAudioSource.MinDistance = 3f;
-            engineAudioSource.Play();
-        }
-        if (nitroAudioSource != null)
-        {
-            nitroAudioSource.Clip = nitroSound;
-            nitroAudioSource.Loop = true;
-            nitroAudioSource.SpatialBlend = 1f;
-            nitroAudioSource.MinDistance = 3f;
-            nitroAudioSource.Stop();
-        }
+        VehicleMath.SetupAudio(engineAudioSource, engineSound, nitroAudioSource, nitroSound);
 
         topspeedCache = topSpeed;
         nitroTopSpeed = topSpeed + nitroAddedSpeed;
@@ -188,13 +173,8 @@ public sealed class Motorbike_Controller : Component, IVehicleDrive
 
     internal void ShiftGears()
     {
-        if (currentSpeed >= gearSpeeds[currentGear] && Rear.Rpm > 0f && currentGear < numberOfGears - 1)
-            currentGear++;
-        if (currentSpeed < gearSpeeds[currentGear - 1])
-            currentGear--;
-        if (engineAudioSource == null) return;
-        engineAudioSource.Pitch = MathEx.MoveTowards(engineAudioSource.Pitch, currentSpeed / gearSpeeds[currentGear] + 1f, 0.05f);
-        engineAudioSource.Volume = MathEx.MoveTowards(engineAudioSource.Volume, MathF.Abs(motorInput) + 0.75f, 0.05f);
+        // The rear wheel must turn forwards for the gear to go up.
+        currentGear = VehicleMath.ShiftGears(currentGear, currentSpeed, gearSpeeds, numberOfGears, Rear, engineAudioSource, motorInput);
     }
 
     internal void WheelFlags()
@@ -275,8 +255,7 @@ public sealed class Motorbike_Controller : Component, IVehicleDrive
             Front.BrakeTorque = 0f;
             Rear.BrakeTorque = 0f;
         }
-        if (motorInput == 0f && brakeInput == 0f && body.Velocity.Length() > 1f)
-            body.AddForce(Transform.Forward * (velocityDir.Z >= 0.01f ? -250f : 250f));
+        VehicleMath.CoastingDrag(Transform, body, motorInput, brakeInput, velocityDir.Z);
         // Brake lights follow the pedal as on the cars.
         brakelightGroup?.SetActive(brakeInput > 0.3f);
 
@@ -318,21 +297,8 @@ public sealed class Motorbike_Controller : Component, IVehicleDrive
 
     internal void Nitro(float dt)
     {
-        if (usingNitro && nitroCapacity > 0f && motorInput > 0f)
-        {
-            topSpeed = nitroTopSpeed;
-            nitroCapacity = MathEx.MoveTowards(nitroCapacity, 0f, nitroDepletionRate * dt);
-            rigid!.AddForce(Transform.Forward * nitroStrength, ForceMode.Acceleration);
-            VehicleMath.FadeNitroSound(nitroAudioSource, true, dt);
-            for (int i = 0; i < _nitroParticles.Count; i++) _nitroParticles[i].Emit(1);
-        }
-        else
-        {
-            VehicleMath.FadeNitroSound(nitroAudioSource, false, dt);
-            topSpeed = topspeedCache;
-            if (!usingNitro && nitroRegenerationRate > 0f)
-                nitroCapacity = MathEx.MoveTowards(nitroCapacity, 1f, nitroRegenerationRate * dt);
-        }
+        VehicleMath.Nitro(Transform, rigid!, usingNitro, motorInput, ref nitroCapacity, ref topSpeed, nitroTopSpeed, topspeedCache,
+            nitroDepletionRate, nitroRegenerationRate, nitroStrength, nitroAudioSource, _nitroParticles, dt);
     }
 
     internal void SpeedLimiter()
