@@ -154,14 +154,7 @@ public sealed class Car_Controller : Component, IVehicleDrive
     }
 
     private bool AddWheel(Transform? visual, WheelCollider? collider)
-    {
-        var wheels = collider?.GetComponent<Wheels>();
-        if (visual == null || collider == null || wheels == null) return false;
-        wheeltransformList.Add(visual);
-        wheelcolliderList.Add(collider);
-        wheelsComponent.Add(wheels);
-        return true;
-    }
+        => VehicleMath.AddWheel(visual, collider, wheeltransformList, wheelcolliderList, wheelsComponent);
 
     internal void SetupGears()
     {

@@ -152,14 +152,7 @@ public sealed class Motorbike_Controller : Component, IVehicleDrive
     }
 
     private bool AddWheel(Transform? visual, WheelCollider? collider)
-    {
-        var wheels = collider?.GetComponent<Wheels>();
-        if (visual == null || collider == null || wheels == null) return false;
-        wheeltransformList.Add(visual);
-        wheelcolliderList.Add(collider);
-        wheelsComponent.Add(wheels);
-        return true;
-    }
+        => VehicleMath.AddWheel(visual, collider, wheeltransformList, wheelcolliderList, wheelsComponent);
 
     // ---------------------------------------------------------------- every frame
 

@@ -3,7 +3,11 @@ using Korvex.Engine;
 
 namespace Korvex;
 
-/// <summary>Rules the car and the motorbike share: speed units, the gear table, slipstream, crash sounds.</summary>
+/// <summary>
+/// Rules and steps the car and the motorbike share: speed units, the wheel lists, sounds, the gear table and shift,
+/// coasting drag, the limiter, slipstream, nitro and crash sounds. (What drivers and readers see of both is
+/// <see cref="IVehicleDrive"/>.)
+/// </summary>
 internal static class VehicleMath
 {
     public const float MphFactor = 2.237f;
@@ -30,6 +34,20 @@ internal static class VehicleMath
         for (int i = 0; i < numberOfGears; i++) table[i] = topSpeed * i / numberOfGears;
         table[numberOfGears - 1] = topSpeed + 60f;
         return table;
+    }
+
+    /// <summary>
+    /// Appends one wheel (its model, its collider and the collider's <see cref="Wheels"/>) to the three lists; a wheel
+    /// missing any of them is not added and gives false.
+    /// </summary>
+    public static bool AddWheel(Transform? visual, WheelCollider? collider, List<Transform> visuals, List<WheelCollider> colliders, List<Wheels> wheelsComponents)
+    {
+        var wheels = collider?.GetComponent<Wheels>();
+        if (visual == null || collider == null || wheels == null) return false;
+        visuals.Add(visual);
+        colliders.Add(collider);
+        wheelsComponents.Add(wheels);
+        return true;
     }
 
     /// <summary>The looping engine sound starts, positional; the nitro loop is made ready, silent until nitro burns.</summary>
