@@ -55,20 +55,22 @@ internal static class VehicleMath
     {
         if (engine != null)
         {
-            engine.Clip = engineSound;
-            engine.Loop = true;
-            engine.SpatialBlend = 1f;
-            engine.MinDistance = 3f;
+            PositionalLoop(engine, engineSound);
             engine.Play();
         }
         if (nitro != null)
         {
-            nitro.Clip = nitroSound;
-            nitro.Loop = true;
-            nitro.SpatialBlend = 1f;
-            nitro.MinDistance = 3f;
+            PositionalLoop(nitro, nitroSound);
             nitro.Stop();
         }
+    }
+
+    private static void PositionalLoop(AudioSource source, AudioClip? clip)
+    {
+        source.Clip = clip;
+        source.Loop = true;
+        source.SpatialBlend = 1f;
+        source.MinDistance = 3f;
     }
 
     /// <summary>
