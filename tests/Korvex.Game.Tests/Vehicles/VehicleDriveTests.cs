@@ -327,4 +327,31 @@ public class VehicleDriveTests
         Assert.False(((Component)d).Enabled);
         Assert.Single(w.Engine.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Box Vehicle"));
     }
+
+    [Fact]
+    public void Drivers_the_replay_and_the_race_start_use_any_vehicle_through_its_drive_surface()
+    {
+        using var w = new VehicleWorld();
+        var o = new SceneObject("Stand-in");
+        var v = o.AddComponent<StandInVehicle>();
+        var body = o.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        var driver = o.AddComponent<PlayerControl>();
+        Assert.Same(v, driver.vehicle);
+        driver.SendInputs(throttle: 1f, brake: 0.5f, steer: -0.5f, handbrake: 0.75f, nitro: true);
+        Assert.Equal((0f, 0.5f, -0.5f, 0.75f, true), (v.Motor, v.Brake, v.Steer, v.Handbrake, v.Nitro));   // the brake cuts the throttle
+
+        v.Motor = 0.25f;
+        var frame = VehicleFrames.Capture(o.Transform, body, v);
+        Assert.Equal((0.25f, 0.5f, 0.75f, -0.5f), (frame.Throttle, frame.Brake, frame.Handbrake, frame.Steer));
+        var copy = new SceneObject("Played back").AddComponent<StandInVehicle>();
+        VehicleFrames.SetVehicleStateFromReplayFrame(body, frame, normalSpeed: false, copy);
+        Assert.Equal((0.25f, 0.5f, -0.5f, 0.75f), (copy.Motor, copy.Brake, copy.Steer, copy.Handbrake));
+
+        TimeTrialConfig.SetControllable(o);
+        Assert.True(v.Controllable);
+        Assert.False(RaceManager.VehicleReadsKph(o));
+        v.Kph = true;
+        Assert.True(RaceManager.VehicleReadsKph(o));
+    }
 }
