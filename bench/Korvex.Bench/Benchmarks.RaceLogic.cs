@@ -26,7 +26,7 @@ internal sealed class BenchMover : Component
                 _distance[k] = -20f - 4f * k;
                 // The mover drives: vehicles and drivers stand still, bodies follow the transforms.
                 foreach (var c in _racers[k].SceneObject.Components)
-                    if (c is Car_Controller or Motorbike_Controller or OpponentControl or PlayerControl) c.Enabled = false;
+                    if (c is IVehicleDrive or OpponentControl or PlayerControl) c.Enabled = false;
                 if (_racers[k].GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
             }
         }

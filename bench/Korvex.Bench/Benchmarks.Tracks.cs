@@ -93,8 +93,7 @@ public static partial class BenchmarkRegistry
         var slow = new double[n];
         double longestSlow = 0;
         float slowPlace = -1f;
-        var cars = racers.Select(r => r.GetComponent<Car_Controller>()).ToArray();
-        var bikes = racers.Select(r => r.GetComponent<Motorbike_Controller>()).ToArray();
+        var vehicles = racers.Select(r => r.GetComponent<IVehicleDrive>()).ToArray();
         float lap = trackers[0].circuit?.Length is > 0f and var l ? l : 1f;
         const int cap = 45_000; // 15 minutes of racing
         for (int frame = 0; frame < cap; frame++)
@@ -119,7 +118,7 @@ public static partial class BenchmarkRegistry
                 if (s.finishedRace || s.knockedOut) continue;
                 all = false;
                 // Stuck as the computer drivers count it: at 3 display units of speed or less.
-                float speed = cars[i] != null ? cars[i]!.currentSpeed : bikes[i] != null ? bikes[i]!.currentSpeed : 99f;
+                float speed = vehicles[i]?.currentSpeed ?? 99f;
                 slow[i] = speed <= 3f ? slow[i] + engine.Time.DeltaTime : 0;
                 longestSlow = Math.Max(longestSlow, slow[i]);
                 double progress = trackers[i].progressDistance;

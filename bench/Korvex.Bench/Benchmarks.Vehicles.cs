@@ -43,10 +43,7 @@ public static partial class BenchmarkRegistry
                 var o = SceneObject.Instantiate(template, slot.Position, slot.Rotation);
                 // The benchmark drives with its own pilot: the computer driver stays out.
                 o.GetComponent<OpponentControl>()!.Enabled = false;
-                var car = o.GetComponent<Car_Controller>();
-                if (car != null) car.controllable = true;
-                var bike = o.GetComponent<Motorbike_Controller>();
-                if (bike != null) bike.controllable = true;
+                o.GetComponent<IVehicleDrive>()!.controllable = true;
                 var pilot = o.AddComponent<TrackPilot>();
                 pilot.Track = track;
                 pilot.Lane = k % 2 == 0 ? -3f : 3f;

@@ -21,15 +21,13 @@ public sealed class TrackPilot : Component
     public float WidestOffset;
     public bool FullThrottleOnly;
 
-    private Car_Controller? _car;
-    private Motorbike_Controller? _bike;
+    private IVehicleDrive? _vehicle;
     private Rigidbody? _body;
     private int _index = -1;
 
     protected override void OnStart()
     {
-        _car = GetComponent<Car_Controller>();
-        _bike = GetComponent<Motorbike_Controller>();
+        _vehicle = GetComponent<IVehicleDrive>();
         _body = GetComponent<Rigidbody>();
     }
 
@@ -74,7 +72,7 @@ public sealed class TrackPilot : Component
         aim += Vector3.Cross(MathEx.Up, aimForward).Normalized() * Lane;
         var local = Transform.InverseTransformPoint(aim);
         float angle = MathF.Atan2(local.X, MathF.Max(0.1f, local.Z)) * MathEx.Rad2Deg;
-        float maxSteer = _car?.maxSteerAngle ?? _bike?.maxSteerAngle ?? 30f;
+        float maxSteer = _vehicle?.maxSteerAngle ?? 30f;
         float steer = MathEx.Clamp(angle / maxSteer * 1.6f, -1f, 1f);
 
         // The tightest bend within braking distance sets the speed to hold.
@@ -94,18 +92,10 @@ public sealed class TrackPilot : Component
         if (!FullThrottleOnly && speed > target + 1f) { throttle = 0f; brake = MathEx.Clamp01((speed - target) / 5f); }
         else if (!FullThrottleOnly && speed > target) throttle = 0.3f;
 
-        if (_car != null)
-        {
-            _car.motorInput = throttle;
-            _car.brakeInput = brake;
-            _car.steerInput = steer;
-            _car.handbrakeInput = 0f;
-        }
-        else if (_bike != null)
-        {
-            _bike.motorInput = throttle;
-            _bike.brakeInput = brake;
-            _bike.steerInput = steer;
-        }
+        if (_vehicle == null) return;
+        _vehicle.motorInput = throttle;
+        _vehicle.brakeInput = brake;
+        _vehicle.steerInput = steer;
+        _vehicle.handbrakeInput = 0f;
     }
 }

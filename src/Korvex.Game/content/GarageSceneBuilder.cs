@@ -80,7 +80,7 @@ public static class GarageSceneBuilder
         var template = VehicleTemplates.BuildVehicle(profile);
         foreach (var c in template.GetComponentsInChildren<Component>(includeInactive: true))
         {
-            if (c is Car_Controller or Motorbike_Controller or Rigidbody or WheelCollider or Wheels or AudioSource or ChildCameraPosition)
+            if (c is IVehicleDrive or Rigidbody or WheelCollider or Wheels or AudioSource or ChildCameraPosition)
                 SceneObject.DestroyImmediate(c);
         }
         // Parked: no nitro flames, brake lights off.

@@ -23,6 +23,8 @@ public sealed partial class OpponentControl : Component
     public Statistics? stats;
     public Car_Controller? car_controller;
     public Motorbike_Controller? bike_controller;
+    /// <summary>The vehicle this driver drives, whichever kind it is.</summary>
+    public IVehicleDrive? vehicle;
 
     /// <summary>Throttle gain per display unit of speed shortfall.</summary>
     public float accelerationSensitivity = 1f;
@@ -101,6 +103,7 @@ public sealed partial class OpponentControl : Component
         stats = GetComponent<Statistics>();
         car_controller = GetComponent<Car_Controller>();
         bike_controller = GetComponent<Motorbike_Controller>();
+        vehicle = GetComponent<IVehicleDrive>();
         _body = GetComponent<Rigidbody>();
         randomValue = Rand.Value * 100f;
     }
@@ -198,8 +201,8 @@ public sealed partial class OpponentControl : Component
         if (overtakeNow && _overtakeStartedFrame != Time.FrameCount) OvertakeStep();
     }
 
-    private float VehicleSpeed => car_controller != null ? car_controller.currentSpeed : bike_controller != null ? bike_controller.currentSpeed : 0f;
-    private float VehicleTopSpeed => car_controller != null ? car_controller.topSpeed : bike_controller != null ? bike_controller.topSpeed : 0f;
+    private float VehicleSpeed => vehicle?.currentSpeed ?? 0f;
+    private float VehicleTopSpeed => vehicle?.topSpeed ?? 0f;
 
     private void NavigateAI()
     {
@@ -253,19 +256,11 @@ public sealed partial class OpponentControl : Component
             brake = -MathEx.Clamp(brake, -1f, 0f);
         }
         float steering = steer + 2f * avoidanceSteer;
-        if (car_controller != null)
-        {
-            car_controller.motorInput = motor;
-            car_controller.brakeInput = brake;
-            car_controller.handbrakeInput = 0f;
-            car_controller.steerInput = steering;
-        }
-        if (bike_controller != null)
-        {
-            bike_controller.motorInput = motor;
-            bike_controller.brakeInput = brake;
-            bike_controller.steerInput = steering;
-        }
+        if (vehicle == null) return;
+        vehicle.motorInput = motor;
+        vehicle.brakeInput = brake;
+        vehicle.handbrakeInput = 0f;
+        vehicle.steerInput = steering;
     }
 
     /// <summary>The distance between two positions, metres.</summary>

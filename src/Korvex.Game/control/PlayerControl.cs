@@ -19,6 +19,8 @@ public sealed class PlayerControl : Component
     public InputTypes inputType = InputTypes.Automatic;
     public Car_Controller? car_controller;
     public Motorbike_Controller? bike_controller;
+    /// <summary>The vehicle this driver drives, whichever kind it is.</summary>
+    public IVehicleDrive? vehicle;
     public InputController inputController = InputController.Keyboard;
     public bool autoDetect = true;
     public MobileSteerType mobileSteerType = MobileSteerType.TiltToSteer;
@@ -34,6 +36,7 @@ public sealed class PlayerControl : Component
     {
         car_controller = GetComponent<Car_Controller>();
         bike_controller = GetComponent<Motorbike_Controller>();
+        vehicle = GetComponent<IVehicleDrive>();
     }
 
     protected override void OnStart()
@@ -78,22 +81,12 @@ public sealed class PlayerControl : Component
     /// <summary>Writes the driver's inputs into the vehicle; a pressed brake always cuts the throttle.</summary>
     public void SendInputs(float throttle, float brake, float steer, float handbrake, bool nitro)
     {
-        float motor = brake > 0f ? 0f : throttle;
-        if (car_controller != null)
-        {
-            car_controller.motorInput = motor;
-            car_controller.brakeInput = brake;
-            car_controller.steerInput = steer;
-            car_controller.handbrakeInput = handbrake;
-            car_controller.usingNitro = nitro;
-        }
-        if (bike_controller != null)
-        {
-            bike_controller.motorInput = motor;
-            bike_controller.brakeInput = brake;
-            bike_controller.steerInput = steer;
-            bike_controller.usingNitro = nitro;
-        }
+        if (vehicle == null) return;
+        vehicle.motorInput = brake > 0f ? 0f : throttle;
+        vehicle.brakeInput = brake;
+        vehicle.steerInput = steer;
+        vehicle.handbrakeInput = handbrake;
+        vehicle.usingNitro = nitro;
     }
 
     /// <summary>Asks the race to put this racer back on the route at its last passed node.</summary>

@@ -121,10 +121,7 @@ public sealed partial class RaceManager
             body.AngularVelocity = System.Numerics.Vector3.Zero;
             body.IsKinematic = true;
         }
-        var car = ghost.GetComponent<Car_Controller>();
-        if (car != null) car.controllable = false;
-        var bike = ghost.GetComponent<Motorbike_Controller>();
-        if (bike != null) bike.controllable = false;
+        if (ghost.GetComponent<IVehicleDrive>() is { } vehicle) vehicle.controllable = false;
         foreach (var collider in ghost.GetComponentsInChildren<Collider>(true)) collider.Enabled = false;
         foreach (var source in ghost.GetComponentsInChildren<AudioSource>(true)) source.Enabled = false;
         SceneObject.Destroy(ghost.GetComponent<OpponentControl>());

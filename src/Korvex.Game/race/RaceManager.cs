@@ -278,13 +278,7 @@ public sealed partial class RaceManager : Component
     }
 
     /// <summary>Whether a vehicle's dial reads kilometres per hour.</summary>
-    internal static bool VehicleReadsKph(SceneObject vehicle)
-    {
-        var bike = vehicle.GetComponent<Motorbike_Controller>();
-        if (bike != null) return bike._speedUnit == Motorbike_Controller.SpeedUnit.KPH;
-        var car = vehicle.GetComponent<Car_Controller>();
-        return car != null && car._speedUnit == Car_Controller.SpeedUnit.KPH;
-    }
+    internal static bool VehicleReadsKph(SceneObject vehicle) => vehicle.GetComponent<IVehicleDrive>()?.ReadsKph ?? false;
 
     /// <summary>A speed shown on a dial in <paramref name="fromKph"/> units, in the race's unit (whole numbers).</summary>
     public float InRaceUnit(float speed, bool fromKph)
@@ -407,10 +401,7 @@ public sealed partial class RaceManager : Component
         var racers = SceneObject.FindAll<Statistics>();
         foreach (var racer in racers)
         {
-            var car = racer.GetComponent<Car_Controller>();
-            if (car != null) car.controllable = true;
-            var bike = racer.GetComponent<Motorbike_Controller>();
-            if (bike != null) bike.controllable = true;
+            if (racer.GetComponent<IVehicleDrive>() is { } vehicle) vehicle.controllable = true;
             if (_raceType == RaceType.Elimination) eliminationList.Add(racer);
         }
         var replay = GetComponent<ReplayManager>();

@@ -67,8 +67,7 @@ public sealed class Statistics : Component
 
     private double _totalTime;
     private Rigidbody? _body;
-    private Car_Controller? _car;
-    private Motorbike_Controller? _bike;
+    private IVehicleDrive? _vehicle;
     private readonly List<Checkpoint> _checkpointScratch = new();
 
     private bool IsPlayer => CompareTag("Player");
@@ -78,8 +77,7 @@ public sealed class Statistics : Component
         var race = RaceManager.instance;
         if (race == null) { Enabled = false; return; }
         _body = GetComponent<Rigidbody>();
-        _car = GetComponent<Car_Controller>();
-        _bike = GetComponent<Motorbike_Controller>();
+        _vehicle = GetComponent<IVehicleDrive>();
 
         if (race.pathContainer != null)
         {
@@ -329,8 +327,7 @@ public sealed class Statistics : Component
         else if (race._raceType == RaceManager.RaceType.SpeedTrap)
         {
             // Every reading is in the race's one unit (the player's dial's), whatever this racer's own dial reads.
-            float speed = _bike != null ? _bike.currentSpeed : _car != null ? _car.currentSpeed : 0f;
-            speed = race.InRaceUnit(speed, RaceManager.VehicleReadsKph(SceneObject));
+            float speed = race.InRaceUnit(_vehicle?.currentSpeed ?? 0f, _vehicle?.ReadsKph ?? false);
             speedRecord += speed;
             if (IsPlayer)
             {

@@ -52,10 +52,7 @@ public sealed class TimeTrialConfig : Component
 
     internal static void SetControllable(SceneObject racer)
     {
-        var car = racer.GetComponent<Car_Controller>();
-        if (car != null) car.controllable = true;
-        var bike = racer.GetComponent<Motorbike_Controller>();
-        if (bike != null) bike.controllable = true;
+        if (racer.GetComponent<IVehicleDrive>() is { } vehicle) vehicle.controllable = true;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -33,7 +33,7 @@ public static class GhostFiles
         };
         var racer = new ReplayFile.Racer
         {
-            name = "Ghost", vehicle = VehicleOf(ghost.SceneObject), isPlayer = true, motorbike = ghost.motorbikeController != null,
+            name = "Ghost", vehicle = VehicleOf(ghost.SceneObject), isPlayer = true, motorbike = ghost.vehicle?.IsMotorbike ?? false,
             position = 1, status = "Finished", totalTime = lapTime, bestLap = lapTime,
             frames = new VehicleState[ghost.vehicleStateCache.Count],
         };

@@ -22,6 +22,8 @@ public sealed class GhostVehicle : Component
     public bool play;
     public Car_Controller? carController;
     public Motorbike_Controller? motorbikeController;
+    /// <summary>The vehicle, whichever kind it is.</summary>
+    public IVehicleDrive? vehicle;
     public Transform? motorbikeChassis;
     /// <summary>Frame being played.</summary>
     public int CurrentFrame;
@@ -36,7 +38,8 @@ public sealed class GhostVehicle : Component
     {
         carController = GetComponent<Car_Controller>();
         motorbikeController = GetComponent<Motorbike_Controller>();
-        if (motorbikeController?.chassis != null) motorbikeChassis = motorbikeController.chassis.Transform;
+        vehicle = GetComponent<IVehicleDrive>();
+        if (vehicle?.LeaningChassis != null) motorbikeChassis = vehicle.LeaningChassis.Transform;
         _body = GetComponent<Rigidbody>();
         CurrentFrame = 0;
     }
@@ -61,9 +64,9 @@ public sealed class GhostVehicle : Component
                 ClearValues();
             }
         }
-        if (carController == null && motorbikeController == null) return;
-        vehicleState.Add(VehicleFrames.Capture(Transform, _body, carController, motorbikeController));
-        if (motorbikeController != null && motorbikeChassis != null)
+        if (vehicle == null) return;
+        vehicleState.Add(VehicleFrames.Capture(Transform, _body, vehicle));
+        if (motorbikeChassis != null)
             motorbikeChassisState.Add(new MotorbikeChassisState(motorbikeChassis.LocalRotation));
     }
 
@@ -108,10 +111,8 @@ public sealed class GhostVehicle : Component
             if (arrow != null) arrow.Enabled = false;
             var wheels = o.GetComponent<Wheels>();
             if (wheels != null) wheels.Enabled = false;
-            var car = o.GetComponent<Car_Controller>();
-            if (car?.brakelightGroup != null) { SceneObject.Destroy(car.brakelightGroup); car.brakelightGroup = null; }
-            var bike = o.GetComponent<Motorbike_Controller>();
-            if (bike?.brakelightGroup != null) { SceneObject.Destroy(bike.brakelightGroup); bike.brakelightGroup = null; }
+            var drive = o.GetComponent<IVehicleDrive>();
+            if (drive?.brakelightGroup != null) { SceneObject.Destroy(drive.brakelightGroup); drive.brakelightGroup = null; }
         }
         CurrentFrame = 0;
     }
@@ -128,7 +129,7 @@ public sealed class GhostVehicle : Component
         _body ??= GetComponent<Rigidbody>();
         if (_body != null)
         {
-            VehicleFrames.SetVehicleStateFromReplayFrame(_body, vehicleState[CurrentFrame], normalSpeed: true, carController, motorbikeController);
+            VehicleFrames.SetVehicleStateFromReplayFrame(_body, vehicleState[CurrentFrame], normalSpeed: true, vehicle);
             // The ghost touches nothing, so it stays kinematic: its moves follow the lap and nothing else moves it.
             _body.IsKinematic = true;
         }

@@ -38,7 +38,7 @@ public sealed partial class ReplayManager
                 vehicle = GhostFiles.VehicleOf(o),
                 paint = PaintOf(o),
                 isPlayer = o.CompareTag("Player"),
-                motorbike = slot.motorbikeController != null,
+                motorbike = slot.drive?.IsMotorbike ?? false,
                 position = stats?.rank ?? 0,
                 status = stats == null ? "" : stats.knockedOut ? "Knocked out" : stats.finishedRace ? "Finished" : "Racing",
                 totalTime = stats?.totalTimeCounter ?? 0f,
@@ -125,10 +125,7 @@ public sealed partial class ReplayManager
             if (r.paint != 0) Paint(o, r.paint);
             stats[i] = o.GetComponent<Statistics>()!;
             if (stats[i] != null) stats[i].racerDetails.racerName = r.name;
-            var car = o.GetComponent<Car_Controller>();
-            if (car != null) car.controllable = true;
-            var bike = o.GetComponent<Motorbike_Controller>();
-            if (bike != null) bike.controllable = true;
+            if (o.GetComponent<IVehicleDrive>() is { } vehicle) vehicle.controllable = true;
         }
         GetRacersAndStartRecording(stats);
         replayState = ReplayState.NONE;

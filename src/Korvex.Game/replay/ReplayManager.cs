@@ -23,6 +23,8 @@ public sealed partial class ReplayManager : Component
         public FrameList<VehicleState> vehicleState = new();
         public Car_Controller? carController;
         public Motorbike_Controller? motorbikeController;
+        /// <summary>Run time: the racer's vehicle, whichever kind it is.</summary>
+        [NonSerialized] public IVehicleDrive? drive;
         public Transform? motorbikeChassis;
         public FrameList<MotorbikeChassisState> motorbikeChassisState = new();
         /// <summary>Run time: the racer's body, looked up once.</summary>
@@ -95,7 +97,8 @@ public sealed partial class ReplayManager : Component
             slot.body = vehicle.GetComponent<Rigidbody>();
             slot.carController = vehicle.GetComponent<Car_Controller>();
             slot.motorbikeController = vehicle.GetComponent<Motorbike_Controller>();
-            slot.motorbikeChassis = slot.motorbikeController?.chassis?.Transform;
+            slot.drive = vehicle.GetComponent<IVehicleDrive>();
+            slot.motorbikeChassis = slot.drive?.LeaningChassis?.Transform;
             slot.vehicleState.Clear();
             slot.motorbikeChassisState.Clear();
         }
@@ -116,15 +119,15 @@ public sealed partial class ReplayManager : Component
         for (int i = 0; i < racers.Count; i++)
         {
             var slot = racers[i];
-            if (slot.racer == null || (slot.carController == null && slot.motorbikeController == null)) continue;
+            if (slot.racer == null || slot.drive == null) continue;
             // A racer gone from the scene keeps its last frame, so every slot holds as many frames as the first.
             if (!slot.racer.SceneObject.Alive())
             {
                 if (slot.vehicleState.Count > 0) slot.vehicleState.Add(slot.vehicleState[slot.vehicleState.Count - 1]);
                 continue;
             }
-            slot.vehicleState.Add(VehicleFrames.Capture(slot.racer, slot.body, slot.carController, slot.motorbikeController));
-            if (slot.motorbikeController != null && slot.motorbikeChassis != null)
+            slot.vehicleState.Add(VehicleFrames.Capture(slot.racer, slot.body, slot.drive));
+            if (slot.motorbikeChassis != null)
                 slot.motorbikeChassisState.Add(new MotorbikeChassisState(slot.motorbikeChassis.LocalRotation));
         }
     }
@@ -176,7 +179,7 @@ public sealed partial class ReplayManager : Component
             {
                 var slot = racers[i];
                 if (slot.racer == null || slot.body == null || CurrentFrame >= slot.vehicleState.Count || !slot.racer.SceneObject.Alive()) continue;
-                VehicleFrames.SetVehicleStateFromReplayFrame(slot.body, slot.vehicleState[CurrentFrame], normalSpeed, slot.carController, slot.motorbikeController);
+                VehicleFrames.SetVehicleStateFromReplayFrame(slot.body, slot.vehicleState[CurrentFrame], normalSpeed, slot.drive);
                 if (slot.motorbikeChassis != null && CurrentFrame < slot.motorbikeChassisState.Count)
                     VehicleFrames.SetMotorbikeChassisRotation(slot.motorbikeChassis, slot.motorbikeChassisState[CurrentFrame].chassisRot);
             }

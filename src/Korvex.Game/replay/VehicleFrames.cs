@@ -19,13 +19,12 @@ public static class VehicleFrames
     private static System.Numerics.Vector3 Quantize(System.Numerics.Vector3 v) => new(Quantize(v.X), Quantize(v.Y), Quantize(v.Z));
 
     /// <summary>The frame of a vehicle now: its pose, its body's velocities and its controller's inputs.</summary>
-    public static VehicleState Capture(Transform vehicle, Rigidbody? body, Car_Controller? car, Motorbike_Controller? bike)
+    public static VehicleState Capture(Transform vehicle, Rigidbody? body, IVehicleDrive drive)
     {
         var v = Quantize(body?.Velocity ?? default);
         var w = Quantize(body?.AngularVelocity ?? default);
-        if (car != null)
-            return new VehicleState(vehicle.Position, vehicle.Rotation, v, w, Quantize(car.motorInput), Quantize(car.brakeInput), Quantize(car.handbrakeInput), Quantize(car.steerInput));
-        return new VehicleState(vehicle.Position, vehicle.Rotation, v, w, Quantize(bike!.motorInput), Quantize(bike.brakeInput), 0f, Quantize(bike.steerInput));
+        return new VehicleState(vehicle.Position, vehicle.Rotation, v, w,
+            Quantize(drive.motorInput), Quantize(drive.brakeInput), Quantize(drive.handbrakeInput), Quantize(drive.steerInput));
     }
 
     /// <summary>
@@ -34,7 +33,7 @@ public static class VehicleFrames
     /// and made kinematic, so fast, backward and paused playback never fights the physics. The recorded inputs go
     /// to the controller, so that wheels, lights and sounds react as in the race.
     /// </summary>
-    public static void SetVehicleStateFromReplayFrame(Rigidbody body, in VehicleState frame, bool normalSpeed, Car_Controller? car, Motorbike_Controller? bike)
+    public static void SetVehicleStateFromReplayFrame(Rigidbody body, in VehicleState frame, bool normalSpeed, IVehicleDrive? drive)
     {
         if (normalSpeed)
         {
@@ -54,19 +53,11 @@ public static class VehicleFrames
             body.Velocity = System.Numerics.Vector3.Zero;
             body.AngularVelocity = System.Numerics.Vector3.Zero;
         }
-        if (car != null)
-        {
-            car.motorInput = frame.Throttle;
-            car.brakeInput = frame.Brake;
-            car.handbrakeInput = frame.Handbrake;
-            car.steerInput = frame.Steer;
-        }
-        if (bike != null)
-        {
-            bike.motorInput = frame.Throttle;
-            bike.brakeInput = frame.Brake;
-            bike.steerInput = frame.Steer;
-        }
+        if (drive == null) return;
+        drive.motorInput = frame.Throttle;
+        drive.brakeInput = frame.Brake;
+        drive.handbrakeInput = frame.Handbrake;
+        drive.steerInput = frame.Steer;
     }
 
     /// <summary>The chassis's local rotation.</summary>

@@ -350,13 +350,12 @@ public sealed partial class RaceUI : Component
     private void VehicleGUI()
     {
         if (player == null) return;
-        var car = player.GetComponent<Car_Controller>();
-        var bike = player.GetComponent<Motorbike_Controller>();
-        if (car == null && bike == null) return;
-        float speed = car != null ? car.currentSpeed : bike!.currentSpeed;
-        int gear = car != null ? car.currentGear : bike!.currentGear;
-        float nitro = car != null ? car.nitroCapacity : bike!.nitroCapacity;
-        var unit = car != null ? car._speedUnit : (Car_Controller.SpeedUnit)(int)bike!._speedUnit;
+        var vehicle = player.GetComponent<IVehicleDrive>();
+        if (vehicle == null) return;
+        float speed = vehicle.currentSpeed;
+        int gear = vehicle.currentGear;
+        float nitro = vehicle.nitroCapacity;
+        string unit = vehicle.ReadsKph ? "KPH" : "MPH";
         SetText(vehicleUI.currentSpeed, _textBuffer, Inv, $"{speed}{unit}");
         SetText(vehicleUI.currentGear, _textBuffer, Inv, $"{gear}");
         if (vehicleUI.needle != null)
@@ -375,7 +374,7 @@ public sealed partial class RaceUI : Component
             vehicleUI.speedText3D ??= SceneObject.Find("3DSpeedText")?.GetComponent<TextMesh>();
             vehicleUI.gearText3D ??= SceneObject.Find("3DGearText")?.GetComponent<TextMesh>();
         }
-        if (vehicleUI.speedText3D != null) vehicleUI.speedText3D.Text = speed.ToString(CultureInfo.InvariantCulture) + unit.ToString();
+        if (vehicleUI.speedText3D != null) vehicleUI.speedText3D.Text = speed.ToString(CultureInfo.InvariantCulture) + unit;
         if (vehicleUI.gearText3D != null) vehicleUI.gearText3D.Text = Int(gear);
     }
 

@@ -11,7 +11,7 @@ namespace Korvex;
 /// computes <see cref="currentSpeed"/>, moves the visual wheels and drives the engine sound. Speeds are in
 /// <see cref="_speedUnit"/>. The engine torque is flat: gears only drive the gear display and the engine pitch.
 /// </summary>
-public sealed class Car_Controller : Component
+public sealed class Car_Controller : Component, IVehicleDrive
 {
     public enum Propulsion { RWD = 0, FWD = 1 }
     public enum SpeedUnit { MPH = 0, KPH = 1 }
@@ -86,6 +86,24 @@ public sealed class Car_Controller : Component
     private WheelCollider DrivenLeft => FrontDriven ? wheelcolliderList[0] : wheelcolliderList[2];
     private WheelCollider DrivenRight => FrontDriven ? wheelcolliderList[1] : wheelcolliderList[3];
 
+    // The shared drive surface: the fields above under the names every driver and reader uses.
+    float IVehicleDrive.motorInput { get => motorInput; set => motorInput = value; }
+    float IVehicleDrive.brakeInput { get => brakeInput; set => brakeInput = value; }
+    float IVehicleDrive.steerInput { get => steerInput; set => steerInput = value; }
+    float IVehicleDrive.handbrakeInput { get => handbrakeInput; set => handbrakeInput = value; }
+    bool IVehicleDrive.usingNitro { get => usingNitro; set => usingNitro = value; }
+    bool IVehicleDrive.controllable { get => controllable; set => controllable = value; }
+    float IVehicleDrive.currentSpeed => currentSpeed;
+    float IVehicleDrive.topSpeed => topSpeed;
+    float IVehicleDrive.maxSteerAngle => maxSteerAngle;
+    int IVehicleDrive.currentGear => currentGear;
+    float IVehicleDrive.nitroCapacity => nitroCapacity;
+    bool IVehicleDrive.ReadsKph => _speedUnit == SpeedUnit.KPH;
+    Rigidbody? IVehicleDrive.rigid => rigid;
+    SceneObject? IVehicleDrive.brakelightGroup { get => brakelightGroup; set => brakelightGroup = value; }
+    SceneObject? IVehicleDrive.LeaningChassis => null;
+    bool IVehicleDrive.IsMotorbike => false;
+
     // ---------------------------------------------------------------- set-up
 
     protected override void OnStart()
@@ -136,14 +154,7 @@ public sealed class Car_Controller : Component
     }
 
     private bool AddWheel(Transform? visual, WheelCollider? collider)
-    {
-        var wheels = collider?.GetComponent<Wheels>();
-        if (visual == null || collider == null || wheels == null) return false;
-        wheeltransformList.Add(visual);
-        wheelcolliderList.Add(collider);
-        wheelsComponent.Add(wheels);
-        return true;
-    }
+        => VehicleMath.AddWheel(visual, collider, wheeltransformList, wheelcolliderList, wheelsComponent);
 
     internal void SetupGears()
     {
@@ -154,22 +165,7 @@ public sealed class Car_Controller : Component
 
     internal void SetupAudio()
     {
-        if (engineAudioSource != null)
-        {
-            engineAudioSource.Clip = engineSound;
-            engineAudioSource.Loop = true;
-            engineAudioSource.SpatialBlend = 1f;
-            engineAudioSource.MinDistance = 3f;
-            engineAudioSource.Play();
-        }
-        if (nitroAudioSource != null)
-        {
-            nitroAudioSource.Clip = nitroSound;
-            nitroAudioSource.Loop = true;
-            nitroAudioSource.SpatialBlend = 1f;
-            nitroAudioSource.MinDistance = 3f;
-            nitroAudioSource.Stop();
-        }
+        VehicleMath.SetupAudio(engineAudioSource, engineSound, nitroAudioSource, nitroSound);
     }
 
     internal void SetupMisc()
@@ -197,18 +193,8 @@ public sealed class Car_Controller : Component
 
     internal void ShiftGears()
     {
-        if (currentSpeed >= gearSpeeds[currentGear] && wheelcolliderList[0].Rpm > 0f && currentGear < numberOfGears - 1)
-            currentGear++;
-        if (currentSpeed < gearSpeeds[currentGear - 1])
-            currentGear--;
-        EngineSound();
-    }
-
-    private void EngineSound()
-    {
-        if (engineAudioSource == null) return;
-        engineAudioSource.Pitch = MathEx.MoveTowards(engineAudioSource.Pitch, currentSpeed / gearSpeeds[currentGear] + 1f, 0.05f);
-        engineAudioSource.Volume = MathEx.MoveTowards(engineAudioSource.Volume, MathF.Abs(motorInput) + 0.75f, 0.05f);
+        // The front left wheel must turn forwards for the gear to go up.
+        currentGear = VehicleMath.ShiftGears(currentGear, currentSpeed, gearSpeeds, numberOfGears, wheelcolliderList[0], engineAudioSource, motorInput);
     }
 
     private void WheelAllignment()
@@ -325,8 +311,7 @@ public sealed class Car_Controller : Component
             wheelcolliderList[3].BrakeTorque = handbrakeInput * handbrakeTourque;
         }
 
-        if (motorInput == 0f && brakeInput == 0f && body.Velocity.Length() > 1f)
-            body.AddForce(Transform.Forward * (velocityDir.Z >= 0.01f ? -250f : 250f));
+        VehicleMath.CoastingDrag(Transform, body, motorInput, brakeInput, velocityDir.Z);
 
         brakelightGroup?.SetActive(brakeInput > 0.3f);
     }
@@ -368,21 +353,8 @@ public sealed class Car_Controller : Component
     internal void Nitro()
     {
         float dt = Time.FixedDeltaTime;
-        if (usingNitro && nitroCapacity > 0f && motorInput > 0f)
-        {
-            topSpeed = nitroTopSpeed;
-            nitroCapacity = MathEx.MoveTowards(nitroCapacity, 0f, nitroDepletionRate * dt);
-            rigid!.AddForce(Transform.Forward * nitroStrength, ForceMode.Acceleration);
-            VehicleMath.FadeNitroSound(nitroAudioSource, true, dt);
-            for (int i = 0; i < _nitroParticles.Count; i++) _nitroParticles[i].Emit(1);
-        }
-        else
-        {
-            VehicleMath.FadeNitroSound(nitroAudioSource, false, dt);
-            topSpeed = topspeedCache;
-            if (!usingNitro && nitroRegenerationRate > 0f)
-                nitroCapacity = MathEx.MoveTowards(nitroCapacity, 1f, nitroRegenerationRate * dt);
-        }
+        VehicleMath.Nitro(Transform, rigid!, usingNitro, motorInput, ref nitroCapacity, ref topSpeed, nitroTopSpeed, topspeedCache,
+            nitroDepletionRate, nitroRegenerationRate, nitroStrength, nitroAudioSource, _nitroParticles, dt);
     }
 
     internal void SpeedLimiter()

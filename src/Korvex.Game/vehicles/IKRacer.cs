@@ -14,6 +14,8 @@ public sealed class IKRacer : Component
     public bool enableIK = true;
     public Car_Controller? car_controller;
     public Motorbike_Controller? bike_controller;
+    /// <summary>The vehicle the figure sits in, whichever kind it is.</summary>
+    public IVehicleDrive? vehicle;
     public Transform? rightHandTarget, leftHandTarget, leftFootTarget, rightFootTarget, driverLookTarget;
     public Vector3 seatPosition;
     public Transform? leftHandRef, rightHandRef;
@@ -34,13 +36,14 @@ public sealed class IKRacer : Component
         var root = Transform.Root.SceneObject;
         car_controller = root.GetComponent<Car_Controller>();
         bike_controller = root.GetComponent<Motorbike_Controller>();
+        vehicle = root.GetComponent<IVehicleDrive>();
         if (driverLookTarget != null) initialDriverLookX = driverLookTarget.LocalPosition.X;
     }
 
     protected override void OnUpdate()
     {
         Transform.LocalPosition = seatPosition;
-        steer = car_controller != null ? car_controller.steerInput : bike_controller != null ? bike_controller.steerInput : 0f;
+        steer = vehicle?.steerInput ?? 0f;
         if (driverLookTarget != null)
         {
             var p = driverLookTarget.LocalPosition;

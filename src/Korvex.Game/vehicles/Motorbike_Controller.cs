@@ -9,7 +9,7 @@ namespace Korvex;
 /// (its roll is locked and reset every physics step); the lean into corners is a visual rotation of the
 /// <see cref="chassis"/> computed from the yaw rate.
 /// </summary>
-public sealed class Motorbike_Controller : Component
+public sealed class Motorbike_Controller : Component, IVehicleDrive
 {
     public enum SpeedUnit { MPH = 0, KPH = 1 }
 
@@ -86,6 +86,24 @@ public sealed class Motorbike_Controller : Component
     private WheelCollider Front => wheelcolliderList[0];
     private WheelCollider Rear => wheelcolliderList[1];
 
+    // The shared drive surface: the fields above under the names every driver and reader uses.
+    float IVehicleDrive.motorInput { get => motorInput; set => motorInput = value; }
+    float IVehicleDrive.brakeInput { get => brakeInput; set => brakeInput = value; }
+    float IVehicleDrive.steerInput { get => steerInput; set => steerInput = value; }
+    float IVehicleDrive.handbrakeInput { get => 0f; set { } }   // no handbrake on a bike
+    bool IVehicleDrive.usingNitro { get => usingNitro; set => usingNitro = value; }
+    bool IVehicleDrive.controllable { get => controllable; set => controllable = value; }
+    float IVehicleDrive.currentSpeed => currentSpeed;
+    float IVehicleDrive.topSpeed => topSpeed;
+    float IVehicleDrive.maxSteerAngle => maxSteerAngle;
+    int IVehicleDrive.currentGear => currentGear;
+    float IVehicleDrive.nitroCapacity => nitroCapacity;
+    bool IVehicleDrive.ReadsKph => _speedUnit == SpeedUnit.KPH;
+    Rigidbody? IVehicleDrive.rigid => rigid;
+    SceneObject? IVehicleDrive.brakelightGroup { get => brakelightGroup; set => brakelightGroup = value; }
+    SceneObject? IVehicleDrive.LeaningChassis => chassis;
+    bool IVehicleDrive.IsMotorbike => true;
+
     // ---------------------------------------------------------------- set-up
 
     protected override void OnStart()
@@ -121,22 +139,7 @@ public sealed class Motorbike_Controller : Component
         numberOfGears = gearSpeeds.Length;
         currentGear = 1;
 
-        if (engineAudioSource != null)
-        {
-            engineAudioSource.Clip = engineSound;
-            engineAudioSource.Loop = true;
-            engineAudioSource.SpatialBlend = 1f;
-            engineAudioSource.MinDistance = 3f;
-            engineAudioSource.Play();
-        }
-        if (nitroAudioSource != null)
-        {
-            nitroAudioSource.Clip = nitroSound;
-            nitroAudioSource.Loop = true;
-            nitroAudioSource.SpatialBlend = 1f;
-            nitroAudioSource.MinDistance = 3f;
-            nitroAudioSource.Stop();
-        }
+        VehicleMath.SetupAudio(engineAudioSource, engineSound, nitroAudioSource, nitroSound);
 
         topspeedCache = topSpeed;
         nitroTopSpeed = topSpeed + nitroAddedSpeed;
@@ -149,14 +152,7 @@ public sealed class Motorbike_Controller : Component
     }
 
     private bool AddWheel(Transform? visual, WheelCollider? collider)
-    {
-        var wheels = collider?.GetComponent<Wheels>();
-        if (visual == null || collider == null || wheels == null) return false;
-        wheeltransformList.Add(visual);
-        wheelcolliderList.Add(collider);
-        wheelsComponent.Add(wheels);
-        return true;
-    }
+        => VehicleMath.AddWheel(visual, collider, wheeltransformList, wheelcolliderList, wheelsComponent);
 
     // ---------------------------------------------------------------- every frame
 
@@ -170,13 +166,8 @@ public sealed class Motorbike_Controller : Component
 
     internal void ShiftGears()
     {
-        if (currentSpeed >= gearSpeeds[currentGear] && Rear.Rpm > 0f && currentGear < numberOfGears - 1)
-            currentGear++;
-        if (currentSpeed < gearSpeeds[currentGear - 1])
-            currentGear--;
-        if (engineAudioSource == null) return;
-        engineAudioSource.Pitch = MathEx.MoveTowards(engineAudioSource.Pitch, currentSpeed / gearSpeeds[currentGear] + 1f, 0.05f);
-        engineAudioSource.Volume = MathEx.MoveTowards(engineAudioSource.Volume, MathF.Abs(motorInput) + 0.75f, 0.05f);
+        // The rear wheel must turn forwards for the gear to go up.
+        currentGear = VehicleMath.ShiftGears(currentGear, currentSpeed, gearSpeeds, numberOfGears, Rear, engineAudioSource, motorInput);
     }
 
     internal void WheelFlags()
@@ -257,8 +248,7 @@ public sealed class Motorbike_Controller : Component
             Front.BrakeTorque = 0f;
             Rear.BrakeTorque = 0f;
         }
-        if (motorInput == 0f && brakeInput == 0f && body.Velocity.Length() > 1f)
-            body.AddForce(Transform.Forward * (velocityDir.Z >= 0.01f ? -250f : 250f));
+        VehicleMath.CoastingDrag(Transform, body, motorInput, brakeInput, velocityDir.Z);
         // Brake lights follow the pedal as on the cars.
         brakelightGroup?.SetActive(brakeInput > 0.3f);
 
@@ -298,23 +288,10 @@ public sealed class Motorbike_Controller : Component
         currentRotation = yaw;
     }
 
-    private void Nitro(float dt)
+    internal void Nitro(float dt)
     {
-        if (usingNitro && nitroCapacity > 0f && motorInput > 0f)
-        {
-            topSpeed = nitroTopSpeed;
-            nitroCapacity = MathEx.MoveTowards(nitroCapacity, 0f, nitroDepletionRate * dt);
-            rigid!.AddForce(Transform.Forward * nitroStrength, ForceMode.Acceleration);
-            VehicleMath.FadeNitroSound(nitroAudioSource, true, dt);
-            for (int i = 0; i < _nitroParticles.Count; i++) _nitroParticles[i].Emit(1);
-        }
-        else
-        {
-            VehicleMath.FadeNitroSound(nitroAudioSource, false, dt);
-            topSpeed = topspeedCache;
-            if (!usingNitro && nitroRegenerationRate > 0f)
-                nitroCapacity = MathEx.MoveTowards(nitroCapacity, 1f, nitroRegenerationRate * dt);
-        }
+        VehicleMath.Nitro(Transform, rigid!, usingNitro, motorInput, ref nitroCapacity, ref topSpeed, nitroTopSpeed, topspeedCache,
+            nitroDepletionRate, nitroRegenerationRate, nitroStrength, nitroAudioSource, _nitroParticles, dt);
     }
 
     internal void SpeedLimiter()

@@ -3,7 +3,11 @@ using Korvex.Engine;
 
 namespace Korvex;
 
-/// <summary>Rules the car and the motorbike share: speed units, the gear table, slipstream, crash sounds.</summary>
+/// <summary>
+/// Rules and steps the car and the motorbike share: speed units, the wheel lists, sounds, the gear table and shift,
+/// coasting drag, the limiter, slipstream, nitro and crash sounds. (What drivers and readers see of both is
+/// <see cref="IVehicleDrive"/>.)
+/// </summary>
 internal static class VehicleMath
 {
     public const float MphFactor = 2.237f;
@@ -30,6 +34,98 @@ internal static class VehicleMath
         for (int i = 0; i < numberOfGears; i++) table[i] = topSpeed * i / numberOfGears;
         table[numberOfGears - 1] = topSpeed + 60f;
         return table;
+    }
+
+    /// <summary>
+    /// Appends one wheel (its model, its collider and the collider's <see cref="Wheels"/>) to the three lists; a wheel
+    /// missing any of them is not added and gives false.
+    /// </summary>
+    public static bool AddWheel(Transform? visual, WheelCollider? collider, List<Transform> visuals, List<WheelCollider> colliders, List<Wheels> wheelsComponents)
+    {
+        var wheels = collider?.GetComponent<Wheels>();
+        if (visual == null || collider == null || wheels == null) return false;
+        visuals.Add(visual);
+        colliders.Add(collider);
+        wheelsComponents.Add(wheels);
+        return true;
+    }
+
+    /// <summary>The looping engine sound starts, positional; the nitro loop is made ready, silent until nitro burns.</summary>
+    public static void SetupAudio(AudioSource? engine, AudioClip? engineSound, AudioSource? nitro, AudioClip? nitroSound)
+    {
+        if (engine != null)
+        {
+            PositionalLoop(engine, engineSound);
+            engine.Play();
+        }
+        if (nitro != null)
+        {
+            PositionalLoop(nitro, nitroSound);
+            nitro.Stop();
+        }
+    }
+
+    private static void PositionalLoop(AudioSource source, AudioClip? clip)
+    {
+        source.Clip = clip;
+        source.Loop = true;
+        source.SpatialBlend = 1f;
+        source.MinDistance = 3f;
+    }
+
+    /// <summary>
+    /// The gear after one frame's shift by the displayed speed: at most one step up (only while
+    /// <paramref name="shiftWheel"/> turns forwards and below the last entry of the table) and then one step down;
+    /// then the engine sound follows: pitch towards speed / the gear's upshift speed + 1, volume towards
+    /// |throttle| + 0.75, by at most 0.05 a frame each.
+    /// </summary>
+    public static int ShiftGears(int gear, float currentSpeed, float[] gearSpeeds, int numberOfGears, WheelCollider shiftWheel, AudioSource? engine, float motorInput)
+    {
+        if (currentSpeed >= gearSpeeds[gear] && shiftWheel.Rpm > 0f && gear < numberOfGears - 1)
+            gear++;
+        if (currentSpeed < gearSpeeds[gear - 1])
+            gear--;
+        if (engine != null)
+        {
+            engine.Pitch = MathEx.MoveTowards(engine.Pitch, currentSpeed / gearSpeeds[gear] + 1f, 0.05f);
+            engine.Volume = MathEx.MoveTowards(engine.Volume, MathF.Abs(motorInput) + 0.75f, 0.05f);
+        }
+        return gear;
+    }
+
+    /// <summary>With both pedals released and rolling faster than 1 m/s, 250 N hold the vehicle back (whichever way it rolls).</summary>
+    public static void CoastingDrag(Transform vehicle, Rigidbody body, float motorInput, float brakeInput, float forwardVelocity)
+    {
+        if (motorInput == 0f && brakeInput == 0f && body.Velocity.Length() > 1f)
+            body.AddForce(vehicle.Forward * (forwardVelocity >= 0.01f ? -250f : 250f));
+    }
+
+    /// <summary>
+    /// One physics step of nitro. It burns while asked for, with fuel and throttle: the top speed is the nitro top
+    /// speed, the tank empties at <paramref name="depletionRate"/> a second, the vehicle is pushed forwards at
+    /// <paramref name="strength"/> m/s² and the flames and the nitro sound come on. Otherwise the top speed is back to
+    /// normal, the sound fades, and the tank refills at <paramref name="regenerationRate"/> a second, but only while
+    /// nitro is not asked for (held with an empty tank or without throttle it neither burns nor refills).
+    /// </summary>
+    public static void Nitro(Transform vehicle, Rigidbody body, bool usingNitro, float motorInput, ref float nitroCapacity, ref float topSpeed,
+        float nitroTopSpeed, float normalTopSpeed, float depletionRate, float regenerationRate, float strength,
+        AudioSource? sound, List<ParticleSystem> flames, float dt)
+    {
+        if (usingNitro && nitroCapacity > 0f && motorInput > 0f)
+        {
+            topSpeed = nitroTopSpeed;
+            nitroCapacity = MathEx.MoveTowards(nitroCapacity, 0f, depletionRate * dt);
+            body.AddForce(vehicle.Forward * strength, ForceMode.Acceleration);
+            FadeNitroSound(sound, true, dt);
+            for (int i = 0; i < flames.Count; i++) flames[i].Emit(1);
+        }
+        else
+        {
+            FadeNitroSound(sound, false, dt);
+            topSpeed = normalTopSpeed;
+            if (!usingNitro && regenerationRate > 0f)
+                nitroCapacity = MathEx.MoveTowards(nitroCapacity, 1f, regenerationRate * dt);
+        }
     }
 
     /// <summary>Shows the nitro group and switches its flames off: they are emitted by hand while nitro burns.</summary>

@@ -90,7 +90,7 @@ public sealed class RouteDriver : Component
     private void Place(Driven d)
     {
         foreach (var c in d.Racer.SceneObject.Components)
-            if (c is Car_Controller or Motorbike_Controller or OpponentControl or PlayerControl) c.Enabled = false;
+            if (c is IVehicleDrive or OpponentControl or PlayerControl) c.Enabled = false;
         var p = d.Racer.Transform.Position;
         float best = float.MaxValue, bestAt = 0f;
         for (float at = 0f; at < _circuit!.distances[^1]; at += 0.5f)

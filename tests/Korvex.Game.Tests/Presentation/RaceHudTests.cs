@@ -225,6 +225,17 @@ public sealed class RaceHudTests
     }
 
     [Fact]
+    public void Gauges_read_any_vehicle_through_its_drive_surface()
+    {
+        using var w = Racing();
+        var v = Vehicle<StandInVehicle>(w);
+        v.Speed = 57f; v.Gear = 4; v.Kph = true; v.NitroLeft = 0.3f;
+        w.Step();
+        var g = w.Ui.vehicleUI;
+        Assert.Equal(("57KPH", "4", 0.3f), (g.currentSpeed!.Text, g.currentGear!.Text, g.nitroBar!.FillAmount));
+    }
+
+    [Fact]
     public void Wrong_way_warning_follows_the_player()
     {
         using var w = Racing();

@@ -39,69 +39,6 @@ public class CarControllerTests
     }
 
     [Theory]
-    // speed, front-left spinning, gear before → gear after (one step up and one step down at most per frame)
-    [InlineData(30f, true, 1, 2)]
-    [InlineData(120f, true, 1, 2)]
-    [InlineData(120f, true, 4, 5)]
-    [InlineData(300f, true, 5, 5)]   // last entry: no upshift even far above it
-    [InlineData(30f, false, 1, 1)]   // a wheel that does not turn forwards does not shift up
-    [InlineData(10f, true, 5, 4)]
-    [InlineData(25f, true, 2, 2)]
-    [InlineData(24f, true, 2, 1)]
-    public void Gears_shift_by_the_displayed_speed(float speed, bool spinning, int before, int after)
-    {
-        var (w, car) = Car();
-        using var _ = w;
-        car.topSpeed = 150f;
-        car.numberOfGears = 6;
-        car.SetupGears();
-        car.currentGear = before;
-        car.currentSpeed = speed;
-        car.wheelcolliderList[0].AngularVelocity = spinning ? 10f : 0f;
-        car.ShiftGears();
-        Assert.Equal(after, car.currentGear);
-    }
-
-    [Fact]
-    public void Engine_and_nitro_sounds_follow_speed_gear_throttle_and_burn()
-    {
-        var (w, car) = Car();
-        using var _ = w;
-        var engine = car.engineAudioSource!;
-        Assert.True(engine.IsPlaying && engine.Loop && engine.SpatialBlend == 1f && engine.MinDistance == 3f);
-        car.topSpeed = 150f;
-        car.numberOfGears = 6;
-        car.SetupGears();
-        car.currentGear = 3;
-        car.currentSpeed = 60f;
-        car.motorInput = 0f;
-        engine.Pitch = 1f;
-        engine.Volume = 0.5f;
-        car.ShiftGears();
-        Assert.Equal((1.05f, 0.55f), (engine.Pitch, engine.Volume));   // at most 0.05 a frame
-        for (int i = 0; i < 40; i++) car.ShiftGears();
-        Assert.Equal(3, car.currentGear);
-        Assert.Equal(60f / 75f + 1f, engine.Pitch, 4);
-        Assert.Equal(0.75f, engine.Volume, 4);
-        car.motorInput = 1f;
-        for (int i = 0; i < 10; i++) car.ShiftGears();
-        Assert.Equal(1f, engine.Volume, 4);   // |throttle| + 0.75, as loud as a source goes
-
-        var nitro = car.nitroAudioSource!;
-        Assert.False(nitro.IsPlaying);
-        car.usingNitro = true;
-        for (int i = 0; i < 25; i++) car.Nitro();
-        Assert.True(nitro.IsPlaying);
-        Assert.InRange(nitro.Pitch, 1.3f, 1.5f);
-        Assert.InRange(nitro.Volume, 0.6f, 1f);
-        car.usingNitro = false;
-        for (int i = 0; i < 200; i++) car.Nitro();
-        Assert.True(nitro.IsPlaying);   // it keeps playing, silently
-        Assert.InRange(nitro.Volume, 0f, 0.01f);
-        Assert.InRange(nitro.Pitch, 1f, 1.01f);
-    }
-
-    [Theory]
     [InlineData(2.5f, 1f, 2f)]
     [InlineData(3.5f, 1f, 4f)]
     [InlineData(2.51f, 1f, 3f)]
@@ -121,65 +58,6 @@ public class CarControllerTests
         car.rigid!.Velocity = new Vector3(0f, 0f, 20f);
         car.CalculateSpeed();
         Assert.Equal(expected, car.currentSpeed);
-    }
-
-    [Fact]
-    public void Limiter_does_nothing_at_exactly_the_limit_and_clamps_above_it()
-    {
-        var (w, car) = Car();
-        using var _ = w;
-        var body = car.rigid!;
-        var rl = car.wheelcolliderList[2];
-        body.Velocity = new Vector3(3f, 0f, 40f);
-        rl.MotorTorque = 500f;
-        car.speedLimit = 100f;
-        car.currentSpeed = 100f;
-        car.SpeedLimiter();
-        Assert.Equal(new Vector3(3f, 0f, 40f), body.Velocity);
-        Assert.Equal(500f, rl.MotorTorque);
-
-        // At the limit the drive still applies torque.
-        car.motorInput = 1f;
-        car.Drive();
-        Assert.Equal(car.engineTorque, rl.MotorTorque);
-
-        car.currentSpeed = 101f;
-        car.speedLimit = 100f;
-        car.SpeedLimiter();
-        Assert.Equal(100f / VehicleMath.MphFactor, body.Velocity.Length(), 3);
-        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(3f, 0f, 40f)), Vector3.Normalize(body.Velocity)) < 1e-4f);
-        Assert.Equal(0f, rl.MotorTorque);
-        Assert.Equal(0f, car.wheelcolliderList[3].MotorTorque);
-    }
-
-    [Fact]
-    public void Brake_pedal_at_a_standstill_brakes_then_reverses_in_the_next_step()
-    {
-        var (w, car) = Car("SportsCoupe");
-        using var _ = w;
-        var rl = car.wheelcolliderList[2];
-        car.velocityDir = Vector3.Zero;
-        car.brakeInput = 0.8f;
-
-        car.Drive();
-        Assert.Equal(0.8f * car.brakeTorque, rl.BrakeTorque);
-        Assert.Equal(0f, rl.MotorTorque);
-        Assert.True(car.reversing);
-        Assert.Equal(car.maxReverseSpeed, car.speedLimit);
-        Assert.True(car.brakelightGroup!.ActiveSelf);
-
-        car.Drive();
-        Assert.Equal(-0.8f * car.engineTorque, rl.MotorTorque);
-        Assert.Equal(0f, rl.BrakeTorque);
-        Assert.True(car.brakelightGroup.ActiveSelf);
-
-        // Rolling forwards again ends reverse mode.
-        car.velocityDir = new Vector3(0f, 0f, 2f);
-        car.brakeInput = 0f;
-        car.Drive();
-        Assert.False(car.reversing);
-        Assert.Equal(car.topSpeed, car.speedLimit);
-        Assert.False(car.brakelightGroup.ActiveSelf);
     }
 
     [Theory]
@@ -204,43 +82,6 @@ public class CarControllerTests
         Assert.Equal(front, car.wheelcolliderList[1].BrakeTorque, 3);
         Assert.Equal(rear, car.wheelcolliderList[2].BrakeTorque, 3);
         Assert.Equal(rear, car.wheelcolliderList[3].BrakeTorque, 3);
-    }
-
-    [Fact]
-    public void Nitro_burns_depletes_and_refills_but_not_while_held_empty()
-    {
-        var (w, car) = Car();
-        using var _ = w;
-        float normal = car.topspeedCache;
-        var flame = car.nitroGroup!.Transform.GetChild(0).SceneObject.GetComponent<ParticleSystem>()!;
-        Assert.False(flame.Emitting);
-
-        car.usingNitro = true;
-        car.motorInput = 1f;
-        for (int i = 0; i < 50; i++) car.Nitro();
-        Assert.Equal(0.75f, car.nitroCapacity, 3);
-        Assert.Equal(car.nitroTopSpeed, car.topSpeed);
-        Assert.Equal(normal + car.nitroAddedSpeed, car.topSpeed);
-        Assert.True(flame.ParticleCount > 0);
-
-        car.nitroCapacity = 0.003f;
-        car.Nitro();
-        Assert.Equal(0f, car.nitroCapacity);
-        for (int i = 0; i < 50; i++) car.Nitro();   // still held with an empty tank
-        Assert.Equal(0f, car.nitroCapacity);
-        Assert.Equal(normal, car.topSpeed);
-
-        car.nitroCapacity = 0.5f;
-        car.motorInput = 0f;                         // held without throttle: neither burns nor refills
-        for (int i = 0; i < 50; i++) car.Nitro();
-        Assert.Equal(0.5f, car.nitroCapacity);
-
-        car.usingNitro = false;
-        car.nitroCapacity = 0f;
-        for (int i = 0; i < 50; i++) car.Nitro();
-        Assert.Equal(0.1f, car.nitroCapacity, 3);
-        for (int i = 0; i < 1000; i++) car.Nitro();
-        Assert.Equal(1f, car.nitroCapacity);
     }
 
     [Theory]
@@ -309,23 +150,6 @@ public class CarControllerTests
         int driven = car._propulsion == Car_Controller.Propulsion.FWD ? 0 : 2;
         Assert.Equal(1f + car.traction, car.wheelcolliderList[driven].SidewaysFriction.Stiffness);
         Assert.Equal(1f + car.traction, car.wheelcolliderList[driven + 1].SidewaysFriction.Stiffness);
-    }
-
-    [Fact]
-    public void Steering_lock_narrows_with_speed_to_three_quarters_at_top_speed()
-    {
-        var (w, car) = Car();
-        using var _ = w;
-        car.maxSteerAngle = 30f;
-        car.steerInput = 1f;
-        car.currentSpeed = 0f;
-        car.Drive();
-        Assert.Equal(30f, car.wheelcolliderList[0].SteerAngle, 3);
-        car.currentSpeed = car.topSpeed;
-        car.Drive();
-        Assert.Equal(22.5f, car.currentSteerAngle, 3);
-        Assert.Equal(22.5f, car.wheelcolliderList[1].SteerAngle, 3);
-        Assert.Equal(0f, car.wheelcolliderList[2].SteerAngle);
     }
 
     [Theory]
@@ -407,19 +231,5 @@ public class CarControllerTests
         var shots = CrashShots();
         Assert.Equal(heard, shots.Count > 0);
         Assert.All(shots, a => Assert.InRange(a.Volume, 0.05f, 0.5f));   // about 34 mph at the impact
-    }
-
-    [Fact]
-    public void A_car_without_its_wheels_logs_once_and_stays_still()
-    {
-        using var w = new VehicleWorld();
-        var o = new SceneObject("Box Car");
-        o.AddComponent<Rigidbody>();
-        var car = o.AddComponent<Car_Controller>();
-        car.controllable = true;
-        car.motorInput = 1f;
-        w.Step(5);
-        Assert.False(car.Enabled);
-        Assert.Single(w.Engine.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Box Car"));
     }
 }

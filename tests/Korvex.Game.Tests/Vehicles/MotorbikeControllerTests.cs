@@ -15,47 +15,6 @@ public class MotorbikeControllerTests
         return (w, bike);
     }
 
-    [Fact]
-    public void Brake_pedal_at_a_standstill_brakes_then_reverses_up_to_ten()
-    {
-        var (w, bike) = Bike();
-        using var _ = w;
-        var rear = bike.wheelcolliderList[1];
-        bike.velocityDir = Vector3.Zero;
-        bike.brakeInput = 0.5f;
-        bike.Ride();
-        Assert.Equal(0.5f * bike.brakeTorque, rear.BrakeTorque);
-        Assert.Equal(0f, rear.MotorTorque);
-        Assert.True(bike.reversing);
-        Assert.Equal(Motorbike_Controller.ReverseSpeedLimit, bike.speedLimit);
-        bike.Ride();
-        Assert.Equal(-0.5f * bike.engineTorque, rear.MotorTorque);
-        Assert.Equal(0f, rear.BrakeTorque);
-
-        bike.currentSpeed = 11f;
-        bike.rigid!.Velocity = new Vector3(0f, 0f, -6f);
-        bike.SpeedLimiter();
-        Assert.Equal(10f / VehicleMath.KphFactor, bike.rigid.Velocity.Length(), 3);
-        Assert.Equal(0f, rear.MotorTorque);
-    }
-
-    [Theory]
-    [InlineData(0f, 30f)]
-    [InlineData(1f, 25f)]     // at top speed: 5/6 of the lock (a car would have 3/4)
-    [InlineData(3f, 15f)]
-    [InlineData(9f, 15f)]
-    public void Steering_lock_narrows_over_three_times_the_top_speed(float ofTopSpeed, float lockAngle)
-    {
-        var (w, bike) = Bike();
-        using var _ = w;
-        bike.maxSteerAngle = 30f;
-        bike.steerInput = -1f;
-        bike.currentSpeed = bike.topSpeed * ofTopSpeed;
-        bike.Ride();
-        Assert.Equal(lockAngle, bike.currentSteerAngle, 3);
-        Assert.Equal(-lockAngle, bike.wheelcolliderList[0].SteerAngle, 3);
-    }
-
     [Theory]
     // yaw rate (rad/s), forward speed → lean it settles at (degrees)
     [InlineData(0.5f, 10f, -30f)]

@@ -40,10 +40,7 @@ internal sealed class VehicleWorld : GameTestEngine
         var template = VehicleTemplates.BuildVehicle(profile);
         edit?.Invoke(template);
         var o = SceneObject.Instantiate(template, position, rotation);
-        var car = o.GetComponent<Car_Controller>();
-        if (car != null) car.controllable = controllable;
-        var bike = o.GetComponent<Motorbike_Controller>();
-        if (bike != null) bike.controllable = controllable;
+        o.GetComponent<IVehicleDrive>()!.controllable = controllable;
         return o;
     }
 
