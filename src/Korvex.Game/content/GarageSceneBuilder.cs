@@ -103,14 +103,19 @@ public static class GarageSceneBuilder
         sun.Color = new Color(1f, 0.97f, 0.92f);
         sun.Transform.Rotation = MathEx.Euler(50f, -35f, 0f);
         RenderSettings.AmbientLight = new Color(0.5f, 0.52f, 0.58f);
-        var floor = new Material(Shader.Standard) { Name = "Garage Floor", Color = new Color(0.2f, 0.21f, 0.24f) };
+        var floor = Polished("Garage Floor", new Color(0.2f, 0.21f, 0.24f), 0.35f);
         var wall = new Material(Shader.Standard) { Name = "Garage Wall", Color = new Color(0.13f, 0.14f, 0.17f) };
         var table = new Material(Shader.Standard) { Name = "Turntable", Color = new Color(0.32f, 0.33f, 0.36f) };
+        var tableTop = Polished("Turntable Top", new Color(0.26f, 0.27f, 0.3f), 0.45f);
         var rim = new Material(Shader.Find("Unlit/Color")) { Name = "Turntable Rim", Color = new Color(1f, 0.56f, 0.1f) };
         var strip = new Material(Shader.Find("Unlit/Color")) { Name = "Light Strip", Color = new Color(0.85f, 0.9f, 1f) };
 
-        Part("Floor", root, MeshBuilder.Box(new Vector3(40f, 0.2f, 40f)), floor, new Vector3(0f, -0.1f, 0f));
-        Part("Turntable", root, MeshBuilder.Cylinder(3.4f, TurntableTop, 48), table, Vector3.Zero);
+        // A polished floor and turntable: each mirrors the room and the vehicle shown (the floor at its feet, the
+        // turntable's top right under its wheels), at the picture settings' mirror quality.
+        Mirror(Part("Floor", root, MeshBuilder.Plane(40f, 40f), floor, Vector3.Zero));
+        Part("Turntable", root, MeshBuilder.Cylinder(3.4f, TurntableTop, 48), table, new Vector3(0f, TurntableTop * 0.5f, 0f));
+        // A thin disc whose middle is the mirror's plane, just over the turntable's top.
+        Mirror(Part("Turntable Top", root, MeshBuilder.Cylinder(3.3f, 0.002f, 48), tableTop, new Vector3(0f, TurntableTop + 0.001f, 0f)));
         Part("Turntable Rim", root, MeshBuilder.Cylinder(3.46f, 0.05f, 48), rim, new Vector3(0f, 0.02f, 0f));
         Part("Back Wall", root, MeshBuilder.Box(new Vector3(40f, 9f, 0.3f)), wall, new Vector3(0f, 4.5f, 12f));
         Part("Left Wall", root, MeshBuilder.Box(new Vector3(0.3f, 9f, 40f)), wall, new Vector3(-14f, 4.5f, 0f));
@@ -120,6 +125,16 @@ public static class GarageSceneBuilder
         for (int i = -1; i <= 1; i++)
             Part("Ceiling Light " + (i + 2), root, MeshBuilder.Box(new Vector3(8f, 0.05f, 0.4f)), strip, new Vector3(0f, 7.5f, i * 3f));
     }
+
+    private static Material Polished(string name, Color color, float strength)
+    {
+        var m = new Material(Shader.Find("Reflective/Planar")) { Name = name, Color = color };
+        m.SetFloat("_ReflectionStrength", strength);
+        m.SetFloat("_Glossiness", 0.5f);
+        return m;
+    }
+
+    private static void Mirror(SceneObject surface) => GraphicsSettings.ApplyTo(surface.AddComponent<Reflection>());
 
     private static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 position)
     {
