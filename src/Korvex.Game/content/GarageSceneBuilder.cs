@@ -115,15 +115,18 @@ public static class GarageSceneBuilder
         Mirror(Part("Floor", root, MeshBuilder.Plane(40f, 40f), floor, Vector3.Zero));
         Part("Turntable", root, MeshBuilder.Cylinder(3.4f, TurntableTop, 48), table, new Vector3(0f, TurntableTop * 0.5f, 0f));
         // A thin disc whose middle is the mirror's plane, just over the turntable's top.
-        Mirror(Part("Turntable Top", root, MeshBuilder.Cylinder(3.3f, 0.002f, 48), tableTop, new Vector3(0f, TurntableTop + 0.001f, 0f)));
+        // The turntable's top mirrors what stands on it and the lights above; the walls show in the floor.
+        Mirror(Part("Turntable Top", root, MeshBuilder.Cylinder(3.3f, 0.002f, 48), tableTop, new Vector3(0f, TurntableTop + 0.001f, 0f))).reflectReach = 1f;
         Part("Turntable Rim", root, MeshBuilder.Cylinder(3.46f, 0.05f, 48), rim, new Vector3(0f, 0.02f, 0f));
-        Part("Back Wall", root, MeshBuilder.Box(new Vector3(40f, 9f, 0.3f)), wall, new Vector3(0f, 4.5f, 12f));
-        Part("Left Wall", root, MeshBuilder.Box(new Vector3(0.3f, 9f, 40f)), wall, new Vector3(-14f, 4.5f, 0f));
-        Part("Right Wall", root, MeshBuilder.Box(new Vector3(0.3f, 9f, 40f)), wall, new Vector3(14f, 4.5f, 0f));
-        for (int i = -2; i <= 2; i++)
-            Part("Wall Light " + (i + 3), root, MeshBuilder.Box(new Vector3(0.25f, 5f, 0.05f)), strip, new Vector3(i * 4.5f, 3.2f, 11.8f));
-        for (int i = -1; i <= 1; i++)
-            Part("Ceiling Light " + (i + 2), root, MeshBuilder.Box(new Vector3(8f, 0.05f, 0.4f)), strip, new Vector3(0f, 7.5f, i * 3f));
+        // The walls and their light strips are one mesh: two draws in every view and mirror instead of eleven.
+        var room = new PartMesh(2);
+        var white = new Color32(255, 255, 255, 255);
+        room.Box(0, new Vector3(0f, 4.5f, 12f), new Vector3(40f, 9f, 0.3f), white);
+        room.Box(0, new Vector3(-14f, 4.5f, 0f), new Vector3(0.3f, 9f, 40f), white);
+        room.Box(0, new Vector3(14f, 4.5f, 0f), new Vector3(0.3f, 9f, 40f), white);
+        for (int i = -2; i <= 2; i++) room.Box(1, new Vector3(i * 4.5f, 3.2f, 11.8f), new Vector3(0.25f, 5f, 0.05f), white);
+        for (int i = -1; i <= 1; i++) room.Box(1, new Vector3(0f, 7.5f, i * 3f), new Vector3(8f, 0.05f, 0.4f), white);
+        Part("Room", root, room.Build("Garage Room"), wall, Vector3.Zero).GetComponent<MeshRenderer>()!.SharedMaterials = [wall, strip];
     }
 
     private static Material Polished(string name, Color color, float strength)
@@ -134,7 +137,12 @@ public static class GarageSceneBuilder
         return m;
     }
 
-    private static void Mirror(SceneObject surface) => GraphicsSettings.ApplyTo(surface.AddComponent<Reflection>());
+    private static Reflection Mirror(SceneObject surface)
+    {
+        var mirror = surface.AddComponent<Reflection>();
+        GraphicsSettings.ApplyTo(mirror);
+        return mirror;
+    }
 
     private static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 position)
     {

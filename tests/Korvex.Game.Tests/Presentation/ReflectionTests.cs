@@ -148,4 +148,30 @@ public sealed class ReflectionTests
         g.Engine.Rendering.Collect(m.Reflection.m_ReflectionCameras[m.Viewer], seen);
         Assert.DoesNotContain(seen, i => i.Renderer.SceneObject == far);
     }
+
+    /// <summary>The garage's polished floor and turntable top mirror the room and the vehicle shown, at the picture settings' quality.</summary>
+    [Theory]
+    [InlineData(true, 256, 2)]
+    [InlineData(false, 1024, 1)]
+    public void The_garage_floor_and_turntable_mirror_the_vehicle_shown_at_the_settings_quality(bool software, int size, int interval)
+    {
+        using var g = new GameTestEngine();
+        g.Engine.Rendering.DrawsInSoftware = software;
+        g.Engine.DrawPhase = g.Engine.Rendering.RenderFrame;
+        g.Engine.Scenes.LoadScene(GameSetup.MenuScene);
+        g.Step(3);
+        var menu = MenuManager.Instance!;
+        var mirrors = SceneObject.FindAll<Reflection>().ToDictionary(r => r.SceneObject.Name);
+        Assert.Equal(["Floor", "Turntable Top"], mirrors.Keys.Order());
+        var shown = menu.menuVehicles[menu.vehicleIndex].vehicle!.SceneObject;
+        foreach (var mirror in mirrors.Values)
+        {
+            Assert.Equal((size, interval), (mirror.m_ReflectionTexture!.Width, mirror.frameInterval));
+            var seen = new List<RenderItem>();
+            g.Engine.Rendering.Collect(mirror.m_ReflectionCameras[menu.garageCamera!], seen);
+            Assert.Contains(seen, i => i.Renderer.Transform.IsChildOf(shown.Transform));
+        }
+        // The mirror's plane is the turntable's top, where the wheels stand.
+        Assert.Equal(GarageSceneBuilder.TurntableTop, mirrors["Turntable Top"].Transform.Position.Y, 2);
+    }
 }
