@@ -22,5 +22,6 @@ public class GameTestEngine : TestEngine
         SoundManager.instance = null;
         ReplayManager.instance = null;
         ReplayManager.pending = null;
+        MenuManager.returnToReplay = null;
     }
 }

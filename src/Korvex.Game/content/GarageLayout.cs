@@ -41,6 +41,7 @@ public static class GarageLayout
         BuildSettings(menu, root);
         BuildRaceSetup(menu, root);
         BuildControls(menu, root);
+        BuildReplays(menu, root);
         BuildPrompt(menu, root);
         BuildLoading(menu, root);
         return canvas;
@@ -59,9 +60,10 @@ public static class GarageLayout
         var race = Button("Race", p, "Race", Bottom, new Vector2(-244f, 110f), new Vector2(232f, 54f), menu.RaceSetupOpen);
         Button("Quick Race", p, "Quick race", Bottom, new Vector2(0f, 110f), new Vector2(232f, 54f), menu.Play);
         Button("Vehicles", p, "Vehicles", Bottom, new Vector2(244f, 110f), new Vector2(232f, 54f), menu.VehicleSelect);
-        Button("Settings", p, "Settings", Bottom, new Vector2(-244f, 44f), new Vector2(232f, 54f), menu.Settings);
-        Button("Channel", p, "Channel", Bottom, new Vector2(0f, 44f), new Vector2(232f, 54f), menu.SubYt);
-        Button("Exit", p, "Exit", Bottom, new Vector2(244f, 44f), new Vector2(232f, 54f), menu.Back);
+        Button("Settings", p, "Settings", Bottom, new Vector2(-276f, 44f), new Vector2(172f, 54f), menu.Settings);
+        Button("Replays", p, "Replays", Bottom, new Vector2(-92f, 44f), new Vector2(172f, 54f), menu.Replays);
+        Button("Channel", p, "Channel", Bottom, new Vector2(92f, 44f), new Vector2(172f, 54f), menu.SubYt);
+        Button("Exit", p, "Exit", Bottom, new Vector2(276f, 44f), new Vector2(172f, 54f), menu.Back);
         menu.mainFirst = race;
         panel.FirstSelected = race;
     }
@@ -231,6 +233,44 @@ public static class GarageLayout
         Button("Reset Controls", p, "Reset to defaults", new Vector2(1f, 0f), new Vector2(-300f, 34f), new Vector2(180f, 46f), menu.ResetBindings, 18f);
         Button("Back", p, "Back", new Vector2(1f, 0f), new Vector2(-110f, 34f), new Vector2(180f, 46f), menu.Back);
         panel.FirstSelected = menu.bindingKeys[0];
+    }
+
+    private static void BuildReplays(MenuManager menu, Transform root)
+    {
+        var panel = Panel("Replays Panel", root, new Vector2(PanelWidth, 330f));
+        menu.replaysPanel = panel;
+        var p = panel.Transform;
+        var heading = Text("Replays Title", p, TopLeft, TopLeft, new Vector2(24f, -10f), new Vector2(200f, 40f), 28f, bold: true);
+        heading.Text = "Replays";
+        menu.replaysMessage = Text("Replays Message", p, TopRight, TopRight, new Vector2(-24f, -16f), new Vector2(520f, 26f), 15f, TextAnchor.MiddleRight, colour: Soft);
+        menu.replaysEmpty = Text("No Replays", p, Middle, Middle, new Vector2(0f, 20f), new Vector2(700f, 40f), 22f, TextAnchor.MiddleCenter, colour: Soft);
+        menu.replayRows = new ReplayRow[MenuManager.ReplayRowsPerPage];
+        for (int i = 0; i < menu.replayRows.Length; i++)
+        {
+            int row = i;
+            float y = -76f - i * 42f;
+            var watch = Button("Replay " + i, p, "", TopLeft, new Vector2(272f, y), new Vector2(496f, 36f), () => menu.WatchReplay(row));
+            var w = watch.Transform;
+            // The kept mark: a stripe down the row's left edge (and the keep button reads "Kept").
+            var kept = Box("Kept", w, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(3f, 0f), new Vector2(6f, 28f), new UiColor(1f, 0.85f, 0.3f)).SceneObject;
+            var keep = Button("Keep " + i, p, "Keep", TopLeft, new Vector2(578f, y), new Vector2(100f, 36f), () => menu.KeepReplay(row), 17f);
+            var r = new ReplayRow
+            {
+                watch = watch,
+                text = Text("Text", w, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(380f, 30f), 16f),
+                position = Text("Position", w, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(110f, 30f), 16f, TextAnchor.MiddleRight, bold: true),
+                keptMark = kept,
+                keep = keep,
+                keepCaption = keep.GetComponentInChildren<Label>(includeInactive: true),
+                delete = Button("Delete " + i, p, "Delete", TopLeft, new Vector2(686f, y), new Vector2(100f, 36f), () => menu.DeleteReplay(row), 17f),
+            };
+            menu.replayRows[i] = r;
+        }
+        menu.replaysPrevious = Button("Previous Page", p, "<", new Vector2(0f, 0f), new Vector2(54f, 34f), new Vector2(60f, 46f), () => menu.ReplayPage(-1), 28f);
+        menu.replaysPage = Text("Page", p, new Vector2(0f, 0f), new Vector2(0.5f, 0.5f), new Vector2(134f, 34f), new Vector2(90f, 30f), 18f, TextAnchor.MiddleCenter, colour: Soft);
+        menu.replaysNext = Button("Next Page", p, ">", new Vector2(0f, 0f), new Vector2(214f, 34f), new Vector2(60f, 46f), () => menu.ReplayPage(1), 28f);
+        menu.replaysBack = Button("Back", p, "Back", new Vector2(1f, 0f), new Vector2(-110f, 34f), new Vector2(180f, 46f), menu.Back);
+        panel.FirstSelected = menu.replayRows[0].watch;
     }
 
     private static void BuildPrompt(MenuManager menu, Transform root)

@@ -6,7 +6,7 @@ namespace Korvex;
 
 /// <summary>
 /// The garage, scene 1 "Menu": a small state machine over its panels (main, vehicle selection, customization,
-/// settings, race set-up, controls, loading), the display vehicles on the turntable (one shown at a time), the
+/// settings, race set-up, controls, replays, loading), the display vehicles on the turntable (one shown at a time), the
 /// currency label, the yes/no prompt shared by every confirmation, and the purchases. Every panel change plays the
 /// outro of the panel left, then (through an interstitial when one is ready) shows the new one; while a change
 /// runs, further presses are ignored, so two quick presses make one change.
@@ -14,7 +14,7 @@ namespace Korvex;
 public sealed partial class MenuManager : Component
 {
     /// <summary>The garage's panels (the component's lifecycle state stays <see cref="Component.State"/>).</summary>
-    public new enum State { Main = 0, VehicleSelect = 1, Customize = 2, Settings = 3, Loading = 4, RaceSetup = 5, Controls = 6 }
+    public new enum State { Main = 0, VehicleSelect = 1, Customize = 2, Settings = 3, Loading = 4, RaceSetup = 5, Controls = 6, Replays = 7 }
 
     [ThreadStatic] private static MenuManager? s_instance;
     /// <summary>The garage of the running scene.</summary>
@@ -94,13 +94,13 @@ public sealed partial class MenuManager : Component
             loadingPanel.PlayOutro(() =>
             {
                 loadingPanel.SceneObject.SetActive(false);
-                state = State.Main;
+                state = FirstState();
                 UpdateUI();
             });
         }
         else
         {
-            state = State.Main;
+            state = FirstState();
             UpdateUI();
         }
         CycleVehicles();
@@ -109,11 +109,20 @@ public sealed partial class MenuManager : Component
         selectedColorID = selectedRimID = selectedUpgradeID = -1;
     }
 
+    /// <summary>The main panel, or the replays page again after a replay watched from it.</summary>
+    private State FirstState()
+    {
+        _returnedFrom = returnToReplay;
+        returnToReplay = null;
+        return _returnedFrom != null ? State.Replays : State.Main;
+    }
+
     protected override void OnUpdate()
     {
         bool waitingForKey = UpdateRebinding();
         if (!waitingForKey && Input.GetButtonDown("Cancel") && !TypingOrChoosing()) BackPressed();
         if (menuCamera != null) menuCamera.MouseOverRectTransform(!EngineContext.Current.UI.IsPointerOverUI);
+        UpdateReplaysPage();
         TurnShownVehicle();
         UpdateStatBars();
         FrameVehicle();
@@ -133,7 +142,7 @@ public sealed partial class MenuManager : Component
         PanelAnimation? panel = state switch
         {
             State.Main => mainPanel, State.VehicleSelect => vehicleSelectPanel, State.Customize => customizePanel,
-            State.Settings => settingsPanel, State.RaceSetup => raceSetupPanel, State.Controls => controlsPanel, _ => null,
+            State.Settings => settingsPanel, State.RaceSetup => raceSetupPanel, State.Controls => controlsPanel, State.Replays => replaysPanel, _ => null,
         };
         if (panel == null || !panel.SceneObject.ActiveSelf || ctx.ScreenHeight <= 0) return;
         float covered = Math.Clamp(panel.GetComponent<RectTransform>()!.ScreenRect.Max.Y / ctx.ScreenHeight, 0f, 0.8f);
@@ -187,6 +196,9 @@ public sealed partial class MenuManager : Component
                 break;
             case State.Controls:
                 ShowControls();
+                break;
+            case State.Replays:
+                ShowReplays();
                 break;
             case State.Loading:
                 if (loadingPanel == null) { StartRoutine(LoadScene()); break; }
@@ -292,10 +304,10 @@ public sealed partial class MenuManager : Component
                     UpdateUI();
                 });
                 break;
-            case State.Settings or State.RaceSetup:
+            case State.Settings or State.RaceSetup or State.Replays:
                 ButtonSFX();
                 _changing = true;
-                var panel = state == State.Settings ? settingsPanel : raceSetupPanel;
+                var panel = state switch { State.Settings => settingsPanel, State.RaceSetup => raceSetupPanel, _ => replaysPanel };
                 AfterOutro(panel, () =>
                 {
                     state = State.Main;

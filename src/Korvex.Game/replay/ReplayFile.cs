@@ -57,7 +57,10 @@ public sealed class ReplayFile
     public float lapTime;
     public List<Racer> racers = new();
 
-    public int FrameCount => racers.Count > 0 ? racers[0].frames.Length : 0;
+    public int FrameCount => _headerFrames ?? (racers.Count > 0 ? racers[0].frames.Length : 0);
+
+    /// <summary>The frame count a header read on its own declares (its racers hold no frames then).</summary>
+    private int? _headerFrames;
 
     /// <summary>The player's racer, or null.</summary>
     public Racer? Player => racers.Find(r => r.isPlayer);
@@ -158,7 +161,7 @@ public sealed class ReplayFile
             var headerBytes = r.ReadBytes(headerLength);
             if (headerBytes.Length != headerLength) throw new ReplayFileException("the " + what + " file is cut short");
             if (r.ReadUInt32() != Fnv(headerBytes)) throw new ReplayFileException("the " + what + " file is damaged (its header does not check)");
-            var file = ReadHeader(headerBytes, ghost);
+            var file = ReadHeader(headerBytes, ghost, headerOnly);
             if (headerOnly) return file;
             int framesLength = r.ReadInt32();
             var packed = r.ReadBytes(Math.Max(0, framesLength));
@@ -181,7 +184,8 @@ public sealed class ReplayFile
     /// <summary>Only the header (no frames are unpacked): for lists.</summary>
     public static ReplayFile ReadHeader(string path) => Read(File.ReadAllBytes(path), headerOnly: true);
 
-    private static ReplayFile ReadHeader(byte[] header, bool ghost)
+    /// <summary>The header; with <paramref name="headerOnly"/> no room is made for the frames (a list reads many headers).</summary>
+    private static ReplayFile ReadHeader(byte[] header, bool ghost, bool headerOnly)
     {
         var r = new BinaryReader(new MemoryStream(header), Encoding.UTF8);
         var file = new ReplayFile { ghost = ghost };
@@ -204,10 +208,14 @@ public sealed class ReplayFile
             racer.status = r.ReadString();
             racer.totalTime = r.ReadSingle();
             racer.bestLap = r.ReadSingle();
-            racer.frames = new VehicleState[frames];
-            if ((flags & 4) != 0) racer.chassis = new MotorbikeChassisState[frames];
+            if (!headerOnly)
+            {
+                racer.frames = new VehicleState[frames];
+                if ((flags & 4) != 0) racer.chassis = new MotorbikeChassisState[frames];
+            }
             file.racers.Add(racer);
         }
+        if (headerOnly) file._headerFrames = frames;
         return file;
     }
 

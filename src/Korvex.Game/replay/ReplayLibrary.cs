@@ -14,8 +14,11 @@ public static class ReplayLibrary
     public const string KeepExtension = ".keep";
     public const int KeptNewest = 20;
 
-    /// <summary>A saved replay as a list shows it.</summary>
-    public sealed record Entry(string Path, DateTime Date, string Track, string RaceType, int Position, int Racers, bool Kept);
+    /// <summary>
+    /// A saved replay as a list shows it. <paramref name="Problem"/> says why it cannot be watched (a header that
+    /// does not read, a track or vehicle the game no longer has), or is null; an unreadable file's date is the file's.
+    /// </summary>
+    public sealed record Entry(string Path, DateTime Date, string Track, string RaceType, int Position, int Racers, bool Kept, string? Problem = null);
 
     public static string? Folder => EngineContext.CurrentOrNull?.Paths is { } paths ? System.IO.Path.Combine(paths.DataDirectory, FolderName) : null;
 
@@ -84,10 +87,15 @@ public static class ReplayLibrary
         }
     }
 
-    /// <summary>The saved replays, newest first; files that cannot be read are left out (and left on disk) with one log line each.</summary>
-    public static List<Entry> List() => Folder is { } folder ? List(folder, EngineContext.CurrentOrNull?.Log) : new List<Entry>();
+    /// <summary>
+    /// The saved replays, newest first. Files that cannot be read are left out (and left on disk) with one log line
+    /// each, unless <paramref name="withUnreadable"/> asks for them too, each with its <see cref="Entry.Problem"/>
+    /// (a replays page shows them as unplayable).
+    /// </summary>
+    public static List<Entry> List(bool withUnreadable = false)
+        => Folder is { } folder ? List(folder, EngineContext.CurrentOrNull?.Log, withUnreadable) : new List<Entry>();
 
-    private static List<Entry> List(string folder, Log? log)
+    private static List<Entry> List(string folder, Log? log, bool withUnreadable = false)
     {
         var list = new List<Entry>();
         if (!Directory.Exists(folder)) return list;
@@ -96,11 +104,19 @@ public static class ReplayLibrary
             try
             {
                 var h = ReplayFile.ReadHeader(path);
-                list.Add(new Entry(path, h.date, h.track, h.raceType, h.Player?.position ?? 0, h.racers.Count, File.Exists(path + KeepExtension)));
+                string? problem = null;
+                if (withUnreadable)
+                {
+                    try { h.CheckPlayable(); }
+                    catch (ReplayFileException e) { problem = e.Message; }
+                }
+                list.Add(new Entry(path, h.date, h.track, h.raceType, h.Player?.position ?? 0, h.racers.Count, File.Exists(path + KeepExtension), problem));
             }
             catch (Exception e) when (e is ReplayFileException or IOException or UnauthorizedAccessException)
             {
                 log?.Warning("Replay: " + System.IO.Path.GetFileName(path) + " cannot be listed: " + e.Message + ".");
+                if (withUnreadable)
+                    list.Add(new Entry(path, File.GetLastWriteTimeUtc(path), "", "", 0, 0, File.Exists(path + KeepExtension), e is ReplayFileException ? e.Message : "the file cannot be read (" + e.Message + ")"));
             }
         }
         list.Sort((a, b) => b.Date.CompareTo(a.Date) is var c and not 0 ? c : string.CompareOrdinal(b.Path, a.Path));

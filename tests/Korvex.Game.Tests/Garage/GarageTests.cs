@@ -121,18 +121,6 @@ public class GarageTests
         Assert.True(t.Engine.QuitRequested);
     }
 
-    /// <summary>The garage after the splash, with stand-in ad networks that fill at once and whose cards close at once.</summary>
-    private static MenuManager OpenWithAds(GameTestEngine t, string ads = "latency=0,close=0,video=0.2")
-    {
-        t.Engine.AdNetworks.Settings = Korvex.Engine.AdNetworks.AdNetworkSettings.Parse(ads);
-        t.Engine.Scenes.LoadScene(GameSetup.SplashScene);
-        Assert.True(t.SettleAds(() => MenuManager.Instance is { state: MenuManager.State.Main }, 900));
-        var menu = MenuManager.Instance!;
-        Settle(t, menu);
-        Assert.True(t.SettleAds(() => AdManager.Instance!.InterstitialAdReady() && AdManager.Instance.RewardedAdReady()));
-        return menu;
-    }
-
     [Fact]
     public void With_an_interstitial_ready_the_exit_prompt_and_the_quick_race_wait_for_the_ad_to_close()
     {
@@ -591,7 +579,7 @@ public class GarageLayoutTests
         var menu = GarageWorld.Open(t, () => Preferences.SetInt("CruiserUnlocked", 1));
         var screen = new UiRect(Vector2.Zero, new Vector2(width, height));
         var top = new[] { menu.playerCurrency!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, SceneObject.Find("Title")!.GetComponent<RectTransform>()! };
-        foreach (var panel in new[] { menu.mainPanel!, menu.vehicleSelectPanel!, menu.customizePanel!, menu.settingsPanel!, menu.raceSetupPanel!, menu.controlsPanel! })
+        foreach (var panel in new[] { menu.mainPanel!, menu.vehicleSelectPanel!, menu.customizePanel!, menu.settingsPanel!, menu.raceSetupPanel!, menu.controlsPanel!, menu.replaysPanel! })
         {
             foreach (var p in SceneObject.FindAll<PanelAnimation>()) if (p != panel) p.SceneObject.SetActive(false);
             panel.SceneObject.SetActive(true);

@@ -18,6 +18,18 @@ internal static class GarageWorld
         return menu;
     }
 
+    /// <summary>The garage after the splash, with stand-in ad networks that fill at once and whose cards close at once.</summary>
+    public static MenuManager OpenWithAds(GameTestEngine t, string ads = "latency=0,close=0,video=0.2")
+    {
+        t.Engine.AdNetworks.Settings = Korvex.Engine.AdNetworks.AdNetworkSettings.Parse(ads);
+        t.Engine.Scenes.LoadScene(GameSetup.SplashScene);
+        Assert.True(t.SettleAds(() => MenuManager.Instance is { state: MenuManager.State.Main }, 900));
+        var menu = MenuManager.Instance!;
+        Settle(t, menu);
+        Assert.True(t.SettleAds(() => AdManager.Instance!.InterstitialAdReady() && AdManager.Instance.RewardedAdReady()));
+        return menu;
+    }
+
     /// <summary>Runs until no panel animates (at most 3 s).</summary>
     public static void Settle(GameTestEngine t, MenuManager menu)
     {

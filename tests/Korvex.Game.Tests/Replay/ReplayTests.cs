@@ -132,6 +132,62 @@ public class ReplayTests
         Assert.Equal((RS.Replay, 10), (r.Race._raceState, replay.CurrentFrame));
     }
 
+    /// <summary>
+    /// A scene that asks for the automatic replay plays the race by itself once the finish sequence is over (behind
+    /// an interstitial shown then, which brings the results when closed), drives the racers along their recorded
+    /// lines with their drivers off, and at the last frame stops on the results.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_automatic_replay_plays_the_race_after_the_finish_and_stops_on_the_results(bool interstitial)
+    {
+        using var t = interstitial ? new Ads.AdRun("latency=0,close=0") : new GameTestEngine();
+        var r = TestRace.Load(t, race => { race.autoStartReplay = true; race.SceneObject.AddComponent<ReplayManager>(); });
+        r.Driver.driveAllSpeeds = [20f, 24f, 28f, 32f];
+        TestRace.RunToRelease(t);
+        t.RunFor(2f);
+        if (t is Ads.AdRun ads) Assert.True(ads.Settle(() => ads.Ads.InterstitialAdReady()));
+        var replay = ReplayManager.instance!;
+        var player = TestRace.Player();
+        player.rank = 1;
+        player.FinishRace();
+        r.Driver.Enabled = false; // the test's driver; the racers' own drivers are the race's to stop
+        Assert.Equal(ReplayManager.ReplayState.NONE, replay.replayState);
+        int frames = replay.TotalFrames;
+        Assert.InRange(frames, 99, 101);
+
+        // Nothing plays during the finish sequence.
+        t.RunFor(2.9f);
+        Assert.Equal((RS.Racing, ReplayManager.ReplayState.NONE), (r.Race._raceState, replay.replayState));
+        Assert.True(t.SettleAds(() => replay.replayState == ReplayManager.ReplayState.Playing, 20));
+        Assert.Equal(RS.Replay, r.Race._raceState);
+        Assert.All(TestRace.Racers(), s =>
+        {
+            Assert.False(s.GetComponent<PlayerControl>() is { Enabled: true } || s.GetComponent<OpponentControl>() is { Enabled: true }, s.Name + " still driven");
+            Assert.True(s.finishedRace);
+        });
+        if (interstitial)
+        {
+            // The replay runs behind the card; closing it brings the results over the replay, which plays on.
+            Assert.NotNull(t.Engine.AdNetworks.Screen.Current);
+            t.Engine.AdNetworks.Screen.Close();
+            Assert.True(t.SettleAds(() => r.Race._raceState == RS.Complete, 30));
+            Assert.Equal(ReplayManager.ReplayState.Playing, replay.replayState);
+        }
+
+        // Halfway, every racer stands where it was recorded.
+        Assert.True(t.RunUntil(() => replay.CurrentFrame >= frames / 2, 200));
+        for (int i = 0; i < replay.racers.Count; i++)
+        {
+            var slot = replay.racers[i];
+            Assert.True(System.Numerics.Vector3.Distance(slot.vehicleState[replay.CurrentFrame].Position, slot.racer!.Position) < 0.5f, "racer " + i);
+        }
+        Assert.True(t.RunUntil(() => replay.replayState != ReplayManager.ReplayState.Playing, 200));
+        t.Step(30);
+        Assert.Equal((RS.Complete, ReplayManager.ReplayState.NONE, 0, 0f), (r.Race._raceState, replay.replayState, replay.CurrentFrame, replay.ReplayPercent));
+    }
+
     [Fact]
     public void Watching_clears_the_skid_marks_only_from_the_start()
     {

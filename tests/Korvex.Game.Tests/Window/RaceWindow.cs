@@ -5,9 +5,9 @@ using Korvex.Engine.RaylibBackend;
 namespace Korvex.Game.Tests.Window;
 
 /// <summary>
-/// The race scene in a real window on the test display, driven by the autopilot: a fresh data folder, the game
-/// registered, the window's input and UI passes, screenshots kept under the temporary folder for people to look at,
-/// and the display's keyboard and pointer driven with xdotool.
+/// The race scene (or another scene of the game) in a real window on the test display, driven by the autopilot: a
+/// fresh data folder, the game registered, the window's input and UI passes, screenshots kept under the temporary
+/// folder for people to look at, and the display's keyboard and pointer driven with xdotool.
 /// </summary>
 internal sealed class RaceWindow : IDisposable
 {
@@ -27,6 +27,15 @@ internal sealed class RaceWindow : IDisposable
         Preferences.SetInt("Laps", laps);
         Engine.Scenes.LoadScene(GameSetup.RaceScene);
         if (autopilot) Autopilot.Engage();
+    }
+
+    /// <summary>The game from scene <paramref name="scene"/> (the garage, the splash), once <paramref name="prepare"/> has set up the engine and the data folder.</summary>
+    public RaceWindow(int seed, int scene, Action<EngineContext>? prepare = null)
+    {
+        Engine = new EngineContext(new EngineOptions { Paths = DataPaths.Under(Directory), Seed = seed, LogToConsole = false, CaptureLog = true });
+        GameSetup.Register(Engine);
+        prepare?.Invoke(Engine);
+        Engine.Scenes.LoadScene(scene);
     }
 
     /// <summary>Runs the window until <paramref name="onFrame"/> returns false, a wall-clock limit passes or <paramref name="maxFrames"/> have run.</summary>
