@@ -110,17 +110,22 @@ public static class GarageSceneBuilder
         var rim = new Material(Shader.Find("Unlit/Color")) { Name = "Turntable Rim", Color = new Color(1f, 0.56f, 0.1f) };
         var strip = new Material(Shader.Find("Unlit/Color")) { Name = "Light Strip", Color = new Color(0.85f, 0.9f, 1f) };
 
-        // A polished floor and turntable: each mirrors the room and the vehicle shown (the floor at its feet, the
-        // turntable's top right under its wheels), at the picture settings' mirror quality.
-        Mirror(Part("Floor", root, MeshBuilder.Plane(40f, 40f), floor, Vector3.Zero));
+        // A polished floor and turntable top in one renderer with one mirror whose plane is the turntable's top,
+        // where the wheels stand: the vehicle shown is mirrored right under it, the room in the floor around it (a
+        // floor 16 cm below the plane shows the far walls a little low, which a glance cannot tell). One mirror
+        // picture for both keeps the garage's frame time: each picture costs a whole scene drawing.
+        const float plane = TurntableTop + 0.001f;
+        var white = new Color32(255, 255, 255, 255);
+        var surfaces = new PartMesh(2);
+        surfaces.Add(0, MeshBuilder.Plane(40f, 40f), Matrix4x4.CreateTranslation(0f, -plane, 0f), white);
+        surfaces.Add(1, MeshBuilder.Cylinder(3.3f, 0.002f, 48), Matrix4x4.Identity, white);
+        var polished = Part("Polished Floor", root, surfaces.Build("Garage Floor"), floor, new Vector3(0f, plane, 0f));
+        polished.GetComponent<MeshRenderer>()!.SharedMaterials = [floor, tableTop];
+        GraphicsSettings.ApplyTo(polished.AddComponent<Reflection>());
         Part("Turntable", root, MeshBuilder.Cylinder(3.4f, TurntableTop, 48), table, new Vector3(0f, TurntableTop * 0.5f, 0f));
-        // A thin disc whose middle is the mirror's plane, just over the turntable's top.
-        // The turntable's top mirrors what stands on it and the lights above; the walls show in the floor.
-        Mirror(Part("Turntable Top", root, MeshBuilder.Cylinder(3.3f, 0.002f, 48), tableTop, new Vector3(0f, TurntableTop + 0.001f, 0f))).reflectReach = 1f;
         Part("Turntable Rim", root, MeshBuilder.Cylinder(3.46f, 0.05f, 48), rim, new Vector3(0f, 0.02f, 0f));
         // The walls and their light strips are one mesh: two draws in every view and mirror instead of eleven.
         var room = new PartMesh(2);
-        var white = new Color32(255, 255, 255, 255);
         room.Box(0, new Vector3(0f, 4.5f, 12f), new Vector3(40f, 9f, 0.3f), white);
         room.Box(0, new Vector3(-14f, 4.5f, 0f), new Vector3(0.3f, 9f, 40f), white);
         room.Box(0, new Vector3(14f, 4.5f, 0f), new Vector3(0.3f, 9f, 40f), white);
@@ -135,13 +140,6 @@ public static class GarageSceneBuilder
         m.SetFloat("_ReflectionStrength", strength);
         m.SetFloat("_Glossiness", 0.5f);
         return m;
-    }
-
-    private static Reflection Mirror(SceneObject surface)
-    {
-        var mirror = surface.AddComponent<Reflection>();
-        GraphicsSettings.ApplyTo(mirror);
-        return mirror;
     }
 
     private static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 position)

@@ -149,7 +149,7 @@ public sealed class ReflectionTests
         Assert.DoesNotContain(seen, i => i.Renderer.SceneObject == far);
     }
 
-    /// <summary>The garage's polished floor and turntable top mirror the room and the vehicle shown, at the picture settings' quality.</summary>
+    /// <summary>The garage's polished floor and turntable top share one mirror of the vehicle shown, at the picture settings' quality.</summary>
     [Theory]
     [InlineData(true, 256, 2)]
     [InlineData(false, 1024, 1)]
@@ -161,17 +161,17 @@ public sealed class ReflectionTests
         g.Engine.Scenes.LoadScene(GameSetup.MenuScene);
         g.Step(3);
         var menu = MenuManager.Instance!;
-        var mirrors = SceneObject.FindAll<Reflection>().ToDictionary(r => r.SceneObject.Name);
-        Assert.Equal(["Floor", "Turntable Top"], mirrors.Keys.Order());
-        var shown = menu.menuVehicles[menu.vehicleIndex].vehicle!.SceneObject;
-        foreach (var mirror in mirrors.Values)
-        {
-            Assert.Equal((size, interval), (mirror.m_ReflectionTexture!.Width, mirror.frameInterval));
-            var seen = new List<RenderItem>();
-            g.Engine.Rendering.Collect(mirror.m_ReflectionCameras[menu.garageCamera!], seen);
-            Assert.Contains(seen, i => i.Renderer.Transform.IsChildOf(shown.Transform));
-        }
+        var mirror = Assert.Single(SceneObject.FindAll<Reflection>());
+        Assert.Equal((size, interval), (mirror.m_ReflectionTexture!.Width, mirror.frameInterval));
+        // The floor and the turntable's top both show the picture.
+        var surfaces = mirror.GetComponent<MeshRenderer>()!.SharedMaterials;
+        Assert.Equal(["Garage Floor", "Turntable Top"], surfaces.Select(m => m.Name));
+        Assert.All(surfaces, m => Assert.Same(mirror.m_ReflectionTexture, m.GetTexture("_ReflectionTex")));
+        var shown = menu.menuVehicles[menu.vehicleIndex].vehicle!;
+        var seen = new List<RenderItem>();
+        g.Engine.Rendering.Collect(mirror.m_ReflectionCameras[menu.garageCamera!], seen);
+        Assert.Contains(seen, i => i.Renderer.Transform.IsChildOf(shown));
         // The mirror's plane is the turntable's top, where the wheels stand.
-        Assert.Equal(GarageSceneBuilder.TurntableTop, mirrors["Turntable Top"].Transform.Position.Y, 2);
+        Assert.Equal(GarageSceneBuilder.TurntableTop, mirror.Transform.Position.Y, 2);
     }
 }
