@@ -121,7 +121,11 @@ public static class GarageSceneBuilder
         surfaces.Add(1, MeshBuilder.Cylinder(3.3f, 0.002f, 48), Matrix4x4.Identity, white);
         var polished = Part("Polished Floor", root, surfaces.Build("Garage Floor"), floor, new Vector3(0f, plane, 0f));
         polished.GetComponent<MeshRenderer>()!.SharedMaterials = [floor, tableTop];
-        GraphicsSettings.ApplyTo(polished.AddComponent<Reflection>());
+        var mirror = polished.AddComponent<Reflection>();
+        GraphicsSettings.ApplyTo(mirror);
+        // Where the picture is drawn in software the mirror is redrawn every third frame rather than every second:
+        // the turntable turns a fraction of a degree in between.
+        if (mirror.frameInterval > 1) mirror.frameInterval = 3;
         Part("Turntable", root, MeshBuilder.Cylinder(3.4f, TurntableTop, 48), table, new Vector3(0f, TurntableTop * 0.5f, 0f));
         Part("Turntable Rim", root, MeshBuilder.Cylinder(3.46f, 0.05f, 48), rim, new Vector3(0f, 0.02f, 0f));
         // The walls and their light strips are one mesh: two draws in every view and mirror instead of eleven.

@@ -151,7 +151,7 @@ public sealed class ReflectionTests
 
     /// <summary>The garage's polished floor and turntable top share one mirror of the vehicle shown, at the picture settings' quality.</summary>
     [Theory]
-    [InlineData(true, 256, 2)]
+    [InlineData(true, 256, 3)]
     [InlineData(false, 1024, 1)]
     public void The_garage_floor_and_turntable_mirror_the_vehicle_shown_at_the_settings_quality(bool software, int size, int interval)
     {
