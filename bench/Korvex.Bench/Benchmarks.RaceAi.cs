@@ -34,6 +34,8 @@ public static partial class BenchmarkRegistry
         var host = run.Host;
         var engine = host.Engine;
         engine.IsHeadless = true;
+        // As the korvex command runs a headless race: no mouse points at it.
+        engine.Input.Feed.SetPointerPresent(false);
         GameSetup.RegisterResources(engine.Resources);
         var definition = TrackLibrary.Load(TrackLibrary.DefaultTrack);
         engine.Scenes.LoadAdHoc("Bench Track", _ =>
@@ -65,7 +67,10 @@ public static partial class BenchmarkRegistry
         // A steady stretch in the middle of the first lap for allocations: from 30 s on the pack has spread out of the
         // start's pile-up and the pools of contacts and sounds have grown to what the race needs.
         const int warm = 1500, steady = 1000;
+        var tree = physics.World.DynamicTree;
+        var atStart = tree.HashSetInfo;
         host.Step(warm);
+        var steadyPairs = tree.HashSetInfo;
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(steady);
         double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steady;
@@ -90,6 +95,11 @@ public static partial class BenchmarkRegistry
         Console.WriteLine($"{name}.sim_speed_cpu: {sim / cpu:F1} x_realtime");
         Console.WriteLine($"{name}.frame_time: {wall.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
         Console.WriteLine($"{name}.alloc_per_frame: {alloc:F1} B");
+        // The library walks its whole pair table every step, however few pairs it holds.
+        Console.WriteLine($"{name}.pair_table_start: {atStart.TotalSize} slots ({atStart.Count} pairs)");
+        Console.WriteLine($"{name}.pair_table_steady: {steadyPairs.TotalSize} slots ({steadyPairs.Count} pairs)");
+        var atEnd = tree.HashSetInfo;
+        Console.WriteLine($"{name}.pair_table_end: {atEnd.TotalSize} slots ({atEnd.Count} pairs), made small {physics.PairTableTrims} times");
         // Where a physics step's time goes, on average over the race.
         long steps = Math.Max(1, physics.StepCount - stepsBefore);
         var stages = physics.TotalTimings;
@@ -118,10 +128,18 @@ internal static class ProcessRuns
         Console.Error.WriteLine("race-ai: no .build/korvex (bash scripts/run.sh --version makes it); timing the ordinary build only");
     }
 
-    private static (double Wall, string Output) Run(string file, string? first, params string[] args)
+    /// <summary>What scripts/run.sh sets before it starts the ahead-of-time build: methods are counted for recompiling at once.</summary>
+    private const string CallCountingDelay = "DOTNET_TC_CallCountingDelayMs";
+
+    private static (double Wall, string Output) Run(string file, string? first, params string[] args) => Run(file, first, first == null, args);
+
+    /// <param name="asRunSh">With the environment scripts/run.sh gives the game.</param>
+    private static (double Wall, string Output) Run(string file, string? first, bool asRunSh, params string[] args)
     {
         using var dir = new TestFolder("korvex-bench");
         var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (asRunSh) start.Environment[CallCountingDelay] = "0";
+        else start.Environment.Remove(CallCountingDelay);
         if (first != null) start.ArgumentList.Add(first);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.ArgumentList.Add("--data-dir");
@@ -151,12 +169,19 @@ internal static class ProcessRuns
     {
         foreach (var (name, file, arg) in Builds())
         {
-            var (wall, output) = Run(file, arg, "--headless", "--race", "Circuit", "--racers", "8", "--laps", "3", "--difficulty", "Hard", "--autopilot", "--seed", "1");
-            var race = output.Split('\n').FirstOrDefault(l => l.StartsWith("race:", StringComparison.Ordinal)) ?? "";
-            var sim = race.Split(' ').FirstOrDefault(f => f.StartsWith("sim_s=", StringComparison.Ordinal));
-            double simSeconds = sim != null ? double.Parse(sim[6..], System.Globalization.CultureInfo.InvariantCulture) : 0;
-            Console.WriteLine($"race-ai.process_{name}.wall: {wall:F2} s");
-            Console.WriteLine($"race-ai.process_{name}.sim_speed: {simSeconds / wall:F1} x_realtime");
+            Whole(name, file, arg, asRunSh: arg == null);
+            // The same build with the runtime's own timing of recompiles, for comparison.
+            if (arg == null) Whole(name + "_default_tiering", file, arg, asRunSh: false);
         }
+    }
+
+    private static void Whole(string name, string file, string? arg, bool asRunSh)
+    {
+        var (wall, output) = Run(file, arg, asRunSh, "--headless", "--race", "Circuit", "--racers", "8", "--laps", "3", "--difficulty", "Hard", "--autopilot", "--seed", "1");
+        var race = output.Split('\n').FirstOrDefault(l => l.StartsWith("race:", StringComparison.Ordinal)) ?? "";
+        var sim = race.Split(' ').FirstOrDefault(f => f.StartsWith("sim_s=", StringComparison.Ordinal));
+        double simSeconds = sim != null ? double.Parse(sim[6..], System.Globalization.CultureInfo.InvariantCulture) : 0;
+        Console.WriteLine($"race-ai.process_{name}.wall: {wall:F2} s");
+        Console.WriteLine($"race-ai.process_{name}.sim_speed: {simSeconds / wall:F1} x_realtime");
     }
 }

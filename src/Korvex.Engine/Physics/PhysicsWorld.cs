@@ -235,9 +235,15 @@ public sealed partial class PhysicsWorld : ISceneSystem
         for (int i = 0; i < _solverTotal.Length && i < library.Length; i++) _solverTotal[i] += library[i];
         StepCount++;
         BodiesMoved();
+        TrimPairTable();
         EndStage(PhysicsStage.Solver);
 
         for (int i = 0; i < _bodies.Count; i++) PostStep(_bodies[i], dt);
+        // The step began with a sync, and since then only this world has moved anything: the bodies' transforms, to
+        // where their bodies are. The world is in step with the scene, and the first ray of the next frame's
+        // components needs no second sync (a look at each of the track's hundreds of static colliders) unless
+        // something moved in between, the reports below included.
+        _synced = StampNow(Transform.s_physicsChanges);
         EndStage(PhysicsStage.AfterSolver);
         DeliverReports();
         EndStage(PhysicsStage.Reports);

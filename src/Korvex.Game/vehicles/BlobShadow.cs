@@ -16,6 +16,8 @@ public sealed class BlobShadow : Component
     public float darkness = 0.7f;
     /// <summary>Height above the ground at which the shadow has faded out, metres.</summary>
     public float fadeHeight = 4f;
+    /// <summary>Lay the shadow without a window too (tests); otherwise a headless game spends no ray on it.</summary>
+    public bool castWhenHeadless;
 
     private MeshRenderer? _renderer;
     private Material? _material;
@@ -38,6 +40,8 @@ public sealed class BlobShadow : Component
     protected override void OnLateUpdate()
     {
         if (_patch == null || _renderer == null || _material == null) return;
+        // Nothing is drawn without a window: the ray below each vehicle each frame would be spent for nothing.
+        if (!castWhenHeadless && EngineContext.Current.IsHeadless) return;
         var origin = Transform.Position + MathEx.Up * 1.5f;
         if (!Physics.Raycast(origin, MathEx.Down, out var hit, 1.5f + fadeHeight, 1 << Layers.Ground))
         {

@@ -80,4 +80,46 @@ public class QuerySyncTests
         car.Position = new Vector3(3f, 1f, 8f);
         Assert.InRange(Distance(), 7.3f, 7.4f);
     }
+
+    /// <summary>Moves another object the moment its own object's body first touches something.</summary>
+    private sealed class MoveOnTouch : Component
+    {
+        public Transform? Target;
+        public Vector3 To;
+        protected internal override void OnCollisionEnter(Collision collision)
+        {
+            if (Target != null) Target.Position = To;
+        }
+    }
+
+    [Fact]
+    public void Rays_after_a_step_see_the_bodies_where_it_left_them_and_what_its_reports_moved()
+    {
+        using var s = new PhysicsTestScene();
+        GroundBox();
+        var wall = Box("Wall", new Vector3(0.13f, 1f, 10f), new Vector3(4f, 2f, 1f));
+        var crate = Body(Box("Crate", new Vector3(30.37f, 0.9f, 0.61f), new Vector3(1f, 1f, 1f)), 5f);
+        crate.SceneObject.AddComponent<MoveOnTouch>().Target = wall.Transform;
+        crate.SceneObject.GetComponent<MoveOnTouch>()!.To = new Vector3(0.13f, 1f, 20f);
+        // A sliding box driven by the physics alone, crossing a ray from the side.
+        var slider = Body(Box("Slider", new Vector3(-3f, 1f, -5f), new Vector3(1f, 1f, 1f)));
+        slider.UseGravity = false;
+        slider.Velocity = new Vector3(5f, 0f, 0f);
+        var origin = new Vector3(0.13f, 1f, 0.17f);
+        var across = new Vector3(-10f, 1f, -4.93f);
+        bool sawSlider = false, wallMoved = false;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            s.Step();
+            // The slider's box, where this step put its transform: the ray along x meets its near face.
+            float expected = slider.Transform.Position.X - 0.5f - across.X;
+            Assert.True(Physics.Raycast(across, Vector3.UnitX, out var hit, 50f), $"frame {frame}");
+            if (hit.Rigidbody == slider) { sawSlider = true; Assert.InRange(hit.Distance, expected - 0.01f, expected + 0.01f); }
+            // The crate lands in one of these steps and its report moves the wall: the ray right after sees that.
+            wallMoved = wall.Transform.Position.Z > 15f;
+            Assert.True(Physics.Raycast(origin, Vector3.UnitZ, out var wallHit, 50f), $"frame {frame}");
+            Assert.InRange(wallHit.Distance, wallMoved ? 19.3f : 9.3f, wallMoved ? 19.4f : 9.4f);
+        }
+        Assert.True(sawSlider && wallMoved);
+    }
 }

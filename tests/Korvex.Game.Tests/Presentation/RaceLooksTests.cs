@@ -56,6 +56,7 @@ public sealed class RaceLooksTests
         Preferences.SetInt("Opponents", 3);
         g.Engine.Scenes.LoadScene(GameSetup.RaceScene);
         Assert.True(g.RunUntil(() => RaceManager.instance!.raceStarted, 600));
+        foreach (var caster in SceneObject.FindAll<BlobShadow>()) caster.castWhenHeadless = true;
         g.RunFor(1f);
         foreach (var racer in SceneObject.FindAll<Statistics>())
         {

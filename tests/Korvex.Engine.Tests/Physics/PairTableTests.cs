@@ -1,0 +1,45 @@
+using System.Numerics;
+using static Korvex.Engine.Tests.PhysicsTests.PhysicsTestScene;
+
+namespace Korvex.Engine.Tests.PhysicsTests;
+
+/// <summary>
+/// The library walks its whole table of possibly touching pairs every step: the world keeps that table small while
+/// few pairs are in it, and lets it grow for a crowd, without losing a pair either way.
+/// </summary>
+public class PairTableTests
+{
+    private static (int Slots, int Pairs) Table(PhysicsWorld world) => world.World.DynamicTree.HashSetInfo;
+
+    [Fact]
+    public void The_pair_table_stays_small_for_a_few_bodies_grows_for_a_crowd_and_shrinks_again()
+    {
+        using var s = new PhysicsTestScene();
+        // A big mesh: its thousands of triangles are built into the tree at once, a burst of pairs among themselves.
+        GroundMesh(400f, 60);
+        var few = new List<Rigidbody>();
+        for (int i = 0; i < 4; i++) few.Add(Body(Box("Box " + i, new Vector3(-30.37f + i * 7.3f, 2f, 150.61f), new Vector3(1, 1, 1)), 10f));
+        s.Seconds(3f);
+        var world = PhysicsWorld.Of(s.Engine.Engine.Scenes.ActiveScene)!;
+        Assert.True(Table(world).Slots <= PhysicsWorld.PairTableSlots, $"few bodies, table {Table(world)}");
+
+        // A crowd of long boxes lying across many triangles each: more pairs than the small table holds.
+        var crowd = new List<SceneObject>();
+        for (int x = 0; x < 20; x++)
+            for (int z = 0; z < 10; z++)
+                crowd.Add(Box($"Plank {x},{z}", new Vector3(-150.37f + x * 15.1f, 1f, -100.61f + z * 20.3f), new Vector3(12f, 0.5f, 12f)));
+        foreach (var o in crowd) Body(o, 50f);
+        s.Seconds(2f);
+        var crowded = Table(world);
+        Assert.True(crowded.Pairs > PhysicsWorld.PairTableSlots / 2 && crowded.Slots > PhysicsWorld.PairTableSlots, $"crowd, table {crowded}");
+        // Nothing was lost as the table grew: every plank and box rests on the mesh.
+        foreach (var o in crowd) Assert.InRange(o.Transform.Position.Y, 0.2f, 0.3f);
+        foreach (var rb in few) Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.55f);
+
+        foreach (var o in crowd) SceneObject.Destroy(o);
+        s.Seconds(3f);
+        Assert.True(Table(world).Slots <= PhysicsWorld.PairTableSlots, $"crowd gone, table {Table(world)}");
+        // The boxes that stayed (awake: they never sleep) still rest on the mesh with the rebuilt table.
+        foreach (var rb in few) Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.55f);
+    }
+}
