@@ -135,7 +135,7 @@ public static partial class BenchmarkRegistry
             var ui = new Korvex.Engine.UI.UiDrawList();
             Korvex.Engine.UI.UiRenderer.Build(engine, ui, fonts);
             var uiTexts = ui.Commands.Where(c => c.Kind == Korvex.Engine.UI.UiDrawKind.Text)
-                .ToDictionary(c => c, c => fonts.Get(c.Font ?? Korvex.Engine.UI.Font.Regular, c.Text!));
+                .ToDictionary(c => c, c => (Font: fonts.Get(c.Font ?? Korvex.Engine.UI.Font.Regular, c.Text.Span), Text: c.Text.ToString()));
 
             var shader = Raylib.LoadShaderFromMemory(Glsl.SceneVertex, Glsl.SceneFragment);
             int locOptions = Raylib.GetShaderLocation(shader, "options"), locUv = Raylib.GetShaderLocation(shader, "uvTransform");
@@ -309,7 +309,7 @@ public static partial class BenchmarkRegistry
                     var c = new RColor(Korvex.Engine.Mathematics.Color.ToByte(cmd.Color.R), Korvex.Engine.Mathematics.Color.ToByte(cmd.Color.G), Korvex.Engine.Mathematics.Color.ToByte(cmd.Color.B), Korvex.Engine.Mathematics.Color.ToByte(cmd.Color.A));
                     if (cmd.Kind == Korvex.Engine.UI.UiDrawKind.Text)
                     {
-                        Raylib.DrawTextPro(uiTexts[cmd], cmd.Text!, cmd.Position, Vector2.Zero, cmd.Rotation, cmd.FontSize, 0f, c);
+                        Raylib.DrawTextPro(uiTexts[cmd].Font, uiTexts[cmd].Text, cmd.Position, Vector2.Zero, cmd.Rotation, cmd.FontSize, 0f, c);
                         continue;
                     }
                     uint id = cmd.Texture is RenderTexture ? rt.Texture.Id : 0;

@@ -81,9 +81,7 @@ internal sealed class GpuMesh
         if (single)
         {
             if (v.Length == 0 || tris!.Length == 0) return;
-            var all = new int[v.Length];
-            for (int i = 0; i < all.Length; i++) all[i] = i;
-            Chunks.Add((0, Make(v, n, c, uv, all, tris, identity: true, mesh.IsDynamic)));
+            Chunks.Add((0, Make(v, n, c, uv, null, tris, mesh.IsDynamic)));
             _identity = true;
             _vertexCount = v.Length;
             _indexCount = tris.Length;
@@ -101,7 +99,7 @@ internal sealed class GpuMesh
             {
                 if (used.Count + 3 > MaxVertices)
                 {
-                    Chunks.Add((s, Make(v, n, c, uv, used.ToArray(), local.ToArray(), false, false)));
+                    Chunks.Add((s, Make(v, n, c, uv, used.ToArray(), local.ToArray(), false)));
                     map.Clear(); used.Clear(); local.Clear();
                 }
                 for (int k = 0; k < 3; k++)
@@ -111,30 +109,32 @@ internal sealed class GpuMesh
                     local.Add(dst);
                 }
             }
-            if (local.Count > 0) Chunks.Add((s, Make(v, n, c, uv, used.ToArray(), local.ToArray(), false, false)));
+            if (local.Count > 0) Chunks.Add((s, Make(v, n, c, uv, used.ToArray(), local.ToArray(), false)));
         }
     }
 
-    private static RMesh Make(Vector3[] v, Vector3[]? n, Korvex.Engine.Rendering.Color32[]? c, Vector2[]? uv, int[] vertexMap, int[] indices, bool identity, bool dynamic)
+    /// <summary>A native mesh of the vertices <paramref name="vertexMap"/> lists (null: all, in order) and <paramref name="indices"/> into them.</summary>
+    private static RMesh Make(Vector3[] v, Vector3[]? n, Korvex.Engine.Rendering.Color32[]? c, Vector2[]? uv, int[]? vertexMap, int[] indices, bool dynamic)
     {
-        var m = new RMesh(vertexMap.Length, indices.Length / 3);
+        int count = vertexMap?.Length ?? v.Length;
+        var m = new RMesh(count, indices.Length / 3);
         m.AllocVertices();
         var pv = m.VerticesAs<Vector3>();
-        for (int i = 0; i < vertexMap.Length; i++) pv[i] = v[vertexMap[i]];
+        for (int i = 0; i < count; i++) pv[i] = v[vertexMap?[i] ?? i];
         m.AllocTexCoords();
         var pt = m.TexCoordsAs<Vector2>();
-        for (int i = 0; i < vertexMap.Length; i++) pt[i] = uv != null ? uv[vertexMap[i]] : default;
+        for (int i = 0; i < count; i++) pt[i] = uv != null ? uv[vertexMap?[i] ?? i] : default;
         if (n != null)
         {
             m.AllocNormals();
             var pn = m.NormalsAs<Vector3>();
-            for (int i = 0; i < vertexMap.Length; i++) pn[i] = n[vertexMap[i]];
+            for (int i = 0; i < count; i++) pn[i] = n[vertexMap?[i] ?? i];
         }
         if (c != null)
         {
             m.AllocColors();
             var pc = m.ColorsAs<Korvex.Engine.Rendering.Color32>();
-            for (int i = 0; i < vertexMap.Length; i++) pc[i] = c[vertexMap[i]];
+            for (int i = 0; i < count; i++) pc[i] = c[vertexMap?[i] ?? i];
         }
         m.AllocIndices();
         var pi = m.IndicesAs<ushort>();

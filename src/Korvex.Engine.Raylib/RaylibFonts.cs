@@ -30,7 +30,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     public RaylibFonts(EngineContext engine) => _engine = engine;
 
-    public RFont Get(Engine.UI.Font font, string text)
+    public RFont Get(Engine.UI.Font font, ReadOnlySpan<char> text)
     {
         var e = Load(font);
         if (e.Path != null)
@@ -42,11 +42,26 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         return e.Font;
     }
 
-    public float MeasureWidth(Engine.UI.Font font, float size, string text)
+    public unsafe float MeasureWidth(Engine.UI.Font font, float size, ReadOnlySpan<char> text)
     {
         if (text.Length == 0) return 0f;
         var f = Get(font, text);
-        return Raylib.MeasureTextEx(f, text, size, Spacing(size)).X;
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(f, (sbyte*)p, size, Spacing(size)).X;
+    }
+
+    private byte[] _utf8 = new byte[256];
+
+    /// <summary>
+    /// <paramref name="text"/> as UTF-8 ending in a zero, in a buffer kept for the next text: what the native text
+    /// calls read, made without a string or an allocation per text. Valid until the next call.
+    /// </summary>
+    public byte[] Utf8(ReadOnlySpan<char> text)
+    {
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < most) _utf8 = new byte[Math.Max(most, 2 * _utf8.Length)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
     }
 
     public static float Spacing(float size) => 0f;

@@ -87,10 +87,12 @@ public sealed class RaylibUiPass : IWindowPass
         }
     }
 
-    private void DrawText(in UiDrawCommand cmd)
+    private unsafe void DrawText(in UiDrawCommand cmd)
     {
-        var font = _fonts!.Get(cmd.Font ?? Engine.UI.Font.Regular, cmd.Text!);
-        Raylib.DrawTextPro(font, cmd.Text!, cmd.Position, Vector2.Zero, cmd.Rotation, cmd.FontSize, RaylibFonts.Spacing(cmd.FontSize), ToRaylib(cmd.Color.R, cmd.Color.G, cmd.Color.B, cmd.Color.A));
+        var text = cmd.Text.Span;
+        var font = _fonts!.Get(cmd.Font ?? Engine.UI.Font.Regular, text);
+        fixed (byte* utf8 = _fonts.Utf8(text))
+            Raylib.DrawTextPro(font, (sbyte*)utf8, cmd.Position, Vector2.Zero, cmd.Rotation, cmd.FontSize, RaylibFonts.Spacing(cmd.FontSize), ToRaylib(cmd.Color.R, cmd.Color.G, cmd.Color.B, cmd.Color.A));
     }
 
     public void Dispose()

@@ -77,6 +77,29 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetTextureFilter(_particle, TextureFilter.Bilinear);
         }
         _engine.Rendering.CameraDrawer = DrawCamera;
+        _engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        _engine.Scenes.SceneLoaded += OnSceneLoaded;
+        _preloadPending = true;
+    }
+
+    private bool _preloadPending;
+    private readonly List<MeshFilter> _preloadScratch = new();
+
+    private void OnSceneLoaded(Scene scene) => _preloadPending = true;
+
+    /// <summary>
+    /// At the first drawing after a scene loads, uploads the meshes of every object of the loaded scenes, shown or
+    /// not: a car coming into view, a brake lamp lighting up or a display model chosen later is then drawn without
+    /// an upload (a hitch, and garbage) in the middle of a race or of browsing.
+    /// </summary>
+    private void PreloadMeshes()
+    {
+        _preloadPending = false;
+        _preloadScratch.Clear();
+        SceneObject.FindAll(_preloadScratch, includeInactive: true);
+        foreach (var filter in _preloadScratch)
+            if (filter.Mesh is { } mesh) GpuMesh.Resolve(mesh);
+        _preloadScratch.Clear();
     }
 
     /// <summary>The default particle: white, its alpha falling smoothly from the middle to nothing at the edge.</summary>
@@ -108,6 +131,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void DrawFrame()
     {
         DrawCalls = 0;
+        if (_preloadPending) PreloadMeshes();
         _time = (float)(_engine.Time.ElapsedPrecise % 3600.0);
         var first = FirstWindowCamera();
         _drawingScaled = first != WindowCameras.None && PrepareScenePicture();
@@ -561,6 +585,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         ReleaseScenePicture();
         if (_engine.Rendering.CameraDrawer == DrawCamera) _engine.Rendering.CameraDrawer = null;
+        _engine.Scenes.SceneLoaded -= OnSceneLoaded;
         foreach (var t in _texts.Values) if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
         _texts.Clear();
     }

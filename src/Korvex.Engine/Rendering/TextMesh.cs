@@ -26,9 +26,14 @@ public sealed class TextMesh : Renderer
     {
         get
         {
-            var lines = Text.Split('\n');
-            int longest = lines.Max(l => l.Length);
-            return new Vector2(longest * LineHeight * 0.55f, lines.Length * LineHeight);
+            // Counted in place: cameras ask for the bounds of every name tag every frame.
+            int lines = 1, longest = 0, run = 0;
+            foreach (char ch in Text)
+            {
+                if (ch == '\n') { lines++; run = 0; }
+                else if (++run > longest) longest = run;
+            }
+            return new Vector2(longest * LineHeight * 0.55f, lines * LineHeight);
         }
     }
 

@@ -4,5 +4,5 @@ namespace Korvex.Engine.UI;
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
     public static readonly ApproximateTextMeasurer Instance = new();
-    public float MeasureWidth(Font font, float size, string text) => text.Length * size * 0.55f;
+    public float MeasureWidth(Font font, float size, ReadOnlySpan<char> text) => text.Length * size * 0.55f;
 }

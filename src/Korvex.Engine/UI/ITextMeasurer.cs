@@ -4,5 +4,5 @@ namespace Korvex.Engine.UI;
 public interface ITextMeasurer
 {
     /// <summary>The width of <paramref name="text"/> drawn in <paramref name="font"/> at <paramref name="size"/> (same units as the size).</summary>
-    float MeasureWidth(Font font, float size, string text);
+    float MeasureWidth(Font font, float size, ReadOnlySpan<char> text);
 }

@@ -2,7 +2,8 @@ namespace Korvex.Engine.UI;
 
 /// <summary>
 /// A text label: a string drawn in the element's rectangle with a font, a size in canvas units, a colour and an
-/// alignment. With <see cref="Wrap"/> long lines break at spaces to fit the width; '\n' always breaks.
+/// alignment. With <see cref="Wrap"/> long lines break at spaces to fit the width; '\n' always breaks. A text
+/// rewritten every frame (a clock) goes through <see cref="SetText"/>: drawing it then makes no garbage.
 /// </summary>
 public sealed class Label : Graphic
 {
@@ -25,14 +26,23 @@ public sealed class Label : Graphic
         }
         set
         {
-            _text = value ?? "";
+            value ??= "";
+            if (!_charsPending && ReferenceEquals(value, _text)) return;
+            _text = value;
             _charsPending = false;
+            Version++;
         }
     }
 
+    /// <summary>The text as characters, without making a string of characters set by <see cref="SetText"/>.</summary>
+    internal ReadOnlyMemory<char> Chars => _charsPending ? _chars.AsMemory(0, _charCount) : _text.AsMemory();
+
+    /// <summary>Changes each time the text changes (drawing breaks lines again then).</summary>
+    internal int Version { get; private set; }
+
     /// <summary>
-    /// Sets the text from characters; a string is made only when <see cref="Text"/> is read (by drawing, for one),
-    /// so a text rewritten every frame (a clock) makes no garbage where nothing draws. The same text again changes nothing.
+    /// Sets the text from characters; a string is made only when <see cref="Text"/> is read (drawing reads the
+    /// characters), so a text rewritten every frame (a clock) makes no garbage. The same text again changes nothing.
     /// </summary>
     public void SetText(ReadOnlySpan<char> text)
     {
@@ -41,6 +51,7 @@ public sealed class Label : Graphic
         text.CopyTo(_chars);
         _charCount = text.Length;
         _charsPending = true;
+        Version++;
     }
     public Font Font = Font.Regular;
     /// <summary>The height of a line of capitals and descenders, canvas units.</summary>
@@ -61,9 +72,13 @@ public sealed class Label : Graphic
     public Label() => RaycastTarget = false;
 
     // Line breaks of the last drawing, reused while text, width, size, font and wrapping stay the same.
-    internal readonly List<string> CachedLines = new();
+    internal readonly List<(int Start, int Length)> CachedLines = new();
     internal readonly List<float> CachedWidths = new();
-    internal string? CachedText;
+    internal int CachedVersion = -1;
+    private TextMeasure? _measure;
+    /// <summary>Measures with the cached measurer, font and size: made once, so breaking lines allocates nothing.</summary>
+    internal TextMeasure CachedMeasure => _measure ??= MeasureCached;
+    private float MeasureCached(ReadOnlySpan<char> text) => CachedMeasurer!.MeasureWidth(CachedFont!, CachedSize, text);
     internal float CachedWidth = -1f, CachedSize = -1f;
     internal Font? CachedFont;
     internal bool CachedWrap;

@@ -80,7 +80,7 @@ public static class UiRenderer
         }
         else Radial(img, f, e, size, min, list, screenH);
         int count = list.Vertices.Count - first;
-        if (count > 0) list.Commands.Add(new UiDrawCommand(UiDrawKind.Triangles, color, img.Texture, first, count, null, null, 0f, default, 0f, src));
+        if (count > 0) list.Commands.Add(new UiDrawCommand(UiDrawKind.Triangles, color, img.Texture, first, count, default, null, 0f, default, 0f, src));
     }
 
     /// <summary>A frame of width <paramref name="w"/> just outside the element's rectangle.</summary>
@@ -93,7 +93,7 @@ public static class UiRenderer
         Strip(e, new Vector2(min.X, max.Y - w), max, list, screenH);
         Strip(e, new Vector2(min.X, min.Y + w), new Vector2(min.X + w, max.Y - w), list, screenH);
         Strip(e, new Vector2(max.X - w, min.Y + w), new Vector2(max.X, max.Y - w), list, screenH);
-        list.Commands.Add(new UiDrawCommand(UiDrawKind.Triangles, color, null, first, list.Vertices.Count - first, null, null, 0f, default, 0f, src));
+        list.Commands.Add(new UiDrawCommand(UiDrawKind.Triangles, color, null, first, list.Vertices.Count - first, default, null, 0f, default, 0f, src));
     }
 
     private static void Strip(in UiElement e, Vector2 a, Vector2 b, UiDrawList list, float screenH)
@@ -168,19 +168,20 @@ public static class UiRenderer
 
     // ---------------- text ----------------
 
-    /// <summary>Breaks a label's text into lines again (only when its text or box changed: this allocates).</summary>
+    /// <summary>Breaks a label's text into lines again (only when its text or box changed).</summary>
     private static void Rebreak(Label label, ITextMeasurer m, Font font, float size, float width)
     {
         label.CachedLines.Clear();
         label.CachedWidths.Clear();
-        TextLayout.BreakLines(label.Text, label.Wrap, width, s => m.MeasureWidth(font, size, s), label.CachedLines);
-        foreach (var line in label.CachedLines) label.CachedWidths.Add(m.MeasureWidth(font, size, line));
-        label.CachedText = label.Text;
+        label.CachedVersion = label.Version;
         label.CachedWidth = width;
         label.CachedSize = size;
         label.CachedFont = font;
         label.CachedWrap = label.Wrap;
         label.CachedMeasurer = m;
+        var text = label.Chars.Span;
+        TextLayout.BreakLines(text, label.Wrap, width, label.CachedMeasure, label.CachedLines);
+        foreach (var (start, length) in label.CachedLines) label.CachedWidths.Add(m.MeasureWidth(font, size, text.Slice(start, length)));
     }
 
     private static void AddLabel(Label label, in UiElement e, Color color, UiDrawList list, ITextMeasurer m, float screenH, SceneObject src, EngineContext ctx)
@@ -191,9 +192,10 @@ public static class UiRenderer
         var min = -e.Pivot * e.Size;
         var max = min + e.Size;
         float width = e.Size.X;
-        if (!ReferenceEquals(label.CachedText, label.Text) || label.CachedWidth != width || label.CachedSize != size
+        if (label.CachedVersion != label.Version || label.CachedWidth != width || label.CachedSize != size
             || label.CachedFont != font || label.CachedWrap != label.Wrap || label.CachedMeasurer != m)
             Rebreak(label, m, font, size, width);
+        var chars = label.Chars;
         var lines = label.CachedLines;
         float lineH = size * MathF.Max(0.1f, label.LineSpacing);
         float total = lineH * lines.Count;
@@ -216,12 +218,13 @@ public static class UiRenderer
             float lineTop = top - i * lineH - (lineH - size) * 0.5f;
             if (lines[i].Length > 0 && color.A > 0f)
             {
+                var line = chars.Slice(lines[i].Start, lines[i].Length);
                 if (label.ShadowColor.A > 0f)
                 {
                     var shadow = label.ShadowColor.WithAlpha(label.ShadowColor.A * color.A);
-                    list.Commands.Add(new UiDrawCommand(UiDrawKind.Text, shadow, null, 0, 0, lines[i], font, size * pxScale, ToScreen(e, new Vector2(x, lineTop) + label.ShadowOffset, screenH), rotation, src));
+                    list.Commands.Add(new UiDrawCommand(UiDrawKind.Text, shadow, null, 0, 0, line, font, size * pxScale, ToScreen(e, new Vector2(x, lineTop) + label.ShadowOffset, screenH), rotation, src));
                 }
-                list.Commands.Add(new UiDrawCommand(UiDrawKind.Text, color, null, 0, 0, lines[i], font, size * pxScale, ToScreen(e, new Vector2(x, lineTop), screenH), rotation, src));
+                list.Commands.Add(new UiDrawCommand(UiDrawKind.Text, color, null, 0, 0, line, font, size * pxScale, ToScreen(e, new Vector2(x, lineTop), screenH), rotation, src));
             }
             lastX = x + w;
             lastTop = lineTop;
@@ -235,7 +238,7 @@ public static class UiRenderer
             var b = new Vector2(lastX + size * 0.12f, lastTop);
             Span<Vector2> p = stackalloc Vector2[6] { a, new Vector2(b.X, a.Y), b, a, b, new Vector2(a.X, b.Y) };
             foreach (var q in p) list.Vertices.Add(new UiVertex(ToScreen(e, q, screenH), Vector2.Zero));
-            list.Commands.Add(new UiDrawCommand(UiDrawKind.Triangles, label.Color.WithAlpha(1f), null, first, 6, null, null, 0f, default, 0f, src));
+            list.Commands.Add(new UiDrawCommand(UiDrawKind.Triangles, label.Color.WithAlpha(1f), null, first, 6, default, null, 0f, default, 0f, src));
         }
     }
 }

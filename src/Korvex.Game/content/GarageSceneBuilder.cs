@@ -103,22 +103,47 @@ public static class GarageSceneBuilder
         sun.Color = new Color(1f, 0.97f, 0.92f);
         sun.Transform.Rotation = MathEx.Euler(50f, -35f, 0f);
         RenderSettings.AmbientLight = new Color(0.5f, 0.52f, 0.58f);
-        var floor = new Material(Shader.Standard) { Name = "Garage Floor", Color = new Color(0.2f, 0.21f, 0.24f) };
+        var floor = Polished("Garage Floor", new Color(0.2f, 0.21f, 0.24f), 0.35f);
         var wall = new Material(Shader.Standard) { Name = "Garage Wall", Color = new Color(0.13f, 0.14f, 0.17f) };
         var table = new Material(Shader.Standard) { Name = "Turntable", Color = new Color(0.32f, 0.33f, 0.36f) };
+        var tableTop = Polished("Turntable Top", new Color(0.26f, 0.27f, 0.3f), 0.45f);
         var rim = new Material(Shader.Find("Unlit/Color")) { Name = "Turntable Rim", Color = new Color(1f, 0.56f, 0.1f) };
         var strip = new Material(Shader.Find("Unlit/Color")) { Name = "Light Strip", Color = new Color(0.85f, 0.9f, 1f) };
 
-        Part("Floor", root, MeshBuilder.Box(new Vector3(40f, 0.2f, 40f)), floor, new Vector3(0f, -0.1f, 0f));
-        Part("Turntable", root, MeshBuilder.Cylinder(3.4f, TurntableTop, 48), table, Vector3.Zero);
+        // A polished floor and turntable top in one renderer with one mirror whose plane is the turntable's top,
+        // where the wheels stand: the vehicle shown is mirrored right under it, the room in the floor around it (a
+        // floor 16 cm below the plane shows the far walls a little low, which a glance cannot tell). One mirror
+        // picture for both keeps the garage's frame time: each picture costs a whole scene drawing.
+        const float plane = TurntableTop + 0.001f;
+        var white = new Color32(255, 255, 255, 255);
+        var surfaces = new PartMesh(2);
+        surfaces.Add(0, MeshBuilder.Plane(40f, 40f), Matrix4x4.CreateTranslation(0f, -plane, 0f), white);
+        surfaces.Add(1, MeshBuilder.Cylinder(3.3f, 0.002f, 48), Matrix4x4.Identity, white);
+        var polished = Part("Polished Floor", root, surfaces.Build("Garage Floor"), floor, new Vector3(0f, plane, 0f));
+        polished.GetComponent<MeshRenderer>()!.SharedMaterials = [floor, tableTop];
+        var mirror = polished.AddComponent<Reflection>();
+        GraphicsSettings.ApplyTo(mirror);
+        // Where the picture is drawn in software the mirror is redrawn every third frame rather than every second:
+        // the turntable turns a fraction of a degree in between.
+        if (mirror.frameInterval > 1) mirror.frameInterval = 3;
+        Part("Turntable", root, MeshBuilder.Cylinder(3.4f, TurntableTop, 48), table, new Vector3(0f, TurntableTop * 0.5f, 0f));
         Part("Turntable Rim", root, MeshBuilder.Cylinder(3.46f, 0.05f, 48), rim, new Vector3(0f, 0.02f, 0f));
-        Part("Back Wall", root, MeshBuilder.Box(new Vector3(40f, 9f, 0.3f)), wall, new Vector3(0f, 4.5f, 12f));
-        Part("Left Wall", root, MeshBuilder.Box(new Vector3(0.3f, 9f, 40f)), wall, new Vector3(-14f, 4.5f, 0f));
-        Part("Right Wall", root, MeshBuilder.Box(new Vector3(0.3f, 9f, 40f)), wall, new Vector3(14f, 4.5f, 0f));
-        for (int i = -2; i <= 2; i++)
-            Part("Wall Light " + (i + 3), root, MeshBuilder.Box(new Vector3(0.25f, 5f, 0.05f)), strip, new Vector3(i * 4.5f, 3.2f, 11.8f));
-        for (int i = -1; i <= 1; i++)
-            Part("Ceiling Light " + (i + 2), root, MeshBuilder.Box(new Vector3(8f, 0.05f, 0.4f)), strip, new Vector3(0f, 7.5f, i * 3f));
+        // The walls and their light strips are one mesh: two draws in every view and mirror instead of eleven.
+        var room = new PartMesh(2);
+        room.Box(0, new Vector3(0f, 4.5f, 12f), new Vector3(40f, 9f, 0.3f), white);
+        room.Box(0, new Vector3(-14f, 4.5f, 0f), new Vector3(0.3f, 9f, 40f), white);
+        room.Box(0, new Vector3(14f, 4.5f, 0f), new Vector3(0.3f, 9f, 40f), white);
+        for (int i = -2; i <= 2; i++) room.Box(1, new Vector3(i * 4.5f, 3.2f, 11.8f), new Vector3(0.25f, 5f, 0.05f), white);
+        for (int i = -1; i <= 1; i++) room.Box(1, new Vector3(0f, 7.5f, i * 3f), new Vector3(8f, 0.05f, 0.4f), white);
+        Part("Room", root, room.Build("Garage Room"), wall, Vector3.Zero).GetComponent<MeshRenderer>()!.SharedMaterials = [wall, strip];
+    }
+
+    private static Material Polished(string name, Color color, float strength)
+    {
+        var m = new Material(Shader.Find("Reflective/Planar")) { Name = name, Color = color };
+        m.SetFloat("_ReflectionStrength", strength);
+        m.SetFloat("_Glossiness", 0.5f);
+        return m;
     }
 
     private static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 position)

@@ -32,6 +32,12 @@ public sealed class FrameList<T> : ICopyable where T : struct
         Count++;
     }
 
+    /// <summary>Makes the blocks for the first <paramref name="frames"/> frames now, so that appending them allocates nothing.</summary>
+    public void Reserve(int frames)
+    {
+        while (_blocks.Count * BlockSize < frames) _blocks.Add(new T[BlockSize]);
+    }
+
     /// <summary>Empties the list; the blocks stay for the next recording.</summary>
     public void Clear() => Count = 0;
 

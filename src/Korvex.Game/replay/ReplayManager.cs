@@ -101,6 +101,9 @@ public sealed partial class ReplayManager : Component
             slot.motorbikeChassis = slot.drive?.LeaningChassis?.Transform;
             slot.vehicleState.Clear();
             slot.motorbikeChassisState.Clear();
+            // The first block of frames is made here rather than in the race's first step.
+            slot.vehicleState.Reserve(1);
+            if (slot.motorbikeController != null) slot.motorbikeChassisState.Reserve(1);
         }
         replayState = ReplayState.Recording;
     }

@@ -22,6 +22,7 @@ public sealed class FramerateCounter : Component
     /// <summary>Whether the readout is shown (it counts either way).</summary>
     public bool visible;
     private int _shownFps = int.MinValue;
+    private readonly char[] _fpsChars = new char[16];
 
     protected override void OnStart()
     {
@@ -62,7 +63,9 @@ public sealed class FramerateCounter : Component
             if (shown != _shownFps)
             {
                 _shownFps = shown;
-                fpsText.Text = shown.ToString(CultureInfo.InvariantCulture) + " FPS";
+                shown.TryFormat(_fpsChars, out int n, default, CultureInfo.InvariantCulture);
+                " FPS".CopyTo(_fpsChars.AsSpan(n));
+                fpsText.SetText(_fpsChars.AsSpan(0, n + 4));
             }
             fpsText.Color = color;
         }

@@ -103,6 +103,15 @@ public sealed class RacerName : Component
 
     // What the lines show, so that an unchanged number is not formatted into a new text every frame.
     private int _shownRank = int.MinValue, _shownMetres = int.MinValue;
+    // The texts of ranks and of distances up to a kilometre, made once for all tags: a tag counting the metres
+    // to the player makes no new string each metre.
+    private static readonly string?[] s_ranks = new string?[PreferenceKeys.MaxOpponents + 2];
+    private static readonly string?[] s_metres = new string?[1000];
+
+    private static string Cached(string?[] texts, int value, string unit) =>
+        (uint)value < (uint)texts.Length
+            ? texts[value] ??= value.ToString(CultureInfo.InvariantCulture) + unit
+            : value.ToString(CultureInfo.InvariantCulture) + unit;
 
     /// <summary>Writes the tag's three lines: rank, name and whole metres to the player ("23M").</summary>
     public void Display()
@@ -111,7 +120,7 @@ public sealed class RacerName : Component
         if (racerPosition != null && (target_stats.rank != _shownRank || racerPosition.Text.Length == 0))
         {
             _shownRank = target_stats.rank;
-            racerPosition.Text = _shownRank.ToString(CultureInfo.InvariantCulture);
+            racerPosition.Text = Cached(s_ranks, _shownRank, "");
         }
         if (racerName != null) racerName.Text = target_stats.racerDetails.racerName;
         if (racerDistance != null)
@@ -120,7 +129,7 @@ public sealed class RacerName : Component
             if (metres != _shownMetres || racerDistance.Text.Length == 0)
             {
                 _shownMetres = metres;
-                racerDistance.Text = metres.ToString(CultureInfo.InvariantCulture) + "M";
+                racerDistance.Text = Cached(s_metres, metres, "M");
             }
         }
     }

@@ -221,4 +221,34 @@ public class RenderWorldTests
         l.Fog = false;
         Assert.Equal(0f, l.FogFactor(distance));
     }
+
+    /// <summary>Cameras walk every renderer every frame: boxes and name tags in view are found without making garbage.</summary>
+    [Fact]
+    public void Picking_what_a_camera_sees_makes_no_garbage_and_name_tags_are_sized_by_their_longest_line()
+    {
+        using var t = new TestEngine();
+        Camera cam = null!;
+        TextMesh tag = null!;
+        t.Engine.Scenes.LoadAdHoc("s", _ =>
+        {
+            cam = Cam("A", new Vector3(0, 2, -10), Vector3.Zero);
+            for (int i = 0; i < 5; i++) Box("Box " + i, new Vector3(i - 2, 0, 0));
+            tag = new SceneObject("Tag").AddComponent<TextMesh>();
+            tag.Text = "P2\nA longer name\n";
+        });
+        Assert.Equal(new Vector2(13 * tag.LineHeight * 0.55f, 3 * tag.LineHeight), tag.ApproximateSize);
+        var list = new List<RenderItem>();
+        t.Engine.Rendering.Collect(cam, list);
+        Assert.Equal(6, list.Count);
+        // Two windows: garbage made by every walk shows in both, a one-off of the runtime's own (a method
+        // recompiled as it turns hot) in one at most.
+        long[] windows = new long[2];
+        for (int w = 0; w < windows.Length; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) t.Engine.Rendering.Collect(cam, list);
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(windows.Min() == 0, $"allocated {windows[0]} B and {windows[1]} B in two windows of 200 walks");
+    }
 }

@@ -104,7 +104,7 @@ public class UiRendererTests
         Assert.Equal(0.25f, list.Commands[0].Color.A, 3);
         var text = list.Commands[1];
         Assert.Equal(UiDrawKind.Text, text.Kind);
-        Assert.Equal("Pause", text.Text);
+        Assert.Equal("Pause", text.Text.ToString());
         Assert.Equal(0.5f, text.Color.A, 3);
         // Centred: 5 characters of 0.55 × 30 wide around x = 640.
         Assert.Equal(640 - 5 * 0.55f * 30 / 2, text.Position.X, 1);
@@ -142,11 +142,47 @@ public class UiRendererTests
     [Fact]
     public void Wrapped_text_breaks_at_spaces_and_inside_long_words()
     {
-        var lines = new List<string>();
-        TextLayout.BreakLines("one two three\nfour abcdefghij", wrap: true, maxWidth: 8, s => s.Length, lines);
-        Assert.Equal(new[] { "one two", "three", "four", "abcdefgh", "ij" }, lines);
-        lines.Clear();
-        TextLayout.BreakLines("one two three", wrap: false, maxWidth: 8, s => s.Length, lines);
-        Assert.Equal(new[] { "one two three" }, lines);
+        static string[] Lines(string text, bool wrap)
+        {
+            var lines = new List<(int Start, int Length)>();
+            TextLayout.BreakLines(text, wrap, maxWidth: 8, s => s.Length, lines);
+            return lines.Select(l => text.Substring(l.Start, l.Length)).ToArray();
+        }
+        Assert.Equal(new[] { "one two", "three", "four", "abcdefgh", "ij" }, Lines("one two three\nfour abcdefghij", wrap: true));
+        Assert.Equal(new[] { "one two three" }, Lines("one two three", wrap: false));
+        // Windows line ends, an empty line, a leading space and a word cut twice.
+        Assert.Equal(new[] { "ab", "", "cd", "efghij", "abcdefgh", "abcdefgh", "ab" }, Lines("ab\r\n\r\n cd efghij\nabcdefghabcdefghab", wrap: true));
+    }
+
+    /// <summary>A clock rewritten every frame: each frame's picture shows its own text, and building it makes no garbage.</summary>
+    [Fact]
+    public void A_label_rewritten_every_frame_draws_its_current_text_without_allocating()
+    {
+        using var kit = new UiTestKit();
+        var clock = UIFactory.Label("clock", kit.Canvas.Transform, "", 30, TextAnchor.MiddleLeft);
+        // Ten characters of 0.55 × 30 to a line.
+        var notes = UIFactory.Label("notes", kit.Canvas.Transform, "", 30, TextAnchor.UpperLeft, new Vector2(166, 200));
+        notes.Wrap = true;
+        var list = new UiDrawList();
+        var buffer = new char[32];
+        string[] Drawn() => list.Commands.Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text.ToString()).ToArray();
+
+        void Frame(int i)
+        {
+            i.TryFormat(buffer, out int n);
+            clock.SetText(buffer.AsSpan(0, n));
+            "lap time ".AsSpan().CopyTo(buffer);
+            i.TryFormat(buffer.AsSpan(9), out n);
+            notes.SetText(buffer.AsSpan(0, 9 + n));
+            UiRenderer.Build(kit.Engine, list, ApproximateTextMeasurer.Instance);
+        }
+        Frame(123456);
+        Assert.Equal(["123456", "lap time", "123456"], Drawn());
+        Frame(7);
+        Assert.Equal(["7", "lap time 7"], Drawn());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1000; i < 1200; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["1199", "lap time", "1199"], Drawn());
     }
 }

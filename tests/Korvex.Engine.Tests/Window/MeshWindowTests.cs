@@ -83,6 +83,42 @@ public class MeshWindowTests
         Assert.DoesNotContain(run.Engine.Log.Lines, l => l.Level != LogLevel.Info && !l.Message.StartsWith("No sound device", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// The meshes of a loaded scene are uploaded at its first drawing, hidden ones too (a brake lamp off, a display
+    /// model not chosen): none waits to be uploaded in the middle of a race, the moment it first shows.
+    /// </summary>
+    [WindowFact]
+    public void A_scene_s_meshes_hidden_ones_too_are_uploaded_at_its_first_drawing()
+    {
+        using var run = new WindowRun();
+        Mesh hidden = null!, offScreen = null!, later = null!;
+        SceneObject lamp = null!;
+        run.Engine.Scenes.LoadAdHoc("meshes", _ =>
+        {
+            BlackCamera();
+            lamp = new SceneObject("Brake Lamp");
+            lamp.AddComponent<MeshFilter>().Mesh = hidden = MeshBuilder.Box(1f);
+            lamp.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Color = Color.Red };
+            lamp.SetActive(false);
+            var behind = new SceneObject("Behind");
+            behind.Transform.Position = new Vector3(0, 0, -20);
+            behind.AddComponent<MeshFilter>().Mesh = offScreen = MeshBuilder.Sphere(1f);
+            behind.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Standard);
+        });
+        run.Run(2, (_, frame) =>
+        {
+            if (frame != 1) return;
+            Assert.NotNull(hidden.BackendHandle);
+            Assert.NotNull(offScreen.BackendHandle);
+            // Made after the first drawing: uploaded when it is first drawn, as before.
+            var o = SceneObject.Create("Late", null, new Vector3(0, 0, 6));
+            o.AddComponent<MeshFilter>().Mesh = later = MeshBuilder.Box(1f);
+            o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Standard);
+        });
+        Assert.NotNull(later.BackendHandle);
+        Assert.DoesNotContain(run.Engine.Log.Lines, l => l.Level != LogLevel.Info && !l.Message.StartsWith("No sound device", StringComparison.Ordinal));
+    }
+
     [WindowFact]
     public void A_camera_drawn_from_a_renderer_callback_fills_its_texture_before_the_main_picture()
     {

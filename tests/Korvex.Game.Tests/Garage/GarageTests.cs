@@ -324,7 +324,8 @@ public class GarageTests
         menu.VehicleSelect();
         Assert.True(t.SettleAds(() => t.Engine.AdNetworks.Screen.Current != null));
         t.Engine.AdNetworks.Screen.Close();
-        Assert.True(t.SettleAds(() => menu.vehicleSelectPanel!.Phase == PanelPhase.Shown));
+        // A panel never shown yet reads as shown: wait for it to be up (the ad's close reaches the garage a frame or more later).
+        Assert.True(t.SettleAds(() => menu.vehicleSelectPanel!.SceneObject.ActiveSelf && menu.vehicleSelectPanel.Phase == PanelPhase.Shown));
         BrowseTo(t, menu, "Cruiser");
         Do(t, menu, menu.Buy);
         Assert.Equal("Watch Rewarded Ads To Get 1000 Cr Free", menu.promptText!.Text);

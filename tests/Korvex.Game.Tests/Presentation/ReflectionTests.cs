@@ -148,4 +148,30 @@ public sealed class ReflectionTests
         g.Engine.Rendering.Collect(m.Reflection.m_ReflectionCameras[m.Viewer], seen);
         Assert.DoesNotContain(seen, i => i.Renderer.SceneObject == far);
     }
+
+    /// <summary>The garage's polished floor and turntable top share one mirror of the vehicle shown, at the picture settings' quality.</summary>
+    [Theory]
+    [InlineData(true, 256, 3)]
+    [InlineData(false, 1024, 1)]
+    public void The_garage_floor_and_turntable_mirror_the_vehicle_shown_at_the_settings_quality(bool software, int size, int interval)
+    {
+        using var g = new GameTestEngine();
+        g.Engine.Rendering.DrawsInSoftware = software;
+        g.Engine.DrawPhase = g.Engine.Rendering.RenderFrame;
+        g.Engine.Scenes.LoadScene(GameSetup.MenuScene);
+        g.Step(3);
+        var menu = MenuManager.Instance!;
+        var mirror = Assert.Single(SceneObject.FindAll<Reflection>());
+        Assert.Equal((size, interval), (mirror.m_ReflectionTexture!.Width, mirror.frameInterval));
+        // The floor and the turntable's top both show the picture.
+        var surfaces = mirror.GetComponent<MeshRenderer>()!.SharedMaterials;
+        Assert.Equal(["Garage Floor", "Turntable Top"], surfaces.Select(m => m.Name));
+        Assert.All(surfaces, m => Assert.Same(mirror.m_ReflectionTexture, m.GetTexture("_ReflectionTex")));
+        var shown = menu.menuVehicles[menu.vehicleIndex].vehicle!;
+        var seen = new List<RenderItem>();
+        g.Engine.Rendering.Collect(mirror.m_ReflectionCameras[menu.garageCamera!], seen);
+        Assert.Contains(seen, i => i.Renderer.Transform.IsChildOf(shown));
+        // The mirror's plane is the turntable's top, where the wheels stand.
+        Assert.Equal(GarageSceneBuilder.TurntableTop, mirror.Transform.Position.Y, 2);
+    }
 }
