@@ -73,7 +73,7 @@ internal static class Glsl
                     // A highlight of power 16 (or 48 for the glossiest) by squaring: cheaper than pow in software.
                     float s = max(dot(n, h), 0.0);
                     float s4 = s * s; s4 *= s4;
-                    float s16 = s4 * s4;
+                    float s16 = s4 * s4; s16 *= s16;
                     float highlight = (surface.x > 0.7 ? s16 * s16 * s16 : s16) * surface.x;
                     rgb += sunColor * highlight * 0.6;
                     albedo.a = min(1.0, albedo.a + highlight);

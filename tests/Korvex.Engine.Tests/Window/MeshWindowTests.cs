@@ -148,4 +148,49 @@ public class MeshWindowTests
         Assert.True(p.R > 230 && p.G is > 110 and < 145 && p.B < 20, $"floor {p}");
         Assert.Equal((byte)0, screen.At(20, 20).R);
     }
+
+    /// <summary>
+    /// Glossy glass (a car's windows) glints where it mirrors the sun into the eye and shows what is behind it 30°
+    /// of view away: a highlight wider than its power spread over a whole flat window, opaque grey at once.
+    /// </summary>
+    [WindowFact]
+    public void Glossy_glass_glints_where_it_mirrors_the_sun_and_shows_what_is_behind_it_elsewhere()
+    {
+        using var run = new WindowRun();
+        // A pane 5 m ahead facing the camera; the sun is mirrored into the eye 15° right of ahead and a red block
+        // stands behind the pane 15° left of ahead, where the highlight's direction is 15° off the pane's normal.
+        float side = 5f * MathF.Tan(15f * MathEx.Deg2Rad);
+        var glint = new Vector3(side, 0f, 5f);
+        var through = new Vector3(-side, 0f, 5f);
+        var toEye = Vector3.Normalize(-glint);
+        var toSun = new Vector3(-toEye.X, 0f, toEye.Z);
+        Camera cam = null!;
+        run.Engine.Scenes.LoadAdHoc("glass", scene =>
+        {
+            cam = BlackCamera();
+            var lighting = RenderSettings.Of(scene);
+            lighting.AmbientLight = new Color(0.5f, 0.5f, 0.5f);
+            var sun = new SceneObject("Sun").AddComponent<Light>();
+            sun.Transform.Rotation = MathEx.LookRotation(-toSun);
+            sun.Color = Color.White;
+            sun.Intensity = 1f;
+            lighting.Sun = sun;
+            var glass = new Material(Shader.Find("Transparent/Diffuse")) { Color = new Color(0.16f, 0.2f, 0.26f, 0.62f) };
+            glass.SetFloat("_Glossiness", 0.9f);
+            var pane = SceneObject.Create("Glass", null, new Vector3(0f, 0f, 5f));
+            pane.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(4f, 1.5f, 0.02f));
+            pane.AddComponent<MeshRenderer>().SharedMaterial = glass;
+            var behind = SceneObject.Create("Behind", null, new Vector3(-2f, 0f, 8f));
+            behind.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(1.6f, 1f, 0.2f));
+            behind.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Color = Color.Red };
+        });
+        ScreenPixels? screen = null;
+        run.Run(3, (_, frame) => { if (frame == 3) screen = WindowHost.ReadScreen(); });
+        int row = screen!.Height / 2;
+        var seen = screen.At((int)cam.WorldToScreenPoint(through).X, row);
+        var shine = screen.At((int)cam.WorldToScreenPoint(glint).X, row);
+        // Glass alone is bluish grey; red shows through it as red above green and blue.
+        Assert.True(seen.R > seen.G + 25 && seen.R > seen.B + 15, $"the red block behind the glass does not show: {seen}");
+        Assert.True(shine.R > 150 && shine.G > 150 && shine.B > 150, $"no glint where the glass mirrors the sun: {shine}");
+    }
 }
