@@ -35,6 +35,11 @@ public static partial class BenchmarkRegistry
         var drawClock = new Stopwatch();
         bool wrapped = false;
         long drawCallSum = 0, allocStart = 0, allocEnd = 0;
+        // Steady racing for allocations, as race-ai takes it: from 30 s after the release, once the start's pile-up
+        // has spread out and the pools of contacts, sounds and skid marks have grown to what the race needs.
+        const int steadyFrom = 1800, steadyFrames = 600;
+        int racingFrames = 0;
+        long steadyStart = 0, steadyEnd = 0;
         TimeSpan cpuStart = default, cpuEnd = default;
         var host = new WindowHost(engine, new WindowSettings { VSync = false, Sound = false, MaxFrames = 100_000, Antialiasing = GraphicsSettings.Antialiasing() });
         host.AddPass(new RaylibInputPass());
@@ -50,11 +55,24 @@ public static partial class BenchmarkRegistry
             // Measure racing frames only: from the release of the cars.
             var race = RaceManager.instance;
             if (race == null || !race.raceStarted) return;
-            if (frameClock.IsRunning) frames.Add(frameClock.Elapsed.TotalMilliseconds);
-            else { allocStart = GC.GetAllocatedBytesForCurrentThread(); cpuStart = Process.GetCurrentProcess().TotalProcessorTime; }
-            frameClock.Restart();
-            drawCallSum += host.Renderer?.DrawCalls ?? 0;
-            if (frames.Count >= measured) { allocEnd = GC.GetAllocatedBytesForCurrentThread(); cpuEnd = Process.GetCurrentProcess().TotalProcessorTime; Application.Quit(); }
+            if (frames.Count < measured)
+            {
+                if (frameClock.IsRunning) frames.Add(frameClock.Elapsed.TotalMilliseconds);
+                else { allocStart = GC.GetAllocatedBytesForCurrentThread(); cpuStart = Process.GetCurrentProcess().TotalProcessorTime; }
+                frameClock.Restart();
+                drawCallSum += host.Renderer?.DrawCalls ?? 0;
+                if (frames.Count == measured)
+                {
+                    allocEnd = GC.GetAllocatedBytesForCurrentThread();
+                    cpuEnd = Process.GetCurrentProcess().TotalProcessorTime;
+                    frameClock.Stop();
+                    racingFrames = measured;
+                }
+                return;
+            }
+            racingFrames++;
+            if (racingFrames == steadyFrom) steadyStart = GC.GetAllocatedBytesForCurrentThread();
+            if (racingFrames == steadyFrom + steadyFrames) { steadyEnd = GC.GetAllocatedBytesForCurrentThread(); Application.Quit(); }
         };
         host.Run();
         if (frames.Count == 0) { Console.WriteLine("race-window.error: no racing frames (no display?)"); return; }
@@ -72,6 +90,8 @@ public static partial class BenchmarkRegistry
         // else the machine runs.
         Console.WriteLine(string.Create(inv, $"race-window.cpu_per_frame: {(cpuEnd - cpuStart).TotalMilliseconds / frames.Count:0.00} ms"));
         Console.WriteLine(string.Create(inv, $"race-window.alloc_per_frame: {(allocEnd - allocStart) / frames.Count} B"));
+        if (steadyEnd > 0)
+            Console.WriteLine(string.Create(inv, $"race-window.alloc_per_frame_steady: {(steadyEnd - steadyStart) / (double)steadyFrames:0.0} B"));
         Console.WriteLine(string.Create(inv, $"race-window.render_scale: {engine.Rendering.RenderScale:0.00} of 1280x720"));
         Console.WriteLine($"race-window.antialiasing: {(GraphicsSettings.Antialiasing() ? "on" : "off")}");
         Console.WriteLine($"race-window.software_rendering: {(engine.Rendering.DrawsInSoftware ? "yes" : "no")}");
