@@ -9,7 +9,9 @@ namespace Korvex.Bench;
 
 public static partial class BenchmarkRegistry
 {
-    private const int RenderWarmup = 40;
+    // Longer than the fountain's particle lifetime (2 s at any frame rate this machine reaches), so its pool has
+    // grown to what it keeps before allocations are counted.
+    private const int RenderWarmup = 400;
     private const int RenderFrames = 200;
     private const int RenderRounds = 6;
     private const int RenderMeshes = 500;
@@ -32,7 +34,7 @@ public static partial class BenchmarkRegistry
         // the ratio is the median of each round's pair, which a burst of load in one round does not move.
         var ours = new List<double>();
         var bare = new List<double>();
-        var ticks = new List<double>();
+        var ticks = new List<double>(RenderRounds * (RenderFrames + 1));
         var ratios = new List<double>();
         long alloc = 0;
         int renderers = 0, drawCalls = 0, bareDrawCalls = 0;
@@ -79,7 +81,7 @@ public static partial class BenchmarkRegistry
     private static (List<double> Frames, long AllocPerFrame, int Renderers, int DrawCalls) RunEngineDemo(string dir, List<double> tickTimes)
     {
         using var engine = DemoEngine(dir, out int count);
-        var times = new List<double>();
+        var times = new List<double>(RenderFrames + 1);
         var sw = new Stopwatch();
         long allocStart = 0, allocEnd = 0;
         int drawCalls = 0;

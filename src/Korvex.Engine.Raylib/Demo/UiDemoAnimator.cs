@@ -11,6 +11,7 @@ internal sealed class UiDemoAnimator : Component
     public Label? Speed, Status;
     public Button? Gas;
     public float MinNeedleAngle = -20f, MaxNeedleAngle = 220f;
+    private readonly char[] _speedText = new char[16];
 
     protected override void OnUpdate()
     {
@@ -21,7 +22,12 @@ internal sealed class UiDemoAnimator : Component
             float rotation = MinNeedleAngle + (MaxNeedleAngle - MinNeedleAngle) * MathEx.Clamp01(speed / MaxNeedleAngle * 0.85f);
             Needle.Transform.LocalEulerAngles = new Vector3(0f, 0f, -rotation);
         }
-        if (Speed != null) Speed.Text = $"{MathF.Round(speed):0}KPH";
+        // Written into a kept buffer, as the race HUD writes its speed: a gauge rewritten every frame makes no string.
+        if (Speed != null && ((int)MathF.Round(speed)).TryFormat(_speedText, out int n, provider: System.Globalization.CultureInfo.InvariantCulture))
+        {
+            "KPH".CopyTo(_speedText.AsSpan(n));
+            Speed.SetText(_speedText.AsSpan(0, n + 3));
+        }
         if (Nitro != null) Nitro.FillAmount = 0.5f + 0.5f * MathF.Sin(t * 1.3f);
         if (Dial != null) Dial.FillAmount = MathEx.Repeat(t * 0.25f, 1f);
         if (Vertical != null) Vertical.FillAmount = 0.5f + 0.5f * MathF.Cos(t * 0.9f);
