@@ -19,7 +19,6 @@ public static class GarageLayout
     private static readonly UiColor PanelColour = new(0.04f, 0.06f, 0.11f, 0.85f);
     private static readonly UiColor Accent = new(1f, 0.56f, 0.1f);
     private static readonly UiColor Soft = new(0.78f, 0.83f, 0.9f);
-    private static readonly UiColor ButtonColour = new(0.12f, 0.16f, 0.26f, 0.95f);
     private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Middle = new(0.5f, 0.5f);
     private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
 
@@ -111,8 +110,7 @@ public static class GarageLayout
         var panel = Panel("Customize Panel", root, new Vector2(PanelWidth, 320f));
         menu.customizePanel = panel;
         var p = panel.Transform;
-        var heading = Text("Paint Title", p, TopLeft, TopLeft, new Vector2(24f, -12f), new Vector2(200f, 40f), 30f, bold: true);
-        heading.Text = "Paint";
+        Heading(p, "Paint Title", "Paint", 200f);
         menu.cartLabel = Text("Cart", p, TopRight, TopRight, new Vector2(-24f, -14f), new Vector2(480f, 36f), 24f, TextAnchor.MiddleRight, colour: Accent);
 
         var swatches = new SceneObject("Colours", p);
@@ -146,8 +144,7 @@ public static class GarageLayout
         var panel = Panel("Settings Panel", root, new Vector2(PanelWidth, 320f));
         menu.settingsPanel = panel;
         var p = panel.Transform;
-        var heading = Text("Settings Title", p, TopLeft, TopLeft, new Vector2(24f, -12f), new Vector2(300f, 40f), 30f, bold: true);
-        heading.Text = "Settings";
+        Heading(p, "Settings Title", "Settings", 300f);
 
         Caption(p, "Player name", new Vector2(-190f, -62f));
         var name = UIFactory.InputField("Player Name", p, "Your racer name", new Vector2(340f, 42f));
@@ -161,10 +158,7 @@ public static class GarageLayout
         menu.masterVolume = volume;
 
         Caption(p, "Graphics", new Vector2(-190f, -206f));
-        var levels = GraphicsSettings.Levels.Select(l => l.Name);
-        var graphics = UIFactory.Dropdown("Graphics Level", p, levels, 0, new Vector2(340f, 42f));
-        graphics.GetComponent<RectTransform>()!.Place(Top, Top, new Vector2(-190f, -230f), new Vector2(340f, 42f));
-        menu.graphicLevel = graphics;
+        menu.graphicLevel = DropdownAt(p, "Graphics Level", GraphicsSettings.Levels.Select(l => l.Name), new Vector2(-190f, -230f));
 
         menu.onScreenControls = ToggleAt(p, "On-screen controls", new Vector2(190f, -60f));
         menu.mobileTouchSteer = ToggleAt(p, "Touch steering", new Vector2(190f, -104f));
@@ -181,8 +175,7 @@ public static class GarageLayout
         var panel = Panel("Race Setup Panel", root, new Vector2(PanelWidth, 330f));
         menu.raceSetupPanel = panel;
         var p = panel.Transform;
-        var heading = Text("Race Title", p, TopLeft, TopLeft, new Vector2(24f, -12f), new Vector2(300f, 40f), 30f, bold: true);
-        heading.Text = "Race";
+        Heading(p, "Race Title", "Race", 300f);
 
         Caption(p, "Race type", new Vector2(-190f, -62f));
         menu.setupRaceType = DropdownAt(p, "Race Type", MenuManager.RaceTypeTitles, new Vector2(-190f, -86f));
@@ -210,8 +203,7 @@ public static class GarageLayout
         var panel = Panel("Controls Panel", root, new Vector2(PanelWidth, 330f));
         menu.controlsPanel = panel;
         var p = panel.Transform;
-        var heading = Text("Controls Title", p, TopLeft, TopLeft, new Vector2(24f, -10f), new Vector2(300f, 40f), 28f, bold: true);
-        heading.Text = "Controls";
+        Heading(p, "Controls Title", "Controls", 300f, -10f, 28f);
         var head = Text("Columns", p, TopRight, TopRight, new Vector2(-24f, -16f), new Vector2(420f, 26f), 16f, TextAnchor.MiddleRight, colour: Soft);
         head.Text = "key  ·  controller";
         var all = ControlBindings.All;
@@ -240,8 +232,7 @@ public static class GarageLayout
         var panel = Panel("Replays Panel", root, new Vector2(PanelWidth, 330f));
         menu.replaysPanel = panel;
         var p = panel.Transform;
-        var heading = Text("Replays Title", p, TopLeft, TopLeft, new Vector2(24f, -10f), new Vector2(200f, 40f), 28f, bold: true);
-        heading.Text = "Replays";
+        Heading(p, "Replays Title", "Replays", 200f, -10f, 28f);
         menu.replaysMessage = Text("Replays Message", p, TopRight, TopRight, new Vector2(-24f, -16f), new Vector2(520f, 26f), 15f, TextAnchor.MiddleRight, colour: Soft);
         menu.replaysEmpty = Text("No Replays", p, Middle, Middle, new Vector2(0f, 20f), new Vector2(700f, 40f), 22f, TextAnchor.MiddleCenter, colour: Soft);
         menu.replayRows = new ReplayRow[MenuManager.ReplayRowsPerPage];
@@ -317,37 +308,12 @@ public static class GarageLayout
     // ---- building blocks ----
 
 
-    private static Label Inside(string name, Transform parent, float left, float right, float fontSize, TextAnchor align, bool bold = false)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Stretch(left, 0f, right, 0f);
-        var label = o.AddComponent<Label>();
-        label.FontSize = fontSize;
-        label.Alignment = align;
-        label.Font = bold ? Font.Bold : Font.Regular;
-        label.Color = UiColor.White;
-        label.Wrap = false;
-        return label;
-    }
+    /// <summary>A panel's title in its top left corner.</summary>
+    private static void Heading(Transform panel, string name, string text, float width, float top = -12f, float fontSize = 30f)
+        => Text(name, panel, TopLeft, TopLeft, new Vector2(24f, top), new Vector2(width, 40f), fontSize, bold: true).Text = text;
 
     private static void Caption(Transform panel, string text, Vector2 position)
         => Text(text + " Caption", panel, Top, Top, position, new Vector2(340f, 24f), 18f, colour: Soft).Text = text;
-
-    private static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, float fontSize = 24f)
-    {
-        var o = Element(name, parent, anchor, Middle, position, size);
-        var image = o.AddComponent<Image>();
-        image.Color = UiColor.White;
-        var button = o.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.Colors.Normal = ButtonColour;
-        button.Colors.Highlighted = new UiColor(0.22f, 0.28f, 0.42f);
-        button.Colors.Selected = new UiColor(0.85f, 0.45f, 0.08f);
-        button.Colors.Pressed = new UiColor(1f, 0.62f, 0.2f);
-        button.OnClick.AddListener(onClick);
-        if (caption.Length > 0) Inside("Caption", o.Transform, 0f, 0f, fontSize, TextAnchor.MiddleCenter, bold: true).Text = caption;
-        return button;
-    }
 
     private static PanelAnimation Panel(string name, Transform parent, Vector2 size)
     {

@@ -18,7 +18,6 @@ public static class RaceUILayout
     public static readonly UiColor PanelColour = new(0.04f, 0.06f, 0.11f, 0.78f);
     public static readonly UiColor Accent = new(1f, 0.56f, 0.1f);
     public static readonly UiColor Soft = new(0.78f, 0.83f, 0.9f);
-    public static readonly UiColor ButtonColour = new(0.12f, 0.16f, 0.26f, 0.95f);
     private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), Top = new(0.5f, 1f);
     private static readonly Vector2 BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f), Middle = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
 
@@ -55,36 +54,6 @@ public static class RaceUILayout
 
 
     /// <summary>A text inside its parent, stretched with margins (for text in boxes and rows).</summary>
-    private static Label Inside(string name, Transform parent, float left, float right, float fontSize, TextAnchor align, bool bold = false, UiColor? colour = null)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Stretch(left, 0f, right, 0f);
-        var label = o.AddComponent<Label>();
-        label.FontSize = fontSize;
-        label.Alignment = align;
-        label.Font = bold ? Font.Bold : Font.Regular;
-        label.Color = colour ?? UiColor.White;
-        label.Wrap = false;
-        return label;
-    }
-
-    private static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
-    {
-        var o = Element(name, parent, anchor, new Vector2(0.5f, 0.5f), position, size);
-        var image = o.AddComponent<Image>();
-        image.Color = UiColor.White;
-        var button = o.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.Colors.Normal = ButtonColour;
-        button.Colors.Highlighted = new UiColor(0.22f, 0.28f, 0.42f);
-        button.Colors.Selected = new UiColor(0.85f, 0.45f, 0.08f);
-        button.Colors.Pressed = new UiColor(1f, 0.62f, 0.2f);
-        button.OnClick.AddListener(onClick);
-        Inside("Caption", o.Transform, 0f, 0f, 24f, TextAnchor.MiddleCenter, bold: true);
-        o.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!.Text = caption;
-        return button;
-    }
-
     /// <summary>An intro and outro for one widget (a text popping in, a band sliding down), driven by a <see cref="UIAnimator"/>.</summary>
     private static PanelAnimation Motion(SceneObject widget, PanelMotion intro)
     {
