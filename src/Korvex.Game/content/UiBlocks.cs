@@ -31,22 +31,18 @@ internal static class UiBlocks
     /// <summary>A single line of text.</summary>
     public static Label Text(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, float fontSize,
         TextAnchor align = TextAnchor.MiddleLeft, bool bold = false, UiColor? colour = null)
-    {
-        var label = Element(name, parent, anchor, pivot, position, size).AddComponent<Label>();
-        label.FontSize = fontSize;
-        label.Alignment = align;
-        label.Font = bold ? Font.Bold : Font.Regular;
-        label.Color = colour ?? UiColor.White;
-        label.Wrap = false;
-        return label;
-    }
+        => Styled(Element(name, parent, anchor, pivot, position, size).AddComponent<Label>(), fontSize, align, bold, colour);
 
     /// <summary>A line of text filling its parent's height, <paramref name="left"/> and <paramref name="right"/> in from its sides.</summary>
     public static Label Inside(string name, Transform parent, float left, float right, float fontSize, TextAnchor align, bool bold = false, UiColor? colour = null)
     {
         var o = new SceneObject(name, parent);
         o.AddComponent<RectTransform>().Stretch(left, 0f, right, 0f);
-        var label = o.AddComponent<Label>();
+        return Styled(o.AddComponent<Label>(), fontSize, align, bold, colour);
+    }
+
+    private static Label Styled(Label label, float fontSize, TextAnchor align, bool bold, UiColor? colour)
+    {
         label.FontSize = fontSize;
         label.Alignment = align;
         label.Font = bold ? Font.Bold : Font.Regular;
