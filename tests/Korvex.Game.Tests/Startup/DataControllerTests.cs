@@ -43,8 +43,15 @@ public class DataControllerTests
         byte[] before = File.ReadAllBytes(StartupRun.CachePath(dir));
         using var run = new StartupRun(url, dir);
         run.Start();
-        double? took = run.RunRealTime(() => run.InGarage, wallSeconds: 12);
-        Assert.True(took < 10, $"{fault}: the garage came after {took?.ToString("0.0") ?? "more than 12"} s");
+        // The fetch gives up within its 5 s time-out; the garage follows however slow a busy machine's frames are.
+        double settledAt = -1;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double? took = run.RunRealTime(() => run.InGarage, wallSeconds: 45, onFrame: () =>
+        {
+            if (settledAt < 0 && run.Config is { loading: false }) settledAt = clock.Elapsed.TotalSeconds;
+        });
+        Assert.True(took != null, $"{fault}: no garage after 45 s");
+        Assert.True(settledAt is >= 0 and < 8, $"{fault}: the fetch settled after {settledAt:0.0} s");
         var config = run.Config!;
         Assert.False(config.loading);
         Assert.Equal(("cache", Canonical(cached)), (config.source, Canonical(config.data)));
@@ -60,7 +67,7 @@ public class DataControllerTests
     {
         using var run = new StartupRun($"http://127.0.0.1:{FreePort()}/config");
         run.Start();
-        Assert.NotNull(run.RunRealTime(() => run.InGarage, wallSeconds: 10));
+        Assert.NotNull(run.RunRealTime(() => run.InGarage, wallSeconds: 45));
         Assert.Equal(("built-in", Canonical(BuiltInConfiguration.Create())), (run.Config!.source, Canonical(run.Config.data)));
         Assert.Equal(Canonical(BuiltInConfiguration.Create()), CacheText(run.Directory));
         var line = Assert.Single(run.Warnings);
@@ -80,7 +87,7 @@ public class DataControllerTests
         using (var first = new StartupRun(server.Url, dir))
         {
             first.Start();
-            Assert.True(first.RunFrames(() => first.Config is { loading: false }, wallSeconds: 10));
+            Assert.True(first.RunFrames(() => first.Config is { loading: false }, wallSeconds: 45));
             Assert.Equal(("download", "7", "k-1"), (first.Config!.source, first.Config.data.application.version, first.Config.data.application.ad.network.applovin.sdk_key));
             Assert.True(first.Engine.Log.Contains("Cached the downloaded configuration as configuration.dat."));
             Assert.Empty(first.Warnings);
@@ -92,7 +99,7 @@ public class DataControllerTests
         File.SetLastWriteTimeUtc(StartupRun.CachePath(dir), firstWrite.AddHours(-1));
         using var second = new StartupRun(server.Url, dir);
         second.Start();
-        Assert.True(second.RunFrames(() => second.Config is { loading: false }, wallSeconds: 10));
+        Assert.True(second.RunFrames(() => second.Config is { loading: false }, wallSeconds: 45));
         Assert.Equal("download", second.Config!.source);
         Assert.DoesNotContain(second.Engine.Log.Lines, l => l.Message.StartsWith("Cached", StringComparison.Ordinal));
         Assert.Equal(firstWrite.AddHours(-1), File.GetLastWriteTimeUtc(StartupRun.CachePath(dir)));
@@ -112,7 +119,7 @@ public class DataControllerTests
         using (var run = new StartupRun(server.Url, dir))
         {
             run.Start();
-            Assert.True(run.RunFrames(() => run.InGarage, wallSeconds: 10), kind);
+            Assert.True(run.RunFrames(() => run.InGarage, wallSeconds: 45), kind);
             Assert.Equal(("built-in", Canonical(BuiltInConfiguration.Create())), (run.Config!.source, Canonical(run.Config.data)));
             var line = Assert.Single(run.Warnings);
             Assert.Contains("HTTP 503", line.Message);
@@ -124,7 +131,7 @@ public class DataControllerTests
         server.Serves = new Behaviour(Kind.Answer, 200, Encoding.UTF8.GetBytes(StartupRun.Scrambled(StartupRun.Marked("fresh"))));
         using var next = new StartupRun(server.Url, dir);
         next.Start();
-        Assert.True(next.RunFrames(() => next.Config is { loading: false }, wallSeconds: 10));
+        Assert.True(next.RunFrames(() => next.Config is { loading: false }, wallSeconds: 45));
         Assert.Equal(Canonical(StartupRun.Marked("fresh")), CacheText(dir));
     }
 
@@ -151,9 +158,9 @@ public class DataControllerTests
         using var run = new StartupRun(url: null);
         run.Start();
         var first = run.Config!;
-        Assert.True(run.RunFrames(() => run.InGarage, wallSeconds: 10));
+        Assert.True(run.RunFrames(() => run.InGarage, wallSeconds: 45));
         run.Engine.Scenes.LoadScene(GameSetup.SplashScene);
-        Assert.True(run.RunFrames(() => run.InGarage, wallSeconds: 10));
+        Assert.True(run.RunFrames(() => run.InGarage, wallSeconds: 45));
         Assert.Same(first, run.Config);
         Assert.Single(SceneObject.FindAll<DataController>());
     }

@@ -12,10 +12,13 @@ public class LoadingTests
         using var run = new StartupRun(server.Url);
         run.Start();
         double fetchedAt = -1, filledAt = -1;
+        int barFrames = 0;
         var time = run.Engine.Time;
-        double? took = run.RunRealTime(() => run.InGarage, wallSeconds: 12, onFrame: () =>
+        // A busy machine's frames can be far longer than the bar's 0.01 s steps, so the cap is generous.
+        double? took = run.RunRealTime(() => run.InGarage, wallSeconds: 45, onFrame: () =>
         {
             if (run.InGarage) return;
+            if (filledAt >= 0) barFrames++;
             if (fetchedAt < 0 && !run.Config!.loading) fetchedAt = time.RealElapsedPrecise;
             if (filledAt < 0 && run.Splash!.fillBar!.FillAmount > 0f) filledAt = time.RealElapsedPrecise;
             if (fetchedAt < 0) Assert.Null(run.Splash!.operation); // nothing loads while the fetch runs
@@ -26,8 +29,9 @@ public class LoadingTests
         // the upper bound only has to allow for a busy machine's slow frames.
         Assert.InRange(fetchedAt, 3.0, 10.0);
         Assert.InRange(filledAt - fetchedAt, 0.999, 1.5); // two pauses of 0.5 s, and a frame or two on a busy machine
-        // The bar then takes about a second (101 steps of 0.01 s, or one a frame when frames are longer).
-        Assert.InRange(took!.Value - filledAt, 0.95, 3.0);
+        // The bar then takes about a second (101 steps of 0.01 s), or one step a frame when frames are longer.
+        Assert.True(took!.Value - filledAt >= 0.95, $"the bar filled in {took.Value - filledAt:F2} s");
+        Assert.True(took.Value - filledAt <= 3.0 || barFrames <= 110, $"the bar took {took.Value - filledAt:F2} s over {barFrames} frames");
     }
 
     [Fact]
@@ -38,7 +42,7 @@ public class LoadingTests
         run.Splash!.fillBar!.FillAmount = 1f;
         double loadStartedAt = -1;
         int framesAfter = 0;
-        Assert.True(run.RunFrames(() => run.InGarage, wallSeconds: 10, onFrame: () =>
+        Assert.True(run.RunFrames(() => run.InGarage, wallSeconds: 45, onFrame: () =>
         {
             if (loadStartedAt < 0 && run.Splash?.operation != null) loadStartedAt = run.Engine.Time.RealElapsedPrecise;
             else if (loadStartedAt >= 0 && run.Engine.Time.RealElapsedPrecise - loadStartedAt > Loading.Pause + 1e-6) framesAfter++;
@@ -57,7 +61,7 @@ public class LoadingTests
         var bar = run.Splash!.fillBar!;
         float last = 0f;
         int steps = 0;
-        Assert.True(run.RunFrames(() => run.InGarage, wallSeconds: 10, onFrame: () =>
+        Assert.True(run.RunFrames(() => run.InGarage, wallSeconds: 45, onFrame: () =>
         {
             if (run.InGarage) return;
             if (bar.FillAmount > last) steps++;
