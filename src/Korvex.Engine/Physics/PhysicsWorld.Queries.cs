@@ -33,6 +33,16 @@ public sealed partial class PhysicsWorld
         /// <summary>A wheel's probe from a body on <paramref name="layer"/>: no triggers, not its own body, what the matrix lets collide.</summary>
         public static RayFilter Probe(Jitter2.Dynamics.RigidBody? own, int layer, LayerCollisionMatrix matrix) => new(true, 0, false, own, layer, matrix);
 
+        /// <summary>Whether the ray skips every shape of <paramref name="body"/> (its own).</summary>
+        public bool Skips(Jitter2.Dynamics.RigidBody body) => _ignore != null && body == _ignore;
+
+        /// <summary>Whether the ray may hit static collider <paramref name="c"/> (no ray skips a static body).</summary>
+        public bool AcceptsStatic(Collider c)
+        {
+            if (c.IsTrigger && !_triggers) return false;
+            return Wheel ? _matrix!.Collides(_layer, c.SceneObject.Layer) : (_mask & (1 << c.SceneObject.Layer)) != 0;
+        }
+
         /// <summary>Whether the ray may hit <paramref name="shape"/> of <paramref name="world"/>.</summary>
         public bool Accepts(PhysicsWorld world, RigidBodyShape shape)
         {
@@ -78,9 +88,7 @@ public sealed partial class PhysicsWorld
         if (!found)
         {
             // Rays exactly through a shared triangle edge or vertex slip between the triangles: try once more, a hair aside.
-            Vector3 side = MathF.Abs(dir.Y) < 0.9f ? Vector3.Cross(dir, Vector3.UnitY) : Vector3.Cross(dir, Vector3.UnitX);
-            side = Vector3.Normalize(side) * 1.37e-3f + Vector3.Normalize(Vector3.Cross(dir, side)) * 0.71e-3f;
-            found = IndexedRayCast(origin + side, dir, length, filter, out proxy, out n, out lambda);
+            found = IndexedRayCast(origin + WheelRayAside(dir), dir, length, filter, out proxy, out n, out lambda);
         }
         collider = found ? ColliderOf(proxy!) : null;
         // A ray starting inside a shape reports no normal: no usable ground.
@@ -88,6 +96,13 @@ public sealed partial class PhysicsWorld
         normal = Vector3.Normalize(n.ToV());
         distance = lambda;
         return true;
+    }
+
+    /// <summary>How far aside a wheel's probe tries again when it slipped through the ground between two triangles.</summary>
+    internal static Vector3 WheelRayAside(Vector3 dir)
+    {
+        Vector3 side = MathF.Abs(dir.Y) < 0.9f ? Vector3.Cross(dir, Vector3.UnitY) : Vector3.Cross(dir, Vector3.UnitX);
+        return Vector3.Normalize(side) * 1.37e-3f + Vector3.Normalize(Vector3.Cross(dir, side)) * 0.71e-3f;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

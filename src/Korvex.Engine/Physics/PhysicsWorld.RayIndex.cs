@@ -120,6 +120,8 @@ public sealed partial class PhysicsWorld
         if (shapes.Count == 0)
         {
             _ixShapes = Array.Empty<RigidBodyShape>();
+            _ixGeometry = Array.Empty<StaticGeometry>();
+            _ixColliders = Array.Empty<Collider>();
             _ixEntries = Array.Empty<IndexedBox>();
             _ixCells = Array.Empty<IndexCellInfo>();
             _ixNx = _ixNz = 0;
@@ -168,6 +170,13 @@ public sealed partial class PhysicsWorld
             cells[c] = new IndexCellInfo { Start = counts[c], End = counts[c + 1], MinY = lo, MaxY = hi };
         }
         _ixShapes = kept.ToArray();
+        _ixGeometry = new StaticGeometry[_ixShapes.Length];
+        _ixColliders = new Collider[_ixShapes.Length];
+        for (int i = 0; i < _ixShapes.Length; i++)
+        {
+            _ixGeometry[i] = GeometryOf(_ixShapes[i]);
+            _ixColliders[i] = ((PhysicsBody)_ixShapes[i].RigidBody.Tag!).StaticCollider!;
+        }
         _ixStamp = new int[_ixShapes.Length];
         _ixQuery = 0;
         _ixEntries = entries;
@@ -175,6 +184,15 @@ public sealed partial class PhysicsWorld
     }
 
     private float _ixCellX = IndexCell, _ixCellZ = IndexCell;
+
+    /// <summary>What the ray grid holds (for benchmarks): shapes in it and their kinds, cells, entries, loose shapes.</summary>
+    internal string RayIndexSummary()
+    {
+        EnsureIndex();
+        int triangles = 0, boxes = 0;
+        foreach (var g in _ixGeometry) { if (g.Kind == StaticKind.Triangle) triangles++; else if (g.Kind == StaticKind.Box) boxes++; }
+        return $"{_ixShapes.Length} shapes ({triangles} triangles, {boxes} boxes), {_ixNx}x{_ixNz} cells of {_ixCellX:F1} m, {_ixEntries.Length} entries, {_ixLoose.Count} loose shapes";
+    }
 
     private void CellRange(in JBoundingBox box, out int x0, out int x1, out int z0, out int z1)
     {
@@ -297,7 +315,7 @@ public sealed partial class PhysicsWorld
             if (_bMaxX[k] < segMin.X || _bMinZ[k] > segMax.Z || _bMaxZ[k] < segMin.Z || _bMinY[k] > segMax.Y || _bMaxY[k] < segMin.Y) continue;
             if (!SlabHit(origin, inv, new Vector3(_bMinX[k], _bMinY[k], _bMinZ[k]), new Vector3(_bMaxX[k], _bMaxY[k], _bMaxZ[k]), lambda)) continue;
             var pb = _bodies[_bBody[k]]._rt.Body;
-            if (pb == null) continue;
+            if (pb == null || filter.Skips(pb.Body)) continue;
             var list = pb.Body.Shapes;
             for (int s = 0; s < list.Count; s++) TryShape(list[s], jo, jd, origin, inv, filter, true, ref proxy, ref normal, ref lambda);
         }
@@ -305,7 +323,6 @@ public sealed partial class PhysicsWorld
         if (_ixNx == 0) { hitLambda = lambda; return proxy != null; }
 
         // The grid: the cells the ray's ground track crosses, nearest first.
-        if (++_ixQuery == int.MaxValue) { Array.Clear(_ixStamp); _ixQuery = 1; }
         float gx0 = _ixMinX, gz0 = _ixMinZ, gx1 = _ixMinX + _ixNx * _ixCellX, gz1 = _ixMinZ + _ixNz * _ixCellZ;
         // Clip the ray to the grid's rectangle.
         float tStart = 0f, tEnd = lambda;
@@ -320,6 +337,9 @@ public sealed partial class PhysicsWorld
         float dtX = stepX == 0 ? float.PositiveInfinity : _ixCellX / MathF.Abs(dir.X);
         float dtZ = stepZ == 0 ? float.PositiveInfinity : _ixCellZ / MathF.Abs(dir.Z);
         float tEnter = tStart;
+        // A ray that stays in one cell (a wheel's probe, mostly) meets each shape once: no stamps to read or write.
+        bool stamps = MathF.Min(tNextX, tNextZ) < MathF.Min(tEnd, lambda);
+        if (stamps && ++_ixQuery == int.MaxValue) { Array.Clear(_ixStamp); _ixQuery = 1; }
         while (true)
         {
             int cell = cz * _ixNx + cx;
@@ -333,10 +353,15 @@ public sealed partial class PhysicsWorld
             {
                 ref var entry = ref _ixEntries[e];
                 if (entry.Max.Y < low) break; // this one and all after it lie below the ray here
-                if (_ixStamp[entry.Shape] == _ixQuery) continue;
-                _ixStamp[entry.Shape] = _ixQuery;
+                // Most boxes of a cell lie beside the ray's own box (a wheel's probe is a short stroke down).
+                if (entry.Min.X > segMax.X || entry.Max.X < segMin.X || entry.Min.Z > segMax.Z || entry.Max.Z < segMin.Z || entry.Min.Y > segMax.Y) continue;
+                if (stamps)
+                {
+                    if (_ixStamp[entry.Shape] == _ixQuery) continue;
+                    _ixStamp[entry.Shape] = _ixQuery;
+                }
                 if (!SlabHit(origin, inv, entry.Min, entry.Max, lambda)) continue;
-                TryShape(_ixShapes[entry.Shape], jo, jd, origin, inv, filter, false, ref proxy, ref normal, ref lambda);
+                TryStatic(entry.Shape, origin, dir, jo, jd, inv, filter, ref proxy, ref normal, ref lambda);
             }
             // Every shape that could be hit before the next cell overlaps a cell already searched.
             if (tExit >= lambda || tExit >= tEnd) break;
@@ -355,6 +380,17 @@ public sealed partial class PhysicsWorld
         {
             var box = shape.WorldBoundingBox;
             if (!SlabHit(origin, inv, box.Min.ToV(), box.Max.ToV(), lambda)) return;
+        }
+        // A box (a car's body, a moved barrier) is tested here, in world space; other shapes by the library.
+        if (shape is BoxShape or TransformedShape { OriginalShape: BoxShape } && GeometryOf(shape) is { Kind: StaticKind.Box } solid)
+        {
+            if (!RayBox(origin, jd.ToV(), solid, lambda, out float t, out var bn)) return;
+            if (!filter.Wheel && bn == Vector3.Zero) return;
+            if (!filter.Accepts(this, shape)) return;
+            proxy = shape;
+            normal = bn.ToJ();
+            lambda = t;
+            return;
         }
         if (!filter.Accepts(this, shape)) return;
         if (!shape.RayCast(jo, jd, out var n, out float l) || !(l < lambda)) return;

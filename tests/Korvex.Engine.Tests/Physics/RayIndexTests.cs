@@ -108,4 +108,72 @@ public class RayIndexTests
         }
         Assert.InRange(hits, 1500, 7500);
     }
+
+    /// <summary>The wheel probe's answer from the library's tree: the nearest shape the matrix lets collide, none when it starts inside one.</summary>
+    private static bool ReferenceProbe(PhysicsWorld world, Vector3 origin, Vector3 dir, float length, int layer, out Collider? collider)
+    {
+        var matrix = Korvex.Engine.Physics.Physics.CollisionMatrix;
+        bool Ground(IDynamicTreeProxy p) => world.ColliderOf(p) is { IsTrigger: false } c && matrix.Collides(layer, c.SceneObject.Layer);
+        bool found = world.World.DynamicTree.RayCast(J(origin), J(dir), length, Ground, null, out var proxy, out var n, out float distance);
+        if (!found) found = world.World.DynamicTree.RayCast(J(origin + PhysicsWorld.WheelRayAside(dir)), J(dir), length, Ground, null, out proxy, out n, out distance);
+        collider = found && distance <= length && n.LengthSquared() > 0f ? world.ColliderOf(proxy!) : null;
+        return collider != null;
+    }
+
+    [Fact]
+    public void Edges_corners_back_faces_boxes_started_in_and_empty_rays_answer_as_the_library()
+    {
+        using var s = new PhysicsTestScene();
+        GroundMesh(40f, 4); // quads of 10 m, corners on the 10 m lines, each split along its diagonal
+        var block = Box("Block", new Vector3(-15f, 1f, -15f), new Vector3(4f, 2f, 4f));
+        var pond = Box("Pond", new Vector3(15f, 0.5f, -15f), new Vector3(4f, 1f, 4f), Layers.Water);
+        Physics.IgnoreLayerCollision(Layers.TransparentFX, Layers.Water);
+        var turned = Box("Turned", new Vector3(15f, 2f, 15f), new Vector3(2f, 4f, 2f));
+        turned.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0f, 0f);
+        s.Step();
+        var world = PhysicsWorld.Of(block.Scene!)!;
+        var down = -Vector3.UnitY;
+
+        // (what, wheel probe or ray, from, along, length, layer of the probe, what it hits)
+        var cases = new (string What, bool Probe, Vector3 From, Vector3 Dir, float Length, int Layer, string? Hits)[]
+        {
+            ("a probe down the corner four ground triangles share", true, new(0f, 1f, 0f), down, 2f, Layers.Default, "GroundMesh"),
+            ("a probe down a quad's diagonal edge", true, new(5f, 1f, 5f), down, 2f, Layers.Default, "GroundMesh"),
+            ("a probe down a straight edge between two quads", true, new(0f, 1f, 6.3f), down, 2f, Layers.Default, "GroundMesh"),
+            ("a probe from inside a box: no usable ground", true, new(-15.2f, 1f, -14.7f), down, 3f, Layers.Default, null),
+            ("a probe over a box its layer passes through", true, new(15.2f, 2f, -14.7f), down, 3f, Layers.TransparentFX, "GroundMesh"),
+            ("a probe over that box from a layer that meets it", true, new(15.2f, 2f, -14.7f), down, 3f, Layers.Default, "Pond"),
+            ("a probe of no length", true, new(3f, 1f, 4f), down, 0f, Layers.Default, null),
+            ("a ray out of a box, down to the ground", false, new(-15.2f, 1f, -14.7f), down, 3f, Layers.Default, "GroundMesh"),
+            ("a ray up through the ground's back", false, new(3f, -1f, 4f), Vector3.UnitY, 5f, Layers.Default, null),
+            ("a ray along the ground, in its plane, down an edge", false, new(-19f, 0f, 0f), Vector3.UnitX, 38f, Layers.Default, null),
+            ("a ray of no length", false, new(3f, 1f, 4f), down, 0f, Layers.Default, null),
+            ("a ray short of the ground", false, new(3f, 1f, 4f), down, 0.99f, Layers.Default, null),
+        };
+        foreach (var c in cases)
+        {
+            Collider? got, expected;
+            if (c.Probe)
+            {
+                world.WheelRay(c.From, c.Dir, c.Length, null, c.Layer, out got, out var normal, out _);
+                ReferenceProbe(world, c.From, c.Dir, c.Length, c.Layer, out expected);
+                if (got != null) Assert.True(normal.Y > 0.999f, $"{c.What}: normal {normal}");
+            }
+            else
+            {
+                got = Physics.Raycast(c.From, c.Dir, out var hit, c.Length) ? hit.Collider : null;
+                expected = c.Length > 0f && Reference(world, c.From, c.Dir, c.Length, out var r, out _) ? r : null;
+            }
+            Assert.True(c.Hits == got?.Name, $"{c.What}: expected {c.Hits ?? "nothing"}, got {got?.Name ?? "nothing"}");
+            Assert.True(expected == got, $"{c.What}: the library's tree answers {expected?.Name ?? "nothing"}, the world {got?.Name ?? "nothing"}");
+        }
+
+        // A turned box: the face a ray meets, where, and that face's own direction as the normal.
+        var face = Vector3.Transform(-Vector3.UnitX, turned.Transform.Rotation);
+        var from = turned.Transform.Position + face * 6f + new Vector3(0f, 0.4f, 0f);
+        Assert.True(Physics.Raycast(from, -face, out var h, 10f));
+        Assert.Same(turned.GetComponent<BoxCollider>(), h.Collider);
+        Assert.InRange(h.Distance, 5f - 1e-4f, 5f + 1e-4f);
+        Assert.True(Vector3.Dot(h.Normal, face) > 0.99999f, $"normal {h.Normal}, face {face}");
+    }
 }
