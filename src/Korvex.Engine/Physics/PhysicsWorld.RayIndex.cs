@@ -361,7 +361,10 @@ public sealed partial class PhysicsWorld
                     _ixStamp[entry.Shape] = _ixQuery;
                 }
                 if (!SlabHit(origin, inv, entry.Min, entry.Max, lambda)) continue;
+                float before = lambda;
                 TryStatic(entry.Shape, origin, dir, jo, jd, inv, filter, ref proxy, ref normal, ref lambda);
+                // A nearer hit ends the ray sooner: a probe that found the road stops at the ground below it.
+                if (lambda < before) low = MathF.Min(ya, origin.Y + dir.Y * MathF.Min(MathF.Min(tExit, tEnd), lambda));
             }
             // Every shape that could be hit before the next cell overlaps a cell already searched.
             if (tExit >= lambda || tExit >= tEnd) break;

@@ -6,8 +6,8 @@ namespace Korvex;
 public sealed partial class OpponentControl
 {
     /// <summary>
-    /// Casts the seven sensor rays: three ahead (centre and both outer edges), two at 30 degrees and two to the
-    /// sides. Any hit sets the flag of its direction; a hit on another racer (not passing through on the
+    /// Casts the seven sensor rays: three ahead (centre and both outer edges, the outer ones only while nothing is
+    /// found ahead), two at 30 degrees and two to the sides. Any hit sets the flag of its direction; a hit on another racer (not passing through on the
     /// "IgnoreCollision" layer) starts an overtake (front centre) or nudges the steering away (angled and side
     /// sensors, a later sensor's nudge replacing an earlier one).
     /// </summary>
@@ -30,8 +30,9 @@ public sealed partial class OpponentControl
                 if (aiState != AiState.Overtaking) StartOvertake();
             }
         }
-        if (Cast(origin + right * forwardLateralDistance, forward, forwardDistance, out _)) somethingFront = true;
-        if (Cast(origin - right * forwardLateralDistance, forward, forwardDistance, out _)) somethingFront = true;
+        // The outer two only tell whether something is ahead: once one ray has found it, the rest need not look.
+        if (!somethingFront && Cast(origin + right * forwardLateralDistance, forward, forwardDistance, out _)) somethingFront = true;
+        if (!somethingFront && Cast(origin - right * forwardLateralDistance, forward, forwardDistance, out _)) somethingFront = true;
 
         if (Cast(origin, Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, 30f * MathEx.Deg2Rad)), angleDistance, out hit))
         {
