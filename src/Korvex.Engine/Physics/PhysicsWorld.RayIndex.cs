@@ -134,7 +134,9 @@ public sealed partial class PhysicsWorld
         float cellX = MathF.Max(IndexCell, (maxX - minX) / (_ixNx - 1 == 0 ? 1 : _ixNx - 1));
         float cellZ = MathF.Max(IndexCell, (maxZ - minZ) / (_ixNz - 1 == 0 ? 1 : _ixNz - 1));
         _ixCellX = cellX;
+        _ixInvCellX = 1f / cellX;
         _ixCellZ = cellZ;
+        _ixInvCellZ = 1f / cellZ;
 
         // Two passes: count the entries of every cell, then place them (compressed rows).
         var counts = new int[_ixNx * _ixNz + 1];
@@ -183,7 +185,7 @@ public sealed partial class PhysicsWorld
         _ixCells = cells;
     }
 
-    private float _ixCellX = IndexCell, _ixCellZ = IndexCell;
+    private float _ixCellX = IndexCell, _ixCellZ = IndexCell, _ixInvCellX = 1f / IndexCell, _ixInvCellZ = 1f / IndexCell;
 
     /// <summary>What the ray grid holds (for benchmarks): shapes in it and their kinds, cells, entries, loose shapes.</summary>
     internal string RayIndexSummary()
@@ -326,16 +328,17 @@ public sealed partial class PhysicsWorld
         float gx0 = _ixMinX, gz0 = _ixMinZ, gx1 = _ixMinX + _ixNx * _ixCellX, gz1 = _ixMinZ + _ixNz * _ixCellZ;
         // Clip the ray to the grid's rectangle.
         float tStart = 0f, tEnd = lambda;
-        if (!Clip(origin.X, dir.X, gx0, gx1, ref tStart, ref tEnd) || !Clip(origin.Z, dir.Z, gz0, gz1, ref tStart, ref tEnd)) { hitLambda = lambda; return proxy != null; }
+        if (!Clip(origin.X, dir.X, inv.X, gx0, gx1, ref tStart, ref tEnd) || !Clip(origin.Z, dir.Z, inv.Z, gz0, gz1, ref tStart, ref tEnd)) { hitLambda = lambda; return proxy != null; }
         float px = origin.X + dir.X * tStart, pz = origin.Z + dir.Z * tStart;
-        int cx = Math.Clamp((int)MathF.Floor((px - gx0) / _ixCellX), 0, _ixNx - 1);
-        int cz = Math.Clamp((int)MathF.Floor((pz - gz0) / _ixCellZ), 0, _ixNz - 1);
+        int cx = Math.Clamp((int)MathF.Floor((px - gx0) * _ixInvCellX), 0, _ixNx - 1);
+        int cz = Math.Clamp((int)MathF.Floor((pz - gz0) * _ixInvCellZ), 0, _ixNz - 1);
         int stepX = dir.X > 0f ? 1 : dir.X < 0f ? -1 : 0;
         int stepZ = dir.Z > 0f ? 1 : dir.Z < 0f ? -1 : 0;
-        float tNextX = stepX == 0 ? float.PositiveInfinity : (gx0 + (cx + (stepX > 0 ? 1 : 0)) * _ixCellX - origin.X) / dir.X;
-        float tNextZ = stepZ == 0 ? float.PositiveInfinity : (gz0 + (cz + (stepZ > 0 ? 1 : 0)) * _ixCellZ - origin.Z) / dir.Z;
-        float dtX = stepX == 0 ? float.PositiveInfinity : _ixCellX / MathF.Abs(dir.X);
-        float dtZ = stepZ == 0 ? float.PositiveInfinity : _ixCellZ / MathF.Abs(dir.Z);
+        // Multiplications by the inverse direction the slab tests use: no division per ray.
+        float tNextX = stepX == 0 ? float.PositiveInfinity : (gx0 + (cx + (stepX > 0 ? 1 : 0)) * _ixCellX - origin.X) * inv.X;
+        float tNextZ = stepZ == 0 ? float.PositiveInfinity : (gz0 + (cz + (stepZ > 0 ? 1 : 0)) * _ixCellZ - origin.Z) * inv.Z;
+        float dtX = stepX == 0 ? float.PositiveInfinity : _ixCellX * MathF.Abs(inv.X);
+        float dtZ = stepZ == 0 ? float.PositiveInfinity : _ixCellZ * MathF.Abs(inv.Z);
         float tEnter = tStart;
         // A ray that stays in one cell (a wheel's probe, mostly) meets each shape once: no stamps to read or write.
         bool stamps = MathF.Min(tNextX, tNextZ) < MathF.Min(tEnd, lambda);
@@ -435,10 +438,10 @@ public sealed partial class PhysicsWorld
     private static Vector3 Inverse(Vector3 d)
         => new(1f / (d.X == 0f ? 1e-30f : d.X), 1f / (d.Y == 0f ? 1e-30f : d.Y), 1f / (d.Z == 0f ? 1e-30f : d.Z));
 
-    private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
+    private static bool Clip(float o, float d, float inv, float min, float max, ref float t0, ref float t1)
     {
         if (d == 0f) return o >= min && o <= max;
-        float a = (min - o) / d, b = (max - o) / d;
+        float a = (min - o) * inv, b = (max - o) * inv;
         if (a > b) (a, b) = (b, a);
         if (a > t0) t0 = a;
         if (b < t1) t1 = b;
