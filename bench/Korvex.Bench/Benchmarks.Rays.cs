@@ -9,7 +9,11 @@ namespace Korvex.Bench;
 public static partial class BenchmarkRegistry
 {
     private static void RegisterRays(List<Benchmark> list)
-        => list.Add(new Benchmark("rays", "The rays of an 8-racer race on the first track, taken from 200 frames in the middle of its first lap (the wheels' ground probes and the computer drivers' seven sensor rays): time per ray through the world's ray search against the physics library's own tree search with the same filters, and how often the two agree", _ => RayBench.Run()));
+        => list.Add(new Benchmark("rays", "The rays of an 8-racer race on the first track, taken from 200 frames in the middle of its first lap (the wheels' ground probes and the computer drivers' seven sensor rays): time per ray through the world's ray search against the physics library's own tree search with the same filters, and how often the two agree; --track NAME races another track", args =>
+        {
+            int at = Array.IndexOf(args, "--track");
+            RayBench.Run(at >= 0 && at + 1 < args.Length ? args[at + 1] : TrackLibrary.DefaultTrack);
+        }));
 }
 
 internal static class RayBench
@@ -17,7 +21,7 @@ internal static class RayBench
     private readonly record struct Probe(Vector3 Origin, Vector3 Dir, float Length, Jitter2.Dynamics.RigidBody? Own, int Layer);
     private readonly record struct Sensor(Vector3 Origin, Vector3 Dir, float Length, Rigidbody Own);
 
-    public static void Run()
+    public static void Run(string trackName)
     {
         using var run = new TestEngine(captureLog: false, logToFile: false, group: "korvex-bench");
         var host = run.Host;
@@ -25,7 +29,7 @@ internal static class RayBench
         engine.IsHeadless = true;
         engine.Input.Feed.SetPointerPresent(false);
         GameSetup.RegisterResources(engine.Resources);
-        var definition = TrackLibrary.Load(TrackLibrary.DefaultTrack);
+        var definition = TrackLibrary.Load(trackName);
         engine.Scenes.LoadAdHoc("Bench Track", _ =>
         {
             var race = RaceSceneBuilder.Build(definition, 8);

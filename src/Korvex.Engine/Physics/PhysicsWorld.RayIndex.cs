@@ -20,10 +20,16 @@ namespace Korvex.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
+    /// <summary>
+    /// One shape's box in one cell. A triangle carries its corner and edges along (<see cref="A"/>, <see cref="E1"/>,
+    /// <see cref="E2"/>; <see cref="Shape"/> its index): a ray tests it from the cell's own entries, one cache line
+    /// each, read in order. Any other shape has <see cref="Shape"/> as the complement (<c>~index</c>) of its index.
+    /// </summary>
     private struct IndexedBox
     {
         public Vector3 Min, Max;
         public int Shape;
+        public Vector3 A, E1, E2;
     }
 
     private sealed class HighestFirst : IComparer<IndexedBox>
@@ -152,11 +158,15 @@ public sealed partial class PhysicsWorld
         for (int i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
         var entries = new IndexedBox[counts[^1]];
         var fill = (int[])counts.Clone();
+        var geometry = new StaticGeometry[kept.Count];
         for (int i = 0; i < kept.Count; i++)
         {
             var box = kept[i].WorldBoundingBox;
             CellRange(box, out int x0, out int x1, out int z0, out int z1);
-            var entry = new IndexedBox { Min = box.Min.ToV(), Max = box.Max.ToV(), Shape = i };
+            var g = geometry[i] = GeometryOf(kept[i]);
+            var entry = g.Kind == StaticKind.Triangle
+                ? new IndexedBox { Min = box.Min.ToV(), Max = box.Max.ToV(), Shape = i, A = g.P, E1 = g.U, E2 = g.V }
+                : new IndexedBox { Min = box.Min.ToV(), Max = box.Max.ToV(), Shape = ~i };
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++) entries[fill[z * _ixNx + x]++] = entry;
         }
@@ -172,13 +182,9 @@ public sealed partial class PhysicsWorld
             cells[c] = new IndexCellInfo { Start = counts[c], End = counts[c + 1], MinY = lo, MaxY = hi };
         }
         _ixShapes = kept.ToArray();
-        _ixGeometry = new StaticGeometry[_ixShapes.Length];
+        _ixGeometry = geometry;
         _ixColliders = new Collider[_ixShapes.Length];
-        for (int i = 0; i < _ixShapes.Length; i++)
-        {
-            _ixGeometry[i] = GeometryOf(_ixShapes[i]);
-            _ixColliders[i] = ((PhysicsBody)_ixShapes[i].RigidBody.Tag!).StaticCollider!;
-        }
+        for (int i = 0; i < _ixShapes.Length; i++) _ixColliders[i] = ((PhysicsBody)_ixShapes[i].RigidBody.Tag!).StaticCollider!;
         _ixStamp = new int[_ixShapes.Length];
         _ixQuery = 0;
         _ixEntries = entries;
@@ -358,14 +364,22 @@ public sealed partial class PhysicsWorld
                 if (entry.Max.Y < low) break; // this one and all after it lie below the ray here
                 // Most boxes of a cell lie beside the ray's own box (a wheel's probe is a short stroke down).
                 if (entry.Min.X > segMax.X || entry.Max.X < segMin.X || entry.Min.Z > segMax.Z || entry.Max.Z < segMin.Z || entry.Min.Y > segMax.Y) continue;
+                int shape = entry.Shape < 0 ? ~entry.Shape : entry.Shape;
                 if (stamps)
                 {
-                    if (_ixStamp[entry.Shape] == _ixQuery) continue;
-                    _ixStamp[entry.Shape] = _ixQuery;
+                    if (_ixStamp[shape] == _ixQuery) continue;
+                    _ixStamp[shape] = _ixQuery;
                 }
                 if (!SlabHit(origin, inv, entry.Min, entry.Max, lambda)) continue;
                 float before = lambda;
-                TryStatic(entry.Shape, origin, dir, jo, jd, inv, filter, ref proxy, ref normal, ref lambda);
+                if (entry.Shape >= 0)
+                {
+                    if (!RayTriangle(origin, dir, entry.A, entry.E1, entry.E2, lambda, out float t) || !filter.AcceptsStatic(_ixColliders[shape])) continue;
+                    proxy = _ixShapes[shape];
+                    normal = Vector3.Normalize(Vector3.Cross(entry.E1, entry.E2)).ToJ();
+                    lambda = t;
+                }
+                else TryStatic(shape, origin, dir, jo, jd, inv, filter, ref proxy, ref normal, ref lambda);
                 // A nearer hit ends the ray sooner: a probe that found the road stops at the ground below it.
                 if (lambda < before) low = MathF.Min(ya, origin.Y + dir.Y * MathF.Min(MathF.Min(tExit, tEnd), lambda));
             }
@@ -387,7 +401,18 @@ public sealed partial class PhysicsWorld
             var box = shape.WorldBoundingBox;
             if (!SlabHit(origin, inv, box.Min.ToV(), box.Max.ToV(), lambda)) return;
         }
-        // A box (a car's body, a moved barrier) is tested here, in world space; other shapes by the library.
+        // A triangle or a box (the ground too large for the grid, a car's body, a moved barrier) is tested here, in
+        // world space, where it is now; other shapes by the library.
+        if (shape is TriangleShape triangle)
+        {
+            triangle.GetWorldVertices(out var a, out var b, out var c);
+            Vector3 e1 = b.ToV() - a.ToV(), e2 = c.ToV() - a.ToV();
+            if (!RayTriangle(origin, jd.ToV(), a.ToV(), e1, e2, lambda, out float t) || !filter.Accepts(this, shape)) return;
+            proxy = shape;
+            normal = Vector3.Normalize(Vector3.Cross(e1, e2)).ToJ();
+            lambda = t;
+            return;
+        }
         if (shape is BoxShape or TransformedShape { OriginalShape: BoxShape } && GeometryOf(shape) is { Kind: StaticKind.Box } solid)
         {
             if (!RayBox(origin, jd.ToV(), solid, lambda, out float t, out var bn)) return;
