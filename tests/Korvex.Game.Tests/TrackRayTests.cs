@@ -58,11 +58,15 @@ public class TrackRayTests
         Assert.Fail($"{ray}: {why}");
     }
 
-    [Fact]
-    public void Wheel_probes_sensor_rays_and_stray_rays_on_a_raced_track_answer_as_the_librarys_whole_tree()
+    // Harbour Ring's ground lies in the grid; the other two have ground triangles too large for it, tested apart.
+    [Theory]
+    [InlineData("harbour-ring")]
+    [InlineData("kestrel-pass")]
+    [InlineData("sandstone-rally")]
+    public void Wheel_probes_sensor_rays_and_stray_rays_on_a_raced_track_answer_as_the_librarys_whole_tree(string trackName)
     {
         using var t = new GameTestEngine();
-        var definition = TrackLibrary.Load(TrackLibrary.DefaultTrack);
+        var definition = TrackLibrary.Load(trackName);
         t.Engine.Scenes.LoadAdHoc("Track", _ =>
         {
             var race = RaceSceneBuilder.Build(definition, 8);
