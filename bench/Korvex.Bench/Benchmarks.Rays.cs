@@ -106,6 +106,11 @@ internal static class RayBench
 
 
 
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var p in probes) world.WheelRay(p.Origin, p.Dir, p.Length, p.Own, p.Layer, out _, out _, out _);
+        foreach (var s in sensors) Korvex.Engine.Physics.Physics.Raycast(s.Origin, s.Dir, out _, s.Length, Layers.DefaultRaycastMask, s.Own);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+
         int libProbeHits = 0, libSensorHits = 0, agree = 0;
         double libProbes = Time(() =>
         {
@@ -153,10 +158,14 @@ internal static class RayBench
 
         Console.WriteLine($"rays.grid: {world.RayIndexSummary()}");
         Console.WriteLine($"rays.probe_agreement: {probeAgree} count");
-        Console.WriteLine($"rays.probes: {probes.Count} count ({probeHits} hit; the library's search {libProbeHits})");
+        Console.WriteLine($"rays.probes: {probes.Count} count ({probeHits} find ground; the library's search hits {libProbeHits}, those starting inside a shape counted)");
         Console.WriteLine($"rays.sensors: {sensors.Count} count ({sensorHits} hit; the library's search {libSensorHits}; the same answer for {agree})");
         Console.WriteLine($"rays.probe_time: {ourProbes:F0} ns");
         Console.WriteLine($"rays.sensor_time: {ourSensors:F0} ns");
+        // The machine is shared: the ratio to the library's search in the same run says more than either time.
+        Console.WriteLine($"rays.probe_vs_library: {ourProbes / libProbes:F2} x");
+        Console.WriteLine($"rays.sensor_vs_library: {ourSensors / libSensors:F2} x");
+        Console.WriteLine($"rays.allocated: {allocated} B (over every probe and sensor ray once)");
         Console.WriteLine($"rays.library_probe_time: {libProbes:F0} ns");
         Console.WriteLine($"rays.library_sensor_time: {libSensors:F0} ns");
     }

@@ -16,7 +16,8 @@ namespace Korvex.Engine.Physics;
 /// <item>the loose shapes, tested one by one: static shapes too large for the grid, static colliders that have moved
 /// once (they may move again), and the bodies' shapes behind one box per body, refreshed when the bodies move.</item>
 /// </list>
-/// The shapes' own ray tests and the filters are Jitter2's and ours as before: only the search changes.
+/// Triangles and boxes are tested in world space by the world itself (<c>PhysicsWorld.StaticRays.cs</c>), other
+/// shapes by Jitter2; the filters are ours. The answers are those of a search of Jitter2's tree.
 /// </summary>
 public sealed partial class PhysicsWorld
 {

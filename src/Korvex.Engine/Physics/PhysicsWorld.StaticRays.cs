@@ -71,32 +71,23 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The ray (unit <paramref name="dir"/>) against grid shape <paramref name="index"/>: a nearer hit than
-    /// <paramref name="lambda"/> that the filter accepts becomes the answer.
+    /// The ray (unit <paramref name="dir"/>) against grid shape <paramref name="index"/>, one that is not a triangle
+    /// (the grid's entries carry those and the walk tests them itself): a nearer hit than <paramref name="lambda"/>
+    /// that the filter accepts becomes the answer.
     /// </summary>
     private void TryStatic(int index, Vector3 origin, Vector3 dir, in JVector jo, in JVector jd, Vector3 inv, in RayFilter filter,
         ref Jitter2.Collision.IDynamicTreeProxy? proxy, ref JVector normal, ref float lambda)
     {
         ref var g = ref _ixGeometry[index];
-        float t;
-        Vector3 n;
-        switch (g.Kind)
+        if (g.Kind != StaticKind.Box)
         {
-            case StaticKind.Triangle:
-                if (!RayTriangle(origin, dir, g.P, g.U, g.V, lambda, out t)) return;
-                if (!filter.AcceptsStatic(_ixColliders[index])) return;
-                n = Vector3.Normalize(Vector3.Cross(g.U, g.V));
-                break;
-            case StaticKind.Box:
-                if (!RayBox(origin, dir, g, lambda, out t, out n)) return;
-                // A ray that starts inside reports the box with no normal: ordinary rays pass on (wheel probes see it and give up).
-                if (!filter.Wheel && n == Vector3.Zero) return;
-                if (!filter.AcceptsStatic(_ixColliders[index])) return;
-                break;
-            default:
-                TryShape(_ixShapes[index], jo, jd, origin, inv, filter, false, ref proxy, ref normal, ref lambda);
-                return;
+            TryShape(_ixShapes[index], jo, jd, origin, inv, filter, false, ref proxy, ref normal, ref lambda);
+            return;
         }
+        if (!RayBox(origin, dir, g, lambda, out float t, out var n)) return;
+        // A ray that starts inside reports the box with no normal: ordinary rays pass on (wheel probes see it and give up).
+        if (!filter.Wheel && n == Vector3.Zero) return;
+        if (!filter.AcceptsStatic(_ixColliders[index])) return;
         proxy = _ixShapes[index];
         normal = n.ToJ();
         lambda = t;
@@ -108,7 +99,7 @@ public sealed partial class PhysicsWorld
     /// corner misses), the back face never, from <c>t = 0</c> up to <paramref name="maxT"/> (exclusive).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 e1, Vector3 e2, float maxT, out float t)
+    private static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 e1, Vector3 e2, float maxT, out float t)
     {
         t = 0f;
         Vector3 p = Vector3.Cross(d, e2);
