@@ -299,6 +299,9 @@ public sealed partial class PhysicsWorld
         proxy = null;
         normal = JVector.Zero;
         hitLambda = maxLambda;
+        // A ray from or along something that is not a number (a car whose physics blew up) meets nothing; level, it
+        // would walk the grid's cells for ever.
+        if (!IsFinite(origin) || !IsFinite(dir)) return false;
         Vector3 inv = Inverse(dir);
         var jo = origin.ToJ();
         var jd = dir.ToJ();

@@ -168,6 +168,17 @@ public class RayIndexTests
             Assert.True(expected == got, $"{c.What}: the library's tree answers {expected?.Name ?? "nothing"}, the world {got?.Name ?? "nothing"}");
         }
 
+        // A probe from a car whose physics blew up (a position that is not a number) finds no ground, and returns:
+        // level, it once walked the grid's cells for ever. On a thread of its own, so that a fault fails the test.
+        foreach (var (start, along) in new[] { (new Vector3(float.NaN, 1f, 0f), Vector3.UnitX), (new Vector3(3f, 1f, 4f), new Vector3(float.NaN, -1f, 0f)) })
+        {
+            var probe = System.Threading.Tasks.Task.Run(() => world.WheelRay(start, along, 2f, null, Layers.Default, out _, out _, out _));
+#pragma warning disable xUnit1031 // the engine lives on this thread: the test waits here rather than resume elsewhere
+            Assert.True(probe.Wait(TimeSpan.FromSeconds(60)), $"a probe from {start} along {along} never returned");
+#pragma warning restore xUnit1031
+            Assert.False(probe.Result);
+        }
+
         // A turned box: the face a ray meets, where, and that face's own direction as the normal.
         var face = Vector3.Transform(-Vector3.UnitX, turned.Transform.Rotation);
         var from = turned.Transform.Position + face * 6f + new Vector3(0f, 0.4f, 0f);
