@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         // in that order: the same race then ends differently from run to run. This mode solves them in an order of
         // their own (no slower here; see docs/performance.md), so a seeded race is the same every time.
         _world.SolveMode = SolveMode.Deterministic;
+        _world.DynamicTree.Filter = PairFilter;
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
     }
@@ -524,8 +525,11 @@ public sealed partial class PhysicsWorld : ISceneSystem
             c._rt.Shapes.Add(shape);
             _shapeOwner[shape] = c;
         }
-        body.AddShapes(c._rt.Shapes, MassInertiaUpdateMode.Preserve);
+        // Static before its shapes join: shapes that join a moving body are paired in the library with every static
+        // shape around them, and those pairs (the track's triangles with their neighbours) are kept and looked at
+        // every step for as long as the track stands.
         body.MotionType = MotionType.Static;
+        body.AddShapes(c._rt.Shapes, MassInertiaUpdateMode.Preserve);
         ApplyMaterial(body, c);
         _scratchShapes.Clear();
         c._rt.Body = pb;
