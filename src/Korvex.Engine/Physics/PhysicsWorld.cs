@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private readonly EngineContext _ctx;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _staticColliders = new();
+    private readonly List<TerrainCollider> _terrainColliders = new();
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<WheelCollider> _wheels = new();
     private readonly List<Terrain> _terrains = new();
@@ -534,6 +535,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _scratchShapes.Clear();
         c._rt.Body = pb;
         _staticColliders.Add(c);
+        c.Transform.AddStatic(1);
+        if (c is TerrainCollider tc) _terrainColliders.Add(tc);
         StaticsChanged();
     }
 
@@ -555,7 +558,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
         c._rt.Shapes.Clear();
         _world.Remove(pb.Body);
         c._rt.Body = null;
-        _staticColliders.Remove(c);
+        if (_staticColliders.Remove(c)) c.Transform.AddStatic(-1);
+        if (c is TerrainCollider tc) _terrainColliders.Remove(tc);
         StaticsChanged();
     }
 
@@ -688,7 +692,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (_disposed) return;
         _disposed = true;
         foreach (var rb in _bodies) { rb._rt.Body = null; rb._rt.World = null; rb._rt.Wheels.Clear(); }
-        foreach (var c in _staticColliders) { c._rt.Body = null; c._rt.World = null; c._rt.Shapes.Clear(); }
+        foreach (var c in _staticColliders) { c._rt.Body = null; c._rt.World = null; c._rt.Shapes.Clear(); c.Transform.AddStatic(-1); }
+        _terrainColliders.Clear();
         foreach (var w in _wheels) { w._rt.World = null; w._rt.Owner = null; }
         _bodies.Clear();
         _staticColliders.Clear();
