@@ -220,7 +220,7 @@ public sealed class Motorbike_Controller : Component, IVehicleDrive
         float dt = Time.FixedDeltaTime;
         Ride();
         SpeedLimiter();
-        WheelAllignment(dt);
+        if (alignWheelsWhenHeadless || !EngineContext.Current.IsHeadless) WheelAllignment(dt);
         rigid.AddForce(-Transform.Up * downforce * rigid.Velocity.Length());
         LeanChassis(dt);
         velocityDir = Transform.InverseTransformDirection(rigid.Velocity);
