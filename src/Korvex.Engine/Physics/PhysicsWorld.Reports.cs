@@ -256,7 +256,8 @@ public sealed partial class PhysicsWorld
     /// Which shapes the library pairs up at all (its own rule, and one more). Its own: shapes of different bodies.
     /// Ours: not two shapes of static bodies. Nothing ever comes of those, yet the library keeps every pair whose
     /// boxes overlap and looks at it each step, and the track's road and verge triangles overlap along every edge
-    /// they share: with 8 racers three pairs in four of its table were those (26,800 of them at the first step).
+    /// they share: with 8 racers 165 of the 168 pairs a step that reached the contact filter were those, and the
+    /// first step built tens of thousands of them.
     /// A static body stays static (a collider that joins a moving body gets a new body), so no pair is missed.
     /// </summary>
     private static bool PairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
