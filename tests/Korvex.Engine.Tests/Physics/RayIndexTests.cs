@@ -175,8 +175,8 @@ public class RayIndexTests
             var probe = System.Threading.Tasks.Task.Run(() => world.WheelRay(start, along, 2f, null, Layers.Default, out _, out _, out _));
 #pragma warning disable xUnit1031 // the engine lives on this thread: the test waits here rather than resume elsewhere
             Assert.True(probe.Wait(TimeSpan.FromSeconds(60)), $"a probe from {start} along {along} never returned");
-#pragma warning restore xUnit1031
             Assert.False(probe.Result);
+#pragma warning restore xUnit1031
         }
 
         // A turned box: the face a ray meets, where, and that face's own direction as the normal.
