@@ -33,6 +33,8 @@ public sealed class EngineOptions
 public sealed partial class EngineContext : IDisposable
 {
     [ThreadStatic] private static EngineContext? s_current;
+    /// <summary>Mixed into the seed for <see cref="EffectsRandom"/>, so its numbers are not the race's.</summary>
+    private const int EffectsStream = 0x5EFFEC7;
 
     /// <summary>The engine running on this thread.</summary>
     public static EngineContext Current => s_current ?? throw new InvalidOperationException("No engine is running on this thread: create an EngineContext (or a host) first.");
@@ -43,6 +45,11 @@ public sealed partial class EngineContext : IDisposable
     public SceneManager Scenes { get; }
     public Log Log { get; }
     public GameRandom Random { get; }
+    /// <summary>
+    /// The generator of what is only seen (particles): a stream of its own beside <see cref="Random"/>, from the same
+    /// seed, so what is drawn, or whether it is simulated at all, never changes a race.
+    /// </summary>
+    public GameRandom EffectsRandom { get; }
     public Resources Resources { get; } = new();
     public DataPaths Paths { get; }
     /// <summary>True between the start and the end of <see cref="Tick"/>.</summary>
@@ -74,6 +81,7 @@ public sealed partial class EngineContext : IDisposable
         _folderLock = Options.LockDataFolder ? DataFolderLock.Acquire(Paths) : null;
         Log = new Log(Paths, Options.LogToConsole, Options.CaptureLog, Options.LogToFile, Options.WrapWrites);
         Random = new GameRandom(Options.Seed ?? WallClock.Seed());
+        EffectsRandom = new GameRandom(Random.Seed ^ EffectsStream);
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(this);
         Destroyer = new Destroyer(this);

@@ -6,7 +6,9 @@ namespace Korvex.Engine.Rendering;
 /// Emits particles from its object's position, in a cone around its forward (+Z), and moves them in world space on
 /// game time; drawn as camera-facing quads with the first material (or a soft round default) tinted by the colour
 /// over life. Emission on or off with <see cref="Emitting"/>; <see cref="Emit"/> adds particles at once. Random
-/// values come from the engine's seeded generator, so a seed reproduces the effect.
+/// values come from the engine's seeded generator of effects (<see cref="EngineContext.EffectsRandom"/>), so a seed
+/// reproduces the effect and the effect never changes a race. Without a window (unless
+/// <see cref="EngineContext.EffectsWhenHeadless"/>) it neither emits nor moves anything.
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
@@ -96,7 +98,9 @@ public sealed class ParticleSystem : Renderer
     public void Emit(int count)
     {
         if (count <= 0) return;
-        var random = EngineContext.Current.Random;
+        var engine = EngineContext.Current;
+        if (!engine.SimulatesEffects) return;
+        var random = engine.EffectsRandom;
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
         float spread = MathEx.Clamp(Spread, 0f, 180f) * MathEx.Deg2Rad;
@@ -126,7 +130,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Advances the particles by <paramref name="dt"/> seconds (the frame update does this on game time).</summary>
     public void Simulate(float dt)
     {
-        if (dt <= 0f) return;
+        if (dt <= 0f || !EngineContext.Current.SimulatesEffects) return;
         var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
         for (int i = 0; i < _count; i++)
         {

@@ -10,6 +10,7 @@ public class DemoSceneTests
     public void The_demo_runs_headless_with_every_kind_of_content_and_no_errors()
     {
         using var t = new TestEngine();
+        t.Engine.EffectsWhenHeadless = true;
         t.Engine.DrawPhase = t.Engine.Rendering.RenderFrame;
         DemoScene.Register(t.Engine);
         t.Engine.Scenes.LoadScene(DemoScene.Name);

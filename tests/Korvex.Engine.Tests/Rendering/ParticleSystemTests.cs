@@ -8,6 +8,7 @@ public class ParticleSystemTests
     private static ParticleSystem Make(TestEngine t, Action<ParticleSystem> setup)
     {
         ParticleSystem ps = null!;
+        t.Engine.EffectsWhenHeadless = true;
         t.Engine.Scenes.LoadAdHoc("p", _ => { ps = new SceneObject("Smoke").AddComponent<ParticleSystem>(); setup(ps); });
         return ps;
     }
@@ -73,5 +74,41 @@ public class ParticleSystemTests
             return ps.Particles.ToArray().Select(p => p.Velocity).ToArray();
         }
         Assert.Equal(Run(), Run());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Particles_never_change_the_race_s_random_numbers_and_cost_nothing_headless(bool effectsWhenHeadless)
+    {
+        uint[] RaceDraws(bool withParticles)
+        {
+            using var t = new TestEngine(seed: 7);
+            t.Engine.EffectsWhenHeadless = effectsWhenHeadless;
+            ParticleSystem? ps = null;
+            t.Engine.Scenes.LoadAdHoc("p", _ =>
+            {
+                if (!withParticles) return;
+                ps = new SceneObject("Smoke").AddComponent<ParticleSystem>();
+                ps.EmissionRate = 200f;
+            });
+            ps?.Emit(5);
+            t.Step(10);
+            if (ps != null) Assert.Equal(effectsWhenHeadless, ps.ParticleCount > 5);
+            if (ps != null && !effectsWhenHeadless) Assert.Equal(0, ps.ParticleCount);
+            return Enumerable.Range(0, 4).Select(_ => t.Engine.Random.NextUInt()).ToArray();
+        }
+        Assert.Equal(RaceDraws(false), RaceDraws(true));
+    }
+
+    [Fact]
+    public void With_a_window_particles_run_without_being_asked()
+    {
+        using var t = new TestEngine();
+        t.Engine.IsHeadless = false;
+        ParticleSystem ps = null!;
+        t.Engine.Scenes.LoadAdHoc("p", _ => ps = new SceneObject("Smoke").AddComponent<ParticleSystem>());
+        ps.Emit(3);
+        Assert.Equal(3, ps.ParticleCount);
     }
 }

@@ -241,6 +241,7 @@ public class VehicleDriveTests
         float normal = v.NormalTopSpeed;
         var flame = v.NitroGroup.Transform.GetChild(0).SceneObject.GetComponent<ParticleSystem>()!;
         Assert.False(flame.Emitting);
+        v.World.Engine.EffectsWhenHeadless = true;
 
         v.Drive.usingNitro = true;
         v.Drive.motorInput = 1f;

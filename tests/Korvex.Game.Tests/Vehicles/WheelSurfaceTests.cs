@@ -127,6 +127,7 @@ public class WheelSurfaceTests
     public void Off_road_wheels_throw_dust_above_five_metres_per_second_with_a_skid_sound(float speed, bool skidSound, bool dust)
     {
         using var w = new VehicleWorld();
+        w.Engine.EffectsWhenHeadless = true;
         VehicleWorld.Pad(new Vector2(-500.3f, -500.3f), new Vector2(500.2f, 500.1f), Grass);
         VehicleWorld.Surfaces((Grass, SurfaceManager.SurfaceType.OffRoad, false, false));
         var o = w.Spawn("SportsCoupe", new Vector3(0f, 0.02f, 0f), Quaternion.Identity, controllable: false, edit: t =>
