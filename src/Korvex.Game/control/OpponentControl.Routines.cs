@@ -49,22 +49,56 @@ public sealed partial class OpponentControl
         overtakeNow = false;
     }
 
-    /// <summary>Backs up for 3 seconds: full brake pedal (reverse drive at standstill) with the steering mirrored.</summary>
-    public IEnumerator Reverse()
+    /// <summary>A driver backing up by <see cref="StartReverse"/>'s timer (false: not, or a routine does it).</summary>
+    private bool _reversing;
+    private int _reverseSteppedFrame = -1;
+
+    /// <summary>
+    /// Backs up for 3 seconds: full brake pedal (reverse drive at standstill) with the steering mirrored. Kept by a
+    /// timer that advances after every frame's updates, as a routine would, without allocating one: in a pile-up of a
+    /// big field drivers back up every few seconds. A driver switched off while backing up hands the rest to a
+    /// routine, so that it still stops backing up on time.
+    /// </summary>
+    private void StartReverse()
     {
         reverse = true;
-        while (true)
+        _reversing = ReverseStep();
+        _reverseSteppedFrame = Time.FrameCount;
+    }
+
+    /// <summary>One frame of backing up; false once it has ended (the timer reset, <see cref="reverse"/> off).</summary>
+    private bool ReverseStep()
+    {
+        if (reverseTimer < 3f)
         {
-            if (reverseTimer < 3f) reverseTimer += Time.DeltaTime;
-            else
-            {
-                reverseTimer = 0f;
-                reverse = false;
-                yield return null;
-                yield break;
-            }
-            yield return null;
+            reverseTimer += Time.DeltaTime;
+            return true;
         }
+        reverseTimer = 0f;
+        reverse = false;
+        return false;
+    }
+
+    private void TickReverse()
+    {
+        if (!_reversing || _reverseSteppedFrame == Time.FrameCount) return;
+        _reverseSteppedFrame = Time.FrameCount;
+        _reversing = ReverseStep();
+    }
+
+    private void HandReverseToRoutine()
+    {
+        if (!_reversing || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        _reversing = false;
+        // This frame's step is still to come when the driver is switched off during the updates.
+        StartRoutine(ReverseRest(stepNow: _reverseSteppedFrame != Time.FrameCount));
+    }
+
+    private IEnumerator ReverseRest(bool stepNow)
+    {
+        if (stepNow && !ReverseStep()) yield break;
+        yield return null;
+        while (ReverseStep()) yield return null;
     }
 
     /// <summary>Burns nitro for <paramref name="duration"/> seconds (a car not with something right ahead).</summary>

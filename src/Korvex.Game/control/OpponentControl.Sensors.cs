@@ -84,7 +84,7 @@ public sealed partial class OpponentControl
         else
         {
             stuckTimer += dt;
-            if (stuckTimer >= 3f && !reverse && somethingFront) StartRoutine(Reverse());
+            if (stuckTimer >= 3f && !reverse && somethingFront) StartReverse();
         }
         if (_tracker != null)
         {

@@ -178,6 +178,7 @@ public sealed partial class OpponentControl : Component
     {
         s_drivers?.Remove(this);
         HandNitroToRoutine();
+        HandReverseToRoutine();
     }
 
     protected override void OnUpdate()
@@ -195,10 +196,12 @@ public sealed partial class OpponentControl : Component
         TickNitro();
     }
 
-    // The overtaking manoeuvre advances after every frame's updates, as a routine would, without allocating one.
+    // The overtaking manoeuvre and backing up advance after every frame's updates, as a routine would, without
+    // allocating one.
     protected override void OnLateUpdate()
     {
         if (overtakeNow && _overtakeStartedFrame != Time.FrameCount) OvertakeStep();
+        TickReverse();
     }
 
     private float VehicleSpeed => vehicle?.currentSpeed ?? 0f;

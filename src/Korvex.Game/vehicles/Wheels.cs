@@ -103,8 +103,10 @@ public sealed class Wheels : Component
     {
         var collider = wheelHit.Collider;
         if (collider == null) return;
-        if (collider.SharedMaterial == null) return;
-        var material = collider.Material;
+        // The shared material, not the collider's own copy: only its name is read, and a copy made the first time a
+        // wheel meets each road piece would allocate in the race loop. The name matches the same either way.
+        var material = collider.SharedMaterial;
+        if (material == null) return;
         currentPhysicMaterial = material;
         var list = surfaceManager!.physicMaterialSurface;
         for (int i = 0; i < list.Count; i++)
@@ -115,7 +117,7 @@ public sealed class Wheels : Component
     }
 
     /// <summary>
-    /// A collider's material instance matches an entry's material when its name, with every " (Instance)" removed
+    /// A collider's material (or its own copy) matches an entry's material when its name, with every " (Instance)" removed
     /// (left to right, as a text replacement does), equals the entry's name in full and case-sensitively. Compared
     /// in place: wheels cross from one road piece to the next every few seconds, and a trimmed copy of the name each
     /// time would allocate in the race loop.

@@ -171,6 +171,35 @@ public class OpponentControlTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Backing_up_ends_after_3_s_even_for_a_driver_switched_off_meanwhile(bool switchedOff)
+    {
+        using var w = new ControlWorld();
+        w.AddStartedRace();
+        var r = AddRacer(new Vector3(0.37f, 1f, 0.29f));
+        r.Stats.lastPassedNode = new SceneObject("node");
+        r.Stats.lastPassedNode.Transform.Position = new Vector3(50f, 1f, 50f);
+        AddWall(new Vector3(0.37f, 1f, 4.29f), new Vector3(20f, 3f, 1f));
+        r.Car.currentSpeed = 3f;
+        w.RunFor(3.1f);
+        Assert.True(r.Ai.reverse);
+        if (switchedOff) r.Ai.Enabled = false;
+        w.RunFor(2.8f);
+        Assert.True(r.Ai.reverse);
+        // Still stuck, a driver at the wheel backs up again in the next frame: the burst ends between two frames.
+        bool ended = false;
+        for (int i = 0; i < 15; i++)
+        {
+            w.Step();
+            ended |= !r.Ai.reverse;
+        }
+        Assert.True(ended);
+        Assert.Equal(!switchedOff, r.Ai.reverse);
+        Assert.True(r.Ai.reverseTimer < 0.3f);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_slow_racer_reverses_after_3_s_only_with_something_in_front_and_is_respawned_after_respawnTime(bool wall)
