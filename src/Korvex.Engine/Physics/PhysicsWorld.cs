@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _world.DynamicTree.Filter = PairFilter;
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
+        FillContactPool();
     }
 
     /// <summary>The physics world of an object's scene, created on first use; null for templates and objects outside live scenes.</summary>
@@ -338,6 +339,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private void CreateBody(Rigidbody rb)
     {
         var body = _world.CreateRigidBody();
+        ReserveContacts(body, MovingBodyContacts);
         var pb = new PhysicsBody(body, rb, null);
         rb._rt.Body = pb;
         body.Damping = (0f, 0f);
@@ -517,6 +519,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         c._rt.TransformVersion = c.Transform.Version;
         if (_scratchShapes.Count == 0) return;
         var body = _world.CreateRigidBody();
+        ReserveContacts(body, StaticBodyContacts);
         body.Position = pos.ToJ();
         body.Orientation = rot.ToJ();
         var pb = new PhysicsBody(body, null, c);
