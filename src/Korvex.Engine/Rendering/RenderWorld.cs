@@ -188,7 +188,7 @@ public sealed class RenderWorld
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (((mask >> r.SceneObject.Layer) & 1) == 0) continue;
+            if (((mask >> r.SceneObject.Layer) & 1) == 0 || r.BatchedBy != null) continue;
             var b = r.Bounds;
             if (!Inside(planes, b)) continue;
             if (cullBox is { } box && !box.Intersects(b)) continue;
@@ -227,7 +227,7 @@ public sealed class RenderWorld
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OverridesWillRender = new();
 
     // Most objects have no component that listens; skipping them keeps the walk cheap with hundreds of renderers.
-    private static bool HasWillRenderListener(SceneObject o)
+    internal static bool HasWillRenderListener(SceneObject o)
     {
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)

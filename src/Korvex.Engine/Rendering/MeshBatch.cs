@@ -1,0 +1,291 @@
+using System.Numerics;
+
+namespace Korvex.Engine.Rendering;
+
+/// <summary>
+/// Draws the opaque mesh renderers under its object in one draw per material, however their parts move: a child
+/// per material holds one mesh that the parts' triangles are copied into, placed where each part is at the moment
+/// a camera is about to draw it (a wheel turning and steering, a limb stretched by a rig). The parts keep their
+/// objects, transforms and renderers, enabled or not as before: a hidden part is left out of the batch, a shown one
+/// comes back. Cameras draw the batch instead of the parts (<see cref="Renderer.BatchedBy"/>), so small parts are
+/// never left out on their own. Parts that are translucent, dynamic, without normals or with an object that draws
+/// other cameras are left to draw themselves. A part given another material or moved to another layer regroups the
+/// batch. Disabled or destroyed, the parts draw themselves again.
+/// </summary>
+public sealed class MeshBatch : Component
+{
+    /// <summary>Room round the parts' box for parts that move between the box's update and the drawing, metres.</summary>
+    public float BoundsMargin { get; set; } = 0.25f;
+    /// <summary>Update the batch's box without a window too (tests); otherwise a headless game spends nothing on it.</summary>
+    public bool UpdateWhenHeadless { get; set; }
+
+    private GroupSet _set = new();
+    private Group[] Groups { get => _set.Groups; set => _set.Groups = value; }
+    // The copied children of a copied batch: replaced by fresh ones when the copy starts.
+    private List<SceneObject> _children = new();
+
+    private sealed class Part
+    {
+        public MeshRenderer Renderer = null!;
+        public Material Material = null!;
+        public int Layer;
+        public Vector3[] Vertices = [], Normals = [];
+        public int[] Map = [];
+        public int Start;
+        public Matrix4x4 Placed;
+        public bool Shown;
+    }
+
+    // A copy of the batch (a copied vehicle) starts with no groups of its own and builds them when it starts.
+    private sealed class GroupSet : Korvex.Engine.Scenes.ICopyable
+    {
+        public Group[] Groups = [];
+        public object CopyFor(Func<object, object> remap) => new GroupSet();
+    }
+
+    private sealed class Group
+    {
+        public SceneObject Object = null!;
+        public Mesh Mesh = null!;
+        public Part[] Parts = [];
+        public Vector3[] Vertices = [], Normals = [];
+        public int RefreshedFrame = -1;
+    }
+
+    /// <summary>The batch's children, one per material (and layer), for tests and tools.</summary>
+    public IReadOnlyList<MeshRenderer> BatchRenderers
+    {
+        get
+        {
+            var list = new List<MeshRenderer>(Groups.Length);
+            foreach (var g in Groups) if (g.Object.GetComponent<MeshRenderer>() is { } r) list.Add(r);
+            return list;
+        }
+    }
+
+    protected override void OnStart() => Build();
+
+    protected override void OnEnable()
+    {
+        foreach (var g in Groups)
+        {
+            if (!g.Object.IsDestroyed) g.Object.SetActive(true);
+            foreach (var p in g.Parts) p.Renderer.BatchedBy = this;
+        }
+    }
+
+    protected override void OnDisable() => Release(keepObjects: true);
+
+    protected override void OnDestroy() => Release(keepObjects: false);
+
+    private void Release(bool keepObjects)
+    {
+        foreach (var g in Groups)
+        {
+            foreach (var p in g.Parts) if (p.Renderer.BatchedBy == this) p.Renderer.BatchedBy = null;
+            if (g.Object.IsDestroyed) continue;
+            if (keepObjects) g.Object.SetActive(false);
+            else SceneObject.Destroy(g.Object);
+        }
+        if (!keepObjects) Groups = [];
+    }
+
+    /// <summary>Collects the parts under the object and makes the batch's children (again, dropping the old ones).</summary>
+    public void Build()
+    {
+        Release(keepObjects: false);
+        foreach (var o in _children) if (o.Alive()) SceneObject.DestroyImmediate(o);
+        _children.Clear();
+
+        var keys = new List<(Material Material, int Layer)>();
+        var parts = new List<List<Part>>();
+        var placed = Transform.WorldToLocalMatrix;
+        foreach (var r in GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (r.GetType() != typeof(MeshRenderer) || r.BatchedBy != null && r.BatchedBy != this && r.BatchedBy.IsActiveAndEnabled) continue;
+            r.BatchedBy = null;
+            var mesh = r.Mesh;
+            var materials = r.SharedMaterials;
+            if (mesh == null || mesh.IsDynamic || materials.Length == 0 || mesh.Normals is not { } normals || normals.Length != mesh.VertexCount) continue;
+            if (RenderWorld.HasWillRenderListener(r.SceneObject)) continue;
+            bool translucent = false;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+                translucent |= materials[Math.Min(s, materials.Length - 1)] is not { } m || m.IsTranslucent;
+            if (translucent) continue;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var triangles = mesh.GetTriangles(s);
+                if (triangles.Length == 0) continue;
+                var material = materials[Math.Min(s, materials.Length - 1)];
+                var key = (material, r.SceneObject.Layer);
+                int k = keys.IndexOf(key);
+                if (k < 0) { keys.Add(key); parts.Add(new List<Part>()); k = keys.Count - 1; }
+                parts[k].Add(new Part { Renderer = r, Material = material, Layer = key.Layer, Map = triangles });
+            }
+        }
+
+        var groups = new List<Group>();
+        for (int k = 0; k < keys.Count; k++)
+        {
+            // One mesh per material as long as its vertices fit one draw (16-bit indices); then another.
+            var pending = parts[k];
+            int first = 0;
+            while (first < pending.Count)
+            {
+                int vertices = 0, last = first;
+                while (last < pending.Count && (last == first || vertices + pending[last].Map.Length <= 65535)) vertices += pending[last++].Map.Length;
+                groups.Add(MakeGroup(groups.Count, keys[k].Material, keys[k].Layer, pending.GetRange(first, last - first), placed));
+                first = last;
+            }
+        }
+        Groups = groups.ToArray();
+        foreach (var g in Groups)
+            foreach (var p in g.Parts) p.Renderer.BatchedBy = this;
+        UpdateBounds();
+    }
+
+    private Group MakeGroup(int index, Material material, int layer, List<Part> parts, Matrix4x4 placed)
+    {
+        var o = new SceneObject("Batched " + material.Name, Transform) { Layer = layer };
+        _children.Add(o);
+        int count = 0;
+        foreach (var p in parts) count += p.Map.Length;
+        var vertices = new Vector3[count];
+        var normals = new Vector3[count];
+        var colors = new Color32[count];
+        var uv = new Vector2[count];
+        var triangles = new int[count];
+        int at = 0;
+        foreach (var p in parts)
+        {
+            // Every corner of a triangle gets its own vertex: the parts' faces are flat-shaded anyway, and the
+            // copy needs no table from the part's vertices to the batch's.
+            var source = p.Renderer.Mesh!;
+            var sv = source.Vertices;
+            var sn = source.Normals!;
+            var sc = source.Colors32 is { } c && c.Length == sv.Length ? c : null;
+            var su = source.Uv is { } u && u.Length == sv.Length ? u : null;
+            p.Start = at;
+            p.Vertices = new Vector3[p.Map.Length];
+            p.Normals = new Vector3[p.Map.Length];
+            for (int i = 0; i < p.Map.Length; i++)
+            {
+                int s = p.Map[i];
+                p.Vertices[i] = sv[s];
+                p.Normals[i] = sn[s];
+                colors[at + i] = sc?[s] ?? new Color32(255, 255, 255, 255);
+                uv[at + i] = su?[s] ?? default;
+                triangles[at + i] = at + i;
+            }
+            at += p.Map.Length;
+            // Placed as it stands now, so the first drawing is right even before the first refresh.
+            p.Shown = p.Renderer.IsActiveAndEnabled;
+            Place(p, vertices, normals, p.Renderer.Transform.LocalToWorldMatrix * placed);
+        }
+        var mesh = new Mesh("Batched " + material.Name) { Vertices = vertices, Normals = normals, Colors32 = colors, Uv = uv, Triangles = triangles };
+        mesh.MarkDynamic();
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var group = new Group { Object = o, Mesh = mesh, Parts = parts.ToArray(), Vertices = vertices, Normals = normals };
+        var hook = o.AddComponent<MeshBatchPart>();
+        hook.Batch = this;
+        hook.Index = index;
+        return group;
+    }
+
+    /// <summary>Writes a part's corners into the batch where <paramref name="placed"/> puts them (all on one point when hidden).</summary>
+    private static void Place(Part p, Vector3[] vertices, Vector3[] normals, Matrix4x4 placed)
+    {
+        p.Placed = placed;
+        if (!p.Shown)
+        {
+            Array.Fill(vertices, Vector3.Zero, p.Start, p.Vertices.Length);
+            return;
+        }
+        Matrix4x4.Invert(placed, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        for (int i = 0; i < p.Vertices.Length; i++)
+        {
+            vertices[p.Start + i] = Vector3.Transform(p.Vertices[i], placed);
+            var n = Vector3.TransformNormal(p.Normals[i], normalMatrix);
+            float length = n.Length();
+            normals[p.Start + i] = length > 1e-12f ? n / length : p.Normals[i];
+        }
+    }
+
+    /// <summary>Moves the copies of batch <paramref name="index"/> to where the parts are now (once a frame, when a camera is about to draw it).</summary>
+    internal void Refresh(int index)
+    {
+        if ((uint)index >= (uint)Groups.Length) return;
+        var g = Groups[index];
+        int frame = EngineContext.Current.Time.FrameCount;
+        if (g.RefreshedFrame == frame) return;
+        g.RefreshedFrame = frame;
+        var placed = g.Object.Transform.WorldToLocalMatrix;
+        bool moved = false;
+        foreach (var p in g.Parts)
+        {
+            bool shown = p.Renderer.IsActiveAndEnabled && !p.Renderer.IsDestroyed;
+            var at = shown ? p.Renderer.Transform.LocalToWorldMatrix * placed : p.Placed;
+            if (shown == p.Shown && (!shown || at.Equals(p.Placed))) continue;
+            p.Shown = shown;
+            Place(p, g.Vertices, g.Normals, at);
+            moved = true;
+        }
+        if (moved) g.Mesh.MarkMoved();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        // Nothing is drawn without a window: the batch is left as it is.
+        if (Groups.Length == 0 || !UpdateWhenHeadless && EngineContext.Current.IsHeadless) return;
+        if (Changed()) { Build(); return; }
+        UpdateBounds();
+    }
+
+    /// <summary>Whether a part has been given another material or layer, or destroyed, since the batch was built.</summary>
+    private bool Changed()
+    {
+        foreach (var g in Groups)
+        {
+            if (g.Object.IsDestroyed) return true;
+            foreach (var p in g.Parts)
+            {
+                if (p.Renderer.IsDestroyed) return true;
+                var materials = p.Renderer.SharedMaterials;
+                if (p.Renderer.SceneObject.Layer != p.Layer || Array.IndexOf(materials, p.Material) < 0) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Sets each batch's box round its shown parts where they are now, with <see cref="BoundsMargin"/>.</summary>
+    private void UpdateBounds()
+    {
+        foreach (var g in Groups)
+        {
+            var placed = g.Object.Transform.WorldToLocalMatrix;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var p in g.Parts)
+            {
+                if (!p.Renderer.IsActiveAndEnabled || p.Renderer.Mesh is not { } mesh) continue;
+                var b = mesh.Bounds.Transformed(p.Renderer.Transform.LocalToWorldMatrix * placed);
+                min = Vector3.Min(min, b.Min);
+                max = Vector3.Max(max, b.Max);
+            }
+            if (min.X > max.X) min = max = Vector3.Zero;
+            var margin = new Vector3(BoundsMargin);
+            g.Mesh.Bounds = Bounds.FromMinMax(min - margin, max + margin);
+        }
+    }
+}
+
+/// <summary>The hook on a <see cref="MeshBatch"/>'s child that brings its copies up to date before a camera draws it.</summary>
+public sealed class MeshBatchPart : Component
+{
+    internal MeshBatch? Batch { get; set; }
+    internal int Index { get; set; }
+
+    protected internal override void OnWillRenderObject(Camera camera) => Batch?.Refresh(Index);
+}
