@@ -185,6 +185,7 @@ public sealed class RenderWorld
         float pixelScale = minPixels > 0f ? MathF.Abs(camera.ProjectionMatrix.M22) * camera.PixelRect.Height * 0.5f : 0f;
         int frame = _engine.Time.FrameCount;
         var cullBox = camera.CullingBounds;
+        var filter = camera.RendererFilter;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -193,6 +194,7 @@ public sealed class RenderWorld
             if (!Inside(planes, b)) continue;
             if (cullBox is { } box && !box.Intersects(b)) continue;
             if (minPixels > 0f && TooSmall(b, vp, pixelScale, minPixels)) continue;
+            if (filter != null && !filter(r)) continue;
             var materials = r.SharedMaterials;
             int queue = materials.Length > 0 ? materials[0].RenderQueue : (r is ParticleSystem or TextMesh ? Shader.TransparentQueue : Shader.GeometryQueue);
             result.Add(new RenderItem(r, Vector3.Distance(eye, b.Center), queue));

@@ -8,12 +8,12 @@ namespace Korvex.Game.Tests.Presentation;
 /// <summary>What the race looks like: vehicles in few draws, shadows on the ground, the chase view clear of other cars, the HUD's animations and the grid and results cameras.</summary>
 public sealed class RaceLooksTests
 {
-    /// <summary>Draws a vehicle costs in a camera that sees all of it: one per submesh of every drawn mesh.</summary>
+    /// <summary>Draws a vehicle costs in a camera that sees all of it: one per submesh of every drawn mesh (its batches in place of the parts they draw).</summary>
     private static int Draws(SceneObject vehicle, bool includeHidden = false)
     {
         int n = 0;
         foreach (var r in vehicle.GetComponentsInChildren<MeshRenderer>(includeInactive: includeHidden))
-            if (r.Enabled && r.Mesh != null) n += r.Mesh.SubMeshCount;
+            if (r.Enabled && r.Mesh != null && r.BatchedBy == null) n += r.Mesh.SubMeshCount;
         return n;
     }
 
@@ -26,6 +26,11 @@ public sealed class RaceLooksTests
         var o = SceneObject.Instantiate(VehicleTemplates.BuildVehicle(profile), Vector3.Zero, Quaternion.Identity);
         // Was about 45 per car: bodywork, every lamp and every finger its own draw.
         Assert.InRange(Draws(o), 6, 20);
+        // Once it runs, its opaque parts draw as one batch per material: paint, details, suit, gloves and boots,
+        // beside the glass (and the shadow, added when it starts).
+        w.Seconds(0.1f);
+        Assert.InRange(Draws(o), 4, 7);
+        Assert.Contains(o.GetComponentsInChildren<MeshRenderer>(), r => r.Name == "Tyre" && r.BatchedBy != null);
         var body = o.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Body");
         Assert.Equal(["Paint", "Details"], body.SharedMaterials.Select(m => m.Name));
         Assert.True(body.Mesh!.VertexCount > 300, "the body is shaped, not a box");
@@ -47,6 +52,35 @@ public sealed class RaceLooksTests
         for (int i = 0; i < outlines.Count; i++)
             for (int j = i + 1; j < outlines.Count; j++)
                 Assert.True(Vector3.Distance(outlines[i], outlines[j]) > 0.05f, $"cars {i} and {j} have the same outline");
+    }
+
+    [Fact]
+    public void The_minimap_draws_the_track_once_without_the_racers_then_only_its_picture_and_the_markers()
+    {
+        using var g = new GameTestEngine(seed: 3);
+        Preferences.SetInt("Opponents", 3);
+        g.Engine.DrawPhase = g.Engine.Rendering.RenderFrame;
+        g.Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        g.Step(3);
+        var backdrop = SceneObject.FindAll<MinimapBackdrop>().Single();
+        var bake = backdrop.bakeCamera!;
+        // Drawn at the start, then no more.
+        Assert.False(bake.Enabled);
+        // What it draws: the track, not the racers on the grid (whose vehicles are as large as a marker) nor the markers.
+        Assert.Equal(4, SceneObject.FindAll<Statistics>().Length);
+        var seen = new List<RenderItem>();
+        g.Engine.Rendering.Collect(bake, seen);
+        Assert.Contains(seen, i => i.Renderer.Name.StartsWith("Road", StringComparison.Ordinal));
+        Assert.DoesNotContain(seen, i => i.Renderer.GetComponentInParent<Statistics>() != null);
+        Assert.DoesNotContain(seen, i => i.Renderer.SceneObject.Layer == Layers.UI);
+
+        Assert.True(g.RunUntil(() => RaceManager.instance!.raceStarted, 600));
+        g.Step();
+        var map = CameraManager.instance!.minimapCamera!;
+        Assert.True(map.Enabled);
+        g.Engine.Rendering.Collect(map, seen);
+        // The picture, and the four racers' markers (they stand within the map's view on the grid), each one draw.
+        Assert.Equal(["Arrow", "Arrow", "Arrow", "Arrow", "Minimap Backdrop"], seen.Select(i => i.Renderer.Name).Order(StringComparer.Ordinal));
     }
 
     [Fact]
