@@ -83,8 +83,19 @@ public sealed class RaceLooksTests
         Assert.Equal(["Arrow", "Arrow", "Arrow", "Arrow", "Minimap Backdrop"], seen.Select(i => i.Renderer.Name).Order(StringComparer.Ordinal));
     }
 
+    /// <summary>The middles of the shadow patches drawn (those with some darkness), four corners each.</summary>
+    private static List<Vector3> DrawnPatches(VehicleShadows shadows)
+    {
+        var mesh = shadows.Mesh;
+        var list = new List<Vector3>();
+        for (int i = 0; i + 3 < mesh.VertexCount; i += 4)
+            if (mesh.Colors32![i].A > 0 && mesh.Vertices[i] != mesh.Vertices[i + 2])
+                list.Add((mesh.Vertices[i] + mesh.Vertices[i + 1] + mesh.Vertices[i + 2] + mesh.Vertices[i + 3]) / 4f);
+        return list;
+    }
+
     [Fact]
-    public void Every_racer_has_a_shadow_lying_on_the_road_under_it()
+    public void Every_racer_has_a_shadow_lying_on_the_road_under_it_in_one_mesh_that_follows_them()
     {
         using var g = new GameTestEngine(seed: 3);
         Preferences.SetInt("Opponents", 3);
@@ -92,17 +103,33 @@ public sealed class RaceLooksTests
         Assert.True(g.RunUntil(() => RaceManager.instance!.raceStarted, 600));
         foreach (var caster in SceneObject.FindAll<BlobShadow>()) caster.castWhenHeadless = true;
         g.RunFor(1f);
-        foreach (var racer in SceneObject.FindAll<Statistics>())
+        var shadows = SceneObject.FindAll<VehicleShadows>().Single();
+        Assert.True(shadows.Renderer.SharedMaterial!.IsTranslucent);
+        var racers = SceneObject.FindAll<Statistics>();
+        var patches = DrawnPatches(shadows);
+        Assert.Equal(racers.Length, patches.Count);
+        foreach (var racer in racers)
         {
-            var shadow = racer.Transform.Find("Shadow");
-            Assert.NotNull(shadow);
-            var renderer = shadow!.SceneObject.GetComponent<MeshRenderer>()!;
-            Assert.True(renderer.Enabled, racer.Name + ": no shadow");
+            var shadow = racer.GetComponent<BlobShadow>()!;
+            Assert.True(shadow.Shown, racer.Name + ": no shadow");
             Assert.True(Physics.Raycast(racer.Transform.Position + MathEx.Up * 2f, MathEx.Down, out var hit, 6f, 1 << Layers.Ground));
-            Assert.InRange(shadow.Position.Y - hit.Point.Y, 0.01f, 0.1f);
-            Assert.InRange(Vector2.Distance(new(shadow.Position.X, shadow.Position.Z), new(racer.Transform.Position.X, racer.Transform.Position.Z)), 0f, 0.05f);
-            Assert.True(renderer.SharedMaterial!.IsTranslucent);
+            Assert.InRange(shadow.Centre.Y - hit.Point.Y, 0.01f, 0.1f);
+            Assert.InRange(Vector2.Distance(new(shadow.Centre.X, shadow.Centre.Z), new(racer.Transform.Position.X, racer.Transform.Position.Z)), 0f, 0.05f);
+            Assert.Contains(patches, p => Vector3.Distance(p, shadow.Centre) < 0.01f);
         }
+
+        // A second on, each patch has moved with its racer; a racer taken out of the race takes its shadow along.
+        g.RunFor(1f);
+        patches = DrawnPatches(shadows);
+        foreach (var racer in racers)
+            Assert.Contains(patches, p => Vector3.Distance(p, racer.GetComponent<BlobShadow>()!.Centre) < 0.01f);
+        var gone = racers[1];
+        var last = gone.GetComponent<BlobShadow>()!.Centre;
+        SceneObject.Destroy(gone.SceneObject);
+        g.Step(2);
+        patches = DrawnPatches(shadows);
+        Assert.Equal(racers.Length - 1, patches.Count);
+        Assert.DoesNotContain(patches, p => Vector3.Distance(p, last) < 0.5f);
     }
 
     [Fact]
