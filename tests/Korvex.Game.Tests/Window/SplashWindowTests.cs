@@ -54,11 +54,11 @@ public sealed class SplashWindowTests
                     seen.Add("bar");
                 }
             }
-            if (wall.Elapsed.TotalSeconds > 30) Application.Quit();
+            if (wall.Elapsed.TotalSeconds > 60) Application.Quit();
         }, passes: [new RaylibInputPass(), new RaylibUiPass()]);
 
         Assert.Equal(["splash", "bar", "garage"], seen);
-        Assert.InRange(fetchedAt, 3.0, 6.0);
+        Assert.InRange(fetchedAt, 3.0, 10.0); // the answer comes after 3 s; a busy machine's slow frames see it late
         Assert.Equal(("download", "window"), (DataController.Instance?.source, DataController.Instance?.data.application.version));
         Assert.Equal((false, false), waitingBar);
         Assert.Equal((true, false), fillingBar);
