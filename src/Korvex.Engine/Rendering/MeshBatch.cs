@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Korvex.Engine.Rendering;
 
 /// <summary>
-/// Draws the opaque mesh renderers under its object in one draw per material, however their parts move: a child
+/// Draws the opaque mesh renderers under its object in one draw per material (materials that differ only in colour
+/// count as one: their colours go into the vertices), however their parts move: a child
 /// per material holds one mesh that the parts' triangles are copied into, placed where each part is at the moment
 /// a camera is about to draw it (a wheel turning and steering, a limb stretched by a rig). The parts keep their
 /// objects, transforms and renderers, enabled or not as before: a hidden part is left out of the batch, a shown one
@@ -29,6 +30,10 @@ public sealed class MeshBatch : Component
         public MeshRenderer Renderer = null!;
         public Material Material = null!;
         public int Layer;
+        // The part's material colour, carried in the batch's vertex colours (parts of materials that differ only in
+        // colour share one batch).
+        public Color Tint;
+        public bool Tinted;
         public Vector3[] Vertices = [], Normals = [];
         public int[] Map = [];
         public int Start;
@@ -117,10 +122,11 @@ public sealed class MeshBatch : Component
                 var triangles = mesh.GetTriangles(s);
                 if (triangles.Length == 0) continue;
                 var material = materials[Math.Min(s, materials.Length - 1)];
-                var key = (material, r.SceneObject.Layer);
-                int k = keys.IndexOf(key);
-                if (k < 0) { keys.Add(key); parts.Add(new List<Part>()); k = keys.Count - 1; }
-                parts[k].Add(new Part { Renderer = r, Material = material, Layer = key.Layer, Map = triangles });
+                int layer = r.SceneObject.Layer;
+                int k = keys.IndexOf((material, layer));
+                if (k < 0) k = keys.FindIndex(key => key.Layer == layer && key.Material.DrawsLikeButForColour(material));
+                if (k < 0) { keys.Add((material, layer)); parts.Add(new List<Part>()); k = keys.Count - 1; }
+                parts[k].Add(new Part { Renderer = r, Material = material, Layer = layer, Map = triangles, Tint = material.Color });
             }
         }
 
@@ -146,6 +152,13 @@ public sealed class MeshBatch : Component
 
     private Group MakeGroup(int index, Material material, int layer, List<Part> parts, Matrix4x4 placed)
     {
+        // Parts of several materials alike but for colour: a white copy of the first, their colours in the vertices.
+        bool tinted = parts.Exists(p => p.Material != material);
+        if (tinted)
+        {
+            material = new Material(material) { Name = material.Name, Color = Color.White };
+            foreach (var p in parts) p.Tinted = true;
+        }
         var o = new SceneObject("Batched " + material.Name, Transform) { Layer = layer };
         _children.Add(o);
         int count = 0;
@@ -173,7 +186,9 @@ public sealed class MeshBatch : Component
                 int s = p.Map[i];
                 p.Vertices[i] = sv[s];
                 p.Normals[i] = sn[s];
-                colors[at + i] = sc?[s] ?? new Color32(255, 255, 255, 255);
+                normals[at + i] = sn[s];
+                var colour = sc?[s] ?? new Color32(255, 255, 255, 255);
+                colors[at + i] = p.Tinted ? (Color32)((Color)colour * p.Tint) : colour;
                 uv[at + i] = su?[s] ?? default;
                 triangles[at + i] = at + i;
             }
@@ -243,7 +258,7 @@ public sealed class MeshBatch : Component
         UpdateBounds();
     }
 
-    /// <summary>Whether a part has been given another material or layer, or destroyed, since the batch was built.</summary>
+    /// <summary>Whether a part has been given another material, colour or layer, or destroyed, since the batch was built.</summary>
     private bool Changed()
     {
         foreach (var g in Groups)
@@ -254,6 +269,7 @@ public sealed class MeshBatch : Component
                 if (p.Renderer.IsDestroyed) return true;
                 var materials = p.Renderer.SharedMaterials;
                 if (p.Renderer.SceneObject.Layer != p.Layer || Array.IndexOf(materials, p.Material) < 0) return true;
+                if (p.Tinted && p.Material.Color != p.Tint) return true;
             }
         }
         return false;

@@ -5,13 +5,16 @@ namespace Korvex.Engine.Tests.Rendering;
 
 public class MeshBatchTests
 {
-    /// <summary>A vehicle-like object: a body, a wheel and a hidden lamp in one material, a stretched limb in another, a pane of glass.</summary>
+    /// <summary>
+    /// A vehicle-like object: a body in glossy paint, a wheel and a hidden lamp in white details, a stretched limb in
+    /// a blue suit (alike but for colour), a pane of glass.
+    /// </summary>
     private sealed class Rig
     {
         public SceneObject Root = null!;
         public MeshBatch Batch = null!;
         public MeshRenderer Body = null!, Wheel = null!, Lamp = null!, Limb = null!, Glass = null!;
-        public Material Paint = null!, Suit = null!;
+        public Material Paint = null!, Details = null!, Suit = null!;
         public Camera Camera = null!;
     }
 
@@ -33,14 +36,16 @@ public class MeshBatchTests
             rig.Camera = new SceneObject("Camera").AddComponent<Camera>();
             rig.Camera.Transform.Position = new Vector3(0f, 3f, -12f);
             rig.Camera.Transform.LookAt(Vector3.Zero);
-            rig.Paint = new Material(Shader.Standard) { Name = "Paint" };
-            rig.Suit = new Material(Shader.Standard) { Name = "Suit" };
+            rig.Paint = new Material(Shader.Standard) { Name = "Paint", Color = new Color(0.9f, 0.8f, 0.1f) };
+            rig.Paint.SetFloat("_Glossiness", 0.6f);
+            rig.Details = new Material(Shader.Standard) { Name = "Details" };
+            rig.Suit = new Material(Shader.Standard) { Name = "Suit", Color = new Color(0.2f, 0.25f, 0.35f) };
             rig.Root = new SceneObject("Vehicle");
             var t0 = rig.Root.Transform;
             rig.Body = Part("Body", t0, Vector3.Zero, new Vector3(1.8f, 0.6f, 4f), rig.Paint);
-            rig.Wheel = Part("Wheel", t0, new Vector3(0.9f, -0.3f, 1.3f), new Vector3(0.25f, 0.6f, 0.5f), rig.Paint);
+            rig.Wheel = Part("Wheel", t0, new Vector3(0.9f, -0.3f, 1.3f), new Vector3(0.25f, 0.6f, 0.5f), rig.Details);
             var lamps = SceneObject.Create("Lamps", t0, new Vector3(0f, 0f, -2f));
-            rig.Lamp = Part("Lamp", lamps.Transform, Vector3.Zero, new Vector3(1f, 0.1f, 0.05f), rig.Paint);
+            rig.Lamp = Part("Lamp", lamps.Transform, Vector3.Zero, new Vector3(1f, 0.1f, 0.05f), rig.Details);
             lamps.SetActive(false);
             rig.Limb = Part("Limb", t0, new Vector3(0f, 0.6f, 0f), new Vector3(0.1f, 0.1f, 1f), rig.Suit);
             rig.Glass = Part("Glass", t0, new Vector3(0f, 0.6f, 0.8f), new Vector3(1.5f, 0.5f, 0.05f), new Material(Shader.Find("Transparent/Diffuse")));
@@ -70,10 +75,12 @@ public class MeshBatchTests
         return Sorted(points);
     }
 
-    /// <summary>The batch's corners for <paramref name="material"/> in the world, those of hidden parts (all on one point) left out.</summary>
-    private static List<Vector3> Batched(MeshBatch batch, Material material, int hiddenCorners)
+    private static MeshRenderer BatchNamed(MeshBatch batch, string name) => batch.BatchRenderers.Single(b => b.Name == "Batched " + name);
+
+    /// <summary>The corners of batch <paramref name="name"/> in the world, those of hidden parts (all on one point) left out.</summary>
+    private static List<Vector3> Batched(MeshBatch batch, string name, int hiddenCorners)
     {
-        var r = batch.BatchRenderers.Single(b => b.SharedMaterial == material);
+        var r = BatchNamed(batch, name);
         var mesh = r.Mesh!;
         var points = mesh.Triangles.Select(i => mesh.Vertices[i]).ToList();
         for (int k = 0; k < hiddenCorners; k++) points.Remove(Vector3.Zero);
@@ -85,11 +92,11 @@ public class MeshBatchTests
             .OrderBy(p => p.X).ThenBy(p => p.Y).ThenBy(p => p.Z).ToList();
 
     [Fact]
-    public void Opaque_parts_are_drawn_as_one_batch_per_material_that_follows_them_as_they_move()
+    public void Opaque_parts_are_drawn_as_one_batch_per_look_that_follows_them_as_they_move()
     {
         using var t = new TestEngine();
         var rig = Build(t);
-        Assert.Equal(new[] { "Batched Paint", "Batched Suit", "Glass" }, Drawn(t, rig.Camera));
+        Assert.Equal(new[] { "Batched Details", "Batched Paint", "Glass" }, Drawn(t, rig.Camera));
         int lampCorners = rig.Lamp.Mesh!.Triangles.Length;
 
         // The wheel turns and steers, the limb stretches, the whole vehicle moves and turns.
@@ -98,19 +105,28 @@ public class MeshBatchTests
         rig.Limb.Transform.LocalRotation = MathEx.Euler(-30f, 0f, 0f);
         rig.Root.Transform.SetPositionAndRotation(new Vector3(1f, 0.5f, 2f), MathEx.Euler(0f, 25f, 0f));
         t.Step();
-        Assert.Equal(Expected([rig.Body, rig.Wheel]), Batched(rig.Batch, rig.Paint, lampCorners));
-        Assert.Equal(Expected([rig.Limb]), Batched(rig.Batch, rig.Suit, 0));
+        Assert.Equal(Expected([rig.Body]), Batched(rig.Batch, "Paint", 0));
+        Assert.Equal(Expected([rig.Wheel, rig.Limb]), Batched(rig.Batch, "Details", lampCorners));
         // The stretched limb's normals stay unit length (lit as before).
-        var suitMesh = rig.Batch.BatchRenderers.Single(b => b.SharedMaterial == rig.Suit).Mesh!;
-        Assert.All(suitMesh.Normals!, n => Assert.Equal(1f, n.Length(), 3));
+        var details = BatchNamed(rig.Batch, "Details");
+        Assert.All(details.Mesh!.Normals!, n => Assert.Equal(1f, n.Length(), 3));
+        // The suit's colour lives in its corners, drawn with white details; the paint keeps its own material.
+        Assert.Equal(Color.White, details.SharedMaterial!.Color);
+        Assert.Equal([new Color32(51, 64, 89, 255), new Color32(255, 255, 255, 255)], details.Mesh.Colors32!.Distinct().OrderBy(c => c.R));
+        Assert.Same(rig.Paint, BatchNamed(rig.Batch, "Paint").SharedMaterial);
 
         // A lamp switched on joins the batch; switched off it leaves it again.
         rig.Lamp.Transform.Parent!.SceneObject.SetActive(true);
         t.Step();
-        Assert.Equal(Expected([rig.Body, rig.Wheel, rig.Lamp]), Batched(rig.Batch, rig.Paint, 0));
+        Assert.Equal(Expected([rig.Wheel, rig.Lamp, rig.Limb]), Batched(rig.Batch, "Details", 0));
         rig.Lamp.Transform.Parent!.SceneObject.SetActive(false);
         t.Step();
-        Assert.Equal(Expected([rig.Body, rig.Wheel]), Batched(rig.Batch, rig.Paint, lampCorners));
+        Assert.Equal(Expected([rig.Wheel, rig.Limb]), Batched(rig.Batch, "Details", lampCorners));
+
+        // A suit given another colour shows it.
+        rig.Suit.Color = new Color(1f, 0f, 0f);
+        t.Step(2);
+        Assert.Contains(new Color32(255, 0, 0, 255), BatchNamed(rig.Batch, "Details").Mesh!.Colors32!);
     }
 
     [Fact]
@@ -123,7 +139,7 @@ public class MeshBatchTests
         rig.Camera.Transform.LookAt(new Vector3(30f, 0f, 0f));
         rig.Limb.Transform.LocalPosition = new Vector3(30f, 0.6f, 0f);
         t.Step(2);
-        Assert.Equal(new[] { "Batched Suit" }, Drawn(t, rig.Camera));
+        Assert.Equal(new[] { "Batched Details" }, Drawn(t, rig.Camera));
 
         rig.Batch.Enabled = false;
         t.Step();
@@ -135,8 +151,8 @@ public class MeshBatchTests
         rig.Limb.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
         rig.Batch.Enabled = true;
         t.Step();
-        Assert.Equal(new[] { "Batched Paint", "Batched Suit", "Glass" }, Drawn(t, rig.Camera));
-        Assert.Equal(Expected([rig.Limb]), Batched(rig.Batch, rig.Suit, 0));
+        Assert.Equal(new[] { "Batched Details", "Batched Paint", "Glass" }, Drawn(t, rig.Camera));
+        Assert.Equal(Expected([rig.Wheel, rig.Limb]), Batched(rig.Batch, "Details", rig.Lamp.Mesh!.Triangles.Length));
     }
 
     [Fact]
@@ -144,20 +160,20 @@ public class MeshBatchTests
     {
         using var t = new TestEngine();
         var rig = Build(t);
-        var ghost = new Material(Shader.Standard) { Name = "Ghost" };
-        rig.Wheel.SharedMaterial = ghost;
+        // A see-through ghost look on the wheel: it draws by itself, the batch goes on without it.
+        rig.Wheel.SharedMaterial = new Material(Shader.Find("Transparent/Diffuse")) { Name = "Ghost" };
         t.Step(2);
-        Assert.Equal(new[] { "Batched Ghost", "Batched Paint", "Batched Suit", "Glass" }, Drawn(t, rig.Camera));
-        Assert.Equal(Expected([rig.Wheel]), Batched(rig.Batch, ghost, 0));
+        Assert.Equal(new[] { "Batched Details", "Batched Paint", "Glass", "Wheel" }, Drawn(t, rig.Camera));
+        Assert.Equal(Expected([rig.Limb]), Batched(rig.Batch, "Details", rig.Lamp.Mesh!.Triangles.Length));
 
         // A copy placed beside the original draws its own parts where it stands; the original keeps its own.
         var copy = SceneObject.Instantiate(rig.Root, new Vector3(4f, 0f, 0f), Quaternion.Identity);
         t.Step(2);
         var copyBatch = copy.GetComponent<MeshBatch>()!;
-        var copyParts = copy.GetComponentsInChildren<MeshRenderer>().Where(r => r.BatchedBy == copyBatch && r.SharedMaterial == rig.Paint).ToList();
-        Assert.Equal(["Body"], copyParts.Select(r => r.Name));
-        Assert.Equal(Expected(copyParts), Batched(copyBatch, rig.Paint, rig.Lamp.Mesh!.Triangles.Length));
-        Assert.Equal(Expected([rig.Body]), Batched(rig.Batch, rig.Paint, rig.Lamp.Mesh!.Triangles.Length));
+        var copyBody = copy.GetComponentsInChildren<MeshRenderer>().Single(r => r.Name == "Body");
+        Assert.Same(copyBatch, copyBody.BatchedBy);
+        Assert.Equal(Expected([copyBody]), Batched(copyBatch, "Paint", 0));
+        Assert.Equal(Expected([rig.Body]), Batched(rig.Batch, "Paint", 0));
         Assert.All(rig.Root.GetComponentsInChildren<MeshRenderer>(), r => Assert.NotEqual(copyBatch, r.BatchedBy));
     }
 }

@@ -26,10 +26,10 @@ public sealed class RaceLooksTests
         var o = SceneObject.Instantiate(VehicleTemplates.BuildVehicle(profile), Vector3.Zero, Quaternion.Identity);
         // Was about 45 per car: bodywork, every lamp and every finger its own draw.
         Assert.InRange(Draws(o), 6, 20);
-        // Once it runs, its opaque parts draw as one batch per material: paint, details, suit, gloves and boots,
-        // beside the glass (and the shadow, added when it starts).
+        // Once it runs, its opaque parts draw in two batches (the glossy paint; the details with the driver's suit,
+        // gloves and boots, their colours in the vertices) beside the glass; its shadow is drawn with all the others.
         w.Seconds(0.1f);
-        Assert.InRange(Draws(o), 4, 7);
+        Assert.InRange(Draws(o), 2, 3);
         Assert.Contains(o.GetComponentsInChildren<MeshRenderer>(), r => r.Name == "Tyre" && r.BatchedBy != null);
         var body = o.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Body");
         Assert.Equal(["Paint", "Details"], body.SharedMaterials.Select(m => m.Name));
