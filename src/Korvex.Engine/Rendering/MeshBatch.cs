@@ -152,14 +152,15 @@ public sealed class MeshBatch : Component
 
     private Group MakeGroup(int index, Material material, int layer, List<Part> parts, Matrix4x4 placed)
     {
+        string name = "Batched " + material.Name;
         // Parts of several materials alike but for colour: a white copy of the first, their colours in the vertices.
         bool tinted = parts.Exists(p => p.Material != material);
         if (tinted)
         {
-            material = new Material(material) { Name = material.Name, Color = Color.White };
+            material = new Material(material) { Name = material.Name + " (batched)", Color = Color.White };
             foreach (var p in parts) p.Tinted = true;
         }
-        var o = new SceneObject("Batched " + material.Name, Transform) { Layer = layer };
+        var o = new SceneObject(name, Transform) { Layer = layer };
         _children.Add(o);
         int count = 0;
         foreach (var p in parts) count += p.Map.Length;
@@ -197,7 +198,7 @@ public sealed class MeshBatch : Component
             p.Shown = p.Renderer.IsActiveAndEnabled;
             Place(p, vertices, normals, p.Renderer.Transform.LocalToWorldMatrix * placed);
         }
-        var mesh = new Mesh("Batched " + material.Name) { Vertices = vertices, Normals = normals, Colors32 = colors, Uv = uv, Triangles = triangles };
+        var mesh = new Mesh(name) { Vertices = vertices, Normals = normals, Colors32 = colors, Uv = uv, Triangles = triangles };
         mesh.MarkDynamic();
         o.AddComponent<MeshFilter>().Mesh = mesh;
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
