@@ -66,11 +66,19 @@ internal sealed class GpuMesh
             && (n != null) == _hasNormals && (c != null) == _hasColors && (uv != null) == _hasUv && v.Length > 0 && tris.Length > 0)
         {
             var rm = Chunks[0].Mesh;
+            var (first, count) = mesh.TakeMovedRange();
+            if (mesh.LayoutVersion == _layoutVersion)
+            {
+                // Moved only: the colours, uv and triangles on the GPU are still right, and so are the vertices
+                // outside the range that moved.
+                if (count == 0) return;
+                Raylib.UpdateMeshBuffer<Vector3>(rm, 0, v.AsSpan(first, count), first * 12);
+                if (n != null) Raylib.UpdateMeshBuffer<Vector3>(rm, 2, n.AsSpan(first, count), first * 12);
+                return;
+            }
+            _layoutVersion = mesh.LayoutVersion;
             Raylib.UpdateMeshBuffer<Vector3>(rm, 0, v, 0);
             if (n != null) Raylib.UpdateMeshBuffer<Vector3>(rm, 2, n, 0);
-            // Moved only: the colours, uv and triangles on the GPU are still right.
-            if (mesh.LayoutVersion == _layoutVersion) return;
-            _layoutVersion = mesh.LayoutVersion;
             if (uv != null) Raylib.UpdateMeshBuffer<Vector2>(rm, 1, uv, 0);
             if (c != null) Raylib.UpdateMeshBuffer<Korvex.Engine.Rendering.Color32>(rm, 3, c, 0);
             if (_scratch.Length < tris.Length) _scratch = new ushort[tris.Length];
@@ -80,6 +88,7 @@ internal sealed class GpuMesh
         }
 
         Release();
+        mesh.TakeMovedRange();
         _layoutVersion = mesh.LayoutVersion;
         _hasNormals = n != null; _hasColors = c != null; _hasUv = uv != null;
         if (single)

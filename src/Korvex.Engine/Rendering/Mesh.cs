@@ -39,9 +39,30 @@ public sealed class Mesh
     /// Only the contents of <see cref="Vertices"/> and <see cref="Normals"/> changed since the last change (same
     /// arrays, same triangles, colours and uv): a dynamic mesh then updates just those on the GPU.
     /// </summary>
-    public void MarkMoved() => Version++;
+    public void MarkMoved() => MarkMoved(0, _vertices.Length);
 
-    private void Touch() { Version++; LayoutVersion = Version; }
+    /// <summary>As <see cref="MarkMoved()"/>, for the <paramref name="count"/> vertices from <paramref name="first"/> only (added to any range not yet uploaded).</summary>
+    public void MarkMoved(int first, int count)
+    {
+        first = Math.Clamp(first, 0, _vertices.Length);
+        int end = Math.Clamp(first + Math.Max(0, count), first, _vertices.Length);
+        if (end == first) return;
+        if (_movedEnd <= _movedFirst) (_movedFirst, _movedEnd) = (first, end);
+        else (_movedFirst, _movedEnd) = (Math.Min(_movedFirst, first), Math.Max(_movedEnd, end));
+        Version++;
+    }
+
+    private int _movedFirst, _movedEnd;
+
+    /// <summary>The vertices moved since the last call (first, count), for the backend's upload; (0, 0) when none.</summary>
+    internal (int First, int Count) TakeMovedRange()
+    {
+        var range = (_movedFirst, Math.Max(0, _movedEnd - _movedFirst));
+        _movedFirst = _movedEnd = 0;
+        return range;
+    }
+
+    private void Touch() { Version++; LayoutVersion = Version; _movedFirst = _movedEnd = 0; }
 
     public int VertexCount => _vertices.Length;
 

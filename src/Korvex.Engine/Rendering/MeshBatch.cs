@@ -196,7 +196,7 @@ public sealed class MeshBatch : Component
             at += p.Map.Length;
             // Placed as it stands now, so the first drawing is right even before the first refresh.
             p.Shown = p.Renderer.IsActiveAndEnabled;
-            Place(p, vertices, normals, p.Renderer.Transform.LocalToWorldMatrix * placed);
+            Place(p, vertices, normals, Placement(p.Renderer.Transform, placed));
         }
         var mesh = new Mesh(name) { Vertices = vertices, Normals = normals, Colors32 = colors, Uv = uv, Triangles = triangles };
         mesh.MarkDynamic();
@@ -207,6 +207,29 @@ public sealed class MeshBatch : Component
         hook.Batch = this;
         hook.Index = index;
         return group;
+    }
+
+    /// <summary>
+    /// Where <paramref name="part"/> stands in the batch: its own and its parents' local placements up to the batch's
+    /// object, so a part that keeps its place on the vehicle gets exactly the same matrix however the vehicle moves
+    /// (and is not copied again); a part no longer under the object, through the world (<paramref name="worldToBatch"/>).
+    /// </summary>
+    private Matrix4x4 Placement(Transform part, Matrix4x4 worldToBatch)
+    {
+        var m = Matrix4x4.Identity;
+        for (var at = part; at != null; at = at.Parent)
+        {
+            if (at == Transform) return m;
+            var local = Matrix4x4.CreateFromQuaternion(at.LocalRotation);
+            var s = at.LocalScale;
+            local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+            local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+            local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+            var t = at.LocalPosition;
+            local.M41 = t.X; local.M42 = t.Y; local.M43 = t.Z;
+            m *= local;
+        }
+        return part.LocalToWorldMatrix * worldToBatch;
     }
 
     /// <summary>Writes a part's corners into the batch where <paramref name="placed"/> puts them (all on one point when hidden).</summary>
@@ -238,17 +261,19 @@ public sealed class MeshBatch : Component
         if (g.RefreshedFrame == frame) return;
         g.RefreshedFrame = frame;
         var placed = g.Object.Transform.WorldToLocalMatrix;
-        bool moved = false;
+        int first = int.MaxValue, end = 0;
         foreach (var p in g.Parts)
         {
             bool shown = p.Renderer.IsActiveAndEnabled && !p.Renderer.IsDestroyed;
-            var at = shown ? p.Renderer.Transform.LocalToWorldMatrix * placed : p.Placed;
+            var at = shown ? Placement(p.Renderer.Transform, placed) : p.Placed;
             if (shown == p.Shown && (!shown || at.Equals(p.Placed))) continue;
             p.Shown = shown;
             Place(p, g.Vertices, g.Normals, at);
-            moved = true;
+            first = Math.Min(first, p.Start);
+            end = Math.Max(end, p.Start + p.Vertices.Length);
         }
-        if (moved) g.Mesh.MarkMoved();
+        // Only the parts that moved go up again (a car's body stays where it is on the car).
+        if (end > first) g.Mesh.MarkMoved(first, end - first);
     }
 
     protected override void OnLateUpdate()
@@ -287,7 +312,7 @@ public sealed class MeshBatch : Component
             foreach (var p in g.Parts)
             {
                 if (!p.Renderer.IsActiveAndEnabled || p.Renderer.Mesh is not { } mesh) continue;
-                var b = mesh.Bounds.Transformed(p.Renderer.Transform.LocalToWorldMatrix * placed);
+                var b = mesh.Bounds.Transformed(Placement(p.Renderer.Transform, placed));
                 min = Vector3.Min(min, b.Min);
                 max = Vector3.Max(max, b.Max);
             }
