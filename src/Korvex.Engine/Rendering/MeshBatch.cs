@@ -9,9 +9,9 @@ namespace Korvex.Engine.Rendering;
 /// a camera is about to draw it (a wheel turning and steering, a limb stretched by a rig). The parts keep their
 /// objects, transforms and renderers, enabled or not as before: a hidden part is left out of the batch, a shown one
 /// comes back. Cameras draw the batch instead of the parts (<see cref="Renderer.BatchedBy"/>), so small parts are
-/// never left out on their own. Parts that are translucent, dynamic, without normals or with an object that draws
-/// other cameras are left to draw themselves. A part given another material or moved to another layer regroups the
-/// batch. Disabled or destroyed, the parts draw themselves again.
+/// never left out on their own. Parts that are translucent, dynamic, without normals, of more than 65,535 corners or
+/// on an object that draws other cameras are left to draw themselves. A part given another material, colour or layer
+/// regroups the batch. Disabled or destroyed, the parts draw themselves again.
 /// </summary>
 public sealed class MeshBatch : Component
 {
@@ -113,10 +113,11 @@ public sealed class MeshBatch : Component
             var materials = r.SharedMaterials;
             if (mesh == null || mesh.IsDynamic || materials.Length == 0 || mesh.Normals is not { } normals || normals.Length != mesh.VertexCount) continue;
             if (RenderWorld.HasWillRenderListener(r.SceneObject)) continue;
-            bool translucent = false;
+            // Translucent parts are sorted one by one; a part too large for one draw keeps its own pieces.
+            bool own = false;
             for (int s = 0; s < mesh.SubMeshCount; s++)
-                translucent |= materials[Math.Min(s, materials.Length - 1)] is not { } m || m.IsTranslucent;
-            if (translucent) continue;
+                own |= materials[Math.Min(s, materials.Length - 1)] is not { } m || m.IsTranslucent || mesh.GetTriangles(s).Length > 65535;
+            if (own) continue;
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var triangles = mesh.GetTriangles(s);
@@ -139,7 +140,7 @@ public sealed class MeshBatch : Component
             while (first < pending.Count)
             {
                 int vertices = 0, last = first;
-                while (last < pending.Count && (last == first || vertices + pending[last].Map.Length <= 65535)) vertices += pending[last++].Map.Length;
+                while (last < pending.Count && vertices + pending[last].Map.Length <= 65535) vertices += pending[last++].Map.Length;
                 groups.Add(MakeGroup(groups.Count, keys[k].Material, keys[k].Layer, pending.GetRange(first, last - first), placed));
                 first = last;
             }
