@@ -9,7 +9,7 @@ namespace Korvex.Engine.Rendering;
 /// a camera is about to draw it (a wheel turning and steering, a limb stretched by a rig). The parts keep their
 /// objects, transforms and renderers, enabled or not as before: a hidden part is left out of the batch, a shown one
 /// comes back. Cameras draw the batch instead of the parts (<see cref="Renderer.BatchedBy"/>), so small parts are
-/// never left out on their own. Parts that are translucent, dynamic, without normals, of more than 65,535 corners or
+/// never left out on their own. Parts that are translucent, dynamic, without normals, of more than 65,535 vertices or
 /// on an object that draws other cameras are left to draw themselves. A part given another material, colour or layer
 /// regroups the batch. Disabled or destroyed, the parts draw themselves again.
 /// </summary>
@@ -35,7 +35,9 @@ public sealed class MeshBatch : Component
         public Color Tint;
         public bool Tinted;
         public Vector3[] Vertices = [], Normals = [];
+        // The part's vertices its triangles use (indices into its mesh), and its triangles over those.
         public int[] Map = [];
+        public int[] Triangles = [];
         public int Start;
         public Matrix4x4 Placed;
         public bool Shown;
@@ -116,7 +118,7 @@ public sealed class MeshBatch : Component
             // Translucent parts are sorted one by one; a part too large for one draw keeps its own pieces.
             bool own = false;
             for (int s = 0; s < mesh.SubMeshCount; s++)
-                own |= materials[Math.Min(s, materials.Length - 1)] is not { } m || m.IsTranslucent || mesh.GetTriangles(s).Length > 65535;
+                own |= materials[Math.Min(s, materials.Length - 1)] is not { } m || m.IsTranslucent || mesh.VertexCount > 65535;
             if (own) continue;
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
@@ -127,7 +129,8 @@ public sealed class MeshBatch : Component
                 int k = keys.IndexOf((material, layer));
                 if (k < 0) k = keys.FindIndex(key => key.Layer == layer && key.Material.DrawsLikeButForColour(material));
                 if (k < 0) { keys.Add((material, layer)); parts.Add(new List<Part>()); k = keys.Count - 1; }
-                parts[k].Add(new Part { Renderer = r, Material = material, Layer = layer, Map = triangles, Tint = material.Color });
+                var (map, local) = Used(triangles);
+                parts[k].Add(new Part { Renderer = r, Material = material, Layer = layer, Map = map, Triangles = local, Tint = material.Color });
             }
         }
 
@@ -163,18 +166,16 @@ public sealed class MeshBatch : Component
         }
         var o = new SceneObject(name, Transform) { Layer = layer };
         _children.Add(o);
-        int count = 0;
-        foreach (var p in parts) count += p.Map.Length;
+        int count = 0, corners = 0;
+        foreach (var p in parts) { count += p.Map.Length; corners += p.Triangles.Length; }
         var vertices = new Vector3[count];
         var normals = new Vector3[count];
         var colors = new Color32[count];
         var uv = new Vector2[count];
-        var triangles = new int[count];
-        int at = 0;
+        var triangles = new int[corners];
+        int at = 0, corner = 0;
         foreach (var p in parts)
         {
-            // Every corner of a triangle gets its own vertex: the parts' faces are flat-shaded anyway, and the
-            // copy needs no table from the part's vertices to the batch's.
             var source = p.Renderer.Mesh!;
             var sv = source.Vertices;
             var sn = source.Normals!;
@@ -192,8 +193,8 @@ public sealed class MeshBatch : Component
                 var colour = sc?[s] ?? new Color32(255, 255, 255, 255);
                 colors[at + i] = p.Tinted ? (Color32)((Color)colour * p.Tint) : colour;
                 uv[at + i] = su?[s] ?? default;
-                triangles[at + i] = at + i;
             }
+            foreach (int i in p.Triangles) triangles[corner++] = at + i;
             at += p.Map.Length;
             // Placed as it stands now, so the first drawing is right even before the first refresh.
             p.Shown = p.Renderer.IsActiveAndEnabled;
@@ -208,6 +209,20 @@ public sealed class MeshBatch : Component
         hook.Batch = this;
         hook.Index = index;
         return group;
+    }
+
+    /// <summary>The vertices <paramref name="triangles"/> use, in the order first met, and the triangles over that list.</summary>
+    private static (int[] Map, int[] Triangles) Used(int[] triangles)
+    {
+        var index = new Dictionary<int, int>();
+        var map = new List<int>();
+        var local = new int[triangles.Length];
+        for (int i = 0; i < triangles.Length; i++)
+        {
+            if (!index.TryGetValue(triangles[i], out int at)) { at = map.Count; map.Add(triangles[i]); index[triangles[i]] = at; }
+            local[i] = at;
+        }
+        return (map.ToArray(), local);
     }
 
     /// <summary>
