@@ -7,7 +7,7 @@ namespace Korvex.Bench;
 public static partial class BenchmarkRegistry
 {
     private static void RegisterRaceAi(List<Benchmark> list)
-        => list.Add(new Benchmark("race-ai", "Headless races on the first track: the korvex process's start to its first race frame and a whole 3-lap 8-racer run as a player starts them, then 3-lap races of 8, 20 and 100 computer-driven cars from the start signal to the last finisher (simulated seconds per wall second, bytes allocated per frame in a steady stretch, the physics step's stages); --racers 8,100 runs only those races", args =>
+        => list.Add(new Benchmark("race-ai", "Headless races on the first track: the korvex process's start to its first race frame and a whole 3-lap 8-racer run as a player starts them, then 3-lap races of 8, 20 and 100 computer-driven cars from the start signal to the last finisher (simulated seconds per wall second, bytes allocated per frame in a steady stretch, the physics step's stages); --racers 8,100 runs only those races; --warm-up runs an unmeasured 8-racer race first, so that the measured ones run code already compiled", args =>
         {
             int at = Array.IndexOf(args, "--racers");
             int[] fields = at >= 0 && at + 1 < args.Length
@@ -18,6 +18,9 @@ public static partial class BenchmarkRegistry
                 ProcessRuns.StartUp();
                 ProcessRuns.WholeRace();
             }
+            // The benchmark's own build compiles each method at its first call, and a first race meets most of the game's
+            // code: a race run first and not measured leaves the measured ones the frames of warm code.
+            if (args.Contains("--warm-up")) RaceAi(8, measured: false);
             foreach (int racers in fields) RaceAi(racers);
         }));
 
@@ -27,7 +30,7 @@ public static partial class BenchmarkRegistry
         return true;
     }
 
-    private static void RaceAi(int racers)
+    private static void RaceAi(int racers, bool measured = true)
     {
         var setup = Stopwatch.StartNew();
         using var run = new TestEngine(captureLog: false, logToFile: false, group: "korvex-bench");
@@ -84,6 +87,7 @@ public static partial class BenchmarkRegistry
         wall.Stop();
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
         double sim = engine.Time.Elapsed - simStart;
+        if (!measured) return;
         int finished = SceneObject.FindAll<Statistics>().Count(s => s.finishedRace);
         string name = $"race-ai-{racers}";
         Console.WriteLine($"{name}.racers: {count} count");

@@ -5,13 +5,13 @@ namespace Korvex.Game.Tests;
 
 public class ProgressTrackerTests
 {
-    private static WaypointCircuit Square(GameTestEngine t)
+    private static WaypointCircuit Square(GameTestEngine t, Vector3[]? nodes = null)
     {
         WaypointCircuit circuit = null!;
         t.Engine.Scenes.LoadAdHoc("Square", _ =>
         {
             var path = new SceneObject("Route");
-            Vector3[] corners = [new(0, 0, 0), new(0, 0, 100), new(100, 0, 100), new(100, 0, 0)];
+            Vector3[] corners = nodes ?? [new(0, 0, 0), new(0, 0, 100), new(100, 0, 100), new(100, 0, 0)];
             var items = corners.Select((p, k) => SceneObject.Create(k.ToString("000", System.Globalization.CultureInfo.InvariantCulture), path.Transform, p)).ToArray();
             circuit = path.AddComponent<WaypointCircuit>();
             circuit.waypointList.items = items;
@@ -33,6 +33,21 @@ public class ProgressTrackerTests
         Assert.Equal(400f, circuit.Length);
         Assert.Equal(5, circuit.distances.Length);
         Assert.True(Vector3.Distance(new Vector3(x, 0, z), p) < 1e-3f, $"{p}");
+    }
+
+    [Theory]
+    [InlineData(100f, 0f, 100f)]
+    [InlineData(200f, 100f, 100f)]
+    [InlineData(300f, 100f, 0f)]
+    [InlineData(399.99f, 0f, 0.01f)]
+    public void A_route_with_two_nodes_in_one_place_still_passes_through_every_node(float dist, float x, float z)
+    {
+        using var t = new GameTestEngine();
+        // The second corner twice: two route points at the same distance along the lap.
+        var circuit = Square(t, [new(0, 0, 0), new(0, 0, 100), new(0, 0, 100), new(100, 0, 100), new(100, 0, 0)]);
+        var p = circuit.GetRoutePosition(dist);
+        Assert.Equal(6, circuit.distances.Length);
+        Assert.True(Vector3.Distance(new Vector3(x, 0, z), p) < 0.02f, $"{p}");
     }
 
     [Fact]

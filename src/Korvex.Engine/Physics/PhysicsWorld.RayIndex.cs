@@ -84,15 +84,21 @@ public sealed partial class PhysicsWorld
         _staticVersion++;
     }
 
+    private uint _staticsLookedAt = uint.MaxValue;
+
     /// <summary>Moves the static colliders whose transforms moved; terrains whose data changed are rebuilt.</summary>
     private void SyncStatics()
     {
+        for (int i = 0; i < _terrainColliders.Count; i++)
+            if (!_terrainColliders[i]._rt.Dirty && _terrainColliders[i].NeedsRebuild) MarkColliderDirty(_terrainColliders[i]);
+        // Only a move of a transform that carries a static collider can have moved one.
+        if (_staticsLookedAt == Transform.s_staticChanges) return;
+        _staticsLookedAt = Transform.s_staticChanges;
         for (int i = 0; i < _staticColliders.Count; i++)
         {
             var c = _staticColliders[i];
             if (c._rt.Dirty) continue;
-            if (c is TerrainCollider tc && tc.NeedsRebuild) MarkColliderDirty(tc);
-            else if (c.Transform.Version != c._rt.TransformVersion) MoveStatic(c);
+            if (c.Transform.Version != c._rt.TransformVersion) MoveStatic(c);
         }
     }
 

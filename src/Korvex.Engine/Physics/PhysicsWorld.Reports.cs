@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Korvex.Engine.Physics;
@@ -250,6 +251,25 @@ public sealed partial class PhysicsWorld
     }
 
     // ---- filters ----
+
+    /// <summary>
+    /// Which shapes the library pairs up at all (its own rule, and one more). Its own: shapes of different bodies.
+    /// Ours: not two shapes of static bodies. Nothing ever comes of those, yet the library keeps every pair whose
+    /// boxes overlap and looks at it each step, and the track's road and verge triangles overlap along every edge
+    /// they share: with 8 racers 165 of the 168 pairs a step that reached the contact filter were those, and the
+    /// first step built tens of thousands of them.
+    /// A static body stays static (a collider that joins a moving body gets a new body), so no pair is missed.
+    /// </summary>
+    private static bool PairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb)
+        {
+            var a = sa.RigidBody;
+            var b = sb.RigidBody;
+            return a != b && (a.MotionType != MotionType.Static || b.MotionType != MotionType.Static);
+        }
+        return true;
+    }
 
     private sealed class BroadFilter : IBroadPhaseFilter
     {

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private readonly EngineContext _ctx;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _staticColliders = new();
+    private readonly List<TerrainCollider> _terrainColliders = new();
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<WheelCollider> _wheels = new();
     private readonly List<Terrain> _terrains = new();
@@ -51,6 +52,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         // in that order: the same race then ends differently from run to run. This mode solves them in an order of
         // their own (no slower here; see docs/performance.md), so a seeded race is the same every time.
         _world.SolveMode = SolveMode.Deterministic;
+        _world.DynamicTree.Filter = PairFilter;
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
     }
@@ -524,12 +526,17 @@ public sealed partial class PhysicsWorld : ISceneSystem
             c._rt.Shapes.Add(shape);
             _shapeOwner[shape] = c;
         }
-        body.AddShapes(c._rt.Shapes, MassInertiaUpdateMode.Preserve);
+        // Static before its shapes join: shapes that join a moving body are paired in the library with every static
+        // shape around them, and those pairs (the track's triangles with their neighbours) are kept and looked at
+        // every step for as long as the track stands.
         body.MotionType = MotionType.Static;
+        body.AddShapes(c._rt.Shapes, MassInertiaUpdateMode.Preserve);
         ApplyMaterial(body, c);
         _scratchShapes.Clear();
         c._rt.Body = pb;
         _staticColliders.Add(c);
+        c.Transform.AddStatic(1);
+        if (c is TerrainCollider tc) _terrainColliders.Add(tc);
         StaticsChanged();
     }
 
@@ -551,7 +558,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
         c._rt.Shapes.Clear();
         _world.Remove(pb.Body);
         c._rt.Body = null;
-        _staticColliders.Remove(c);
+        if (_staticColliders.Remove(c)) c.Transform.AddStatic(-1);
+        if (c is TerrainCollider tc) _terrainColliders.Remove(tc);
         StaticsChanged();
     }
 
@@ -684,7 +692,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (_disposed) return;
         _disposed = true;
         foreach (var rb in _bodies) { rb._rt.Body = null; rb._rt.World = null; rb._rt.Wheels.Clear(); }
-        foreach (var c in _staticColliders) { c._rt.Body = null; c._rt.World = null; c._rt.Shapes.Clear(); }
+        foreach (var c in _staticColliders) { c._rt.Body = null; c._rt.World = null; c._rt.Shapes.Clear(); c.Transform.AddStatic(-1); }
+        _terrainColliders.Clear();
         foreach (var w in _wheels) { w._rt.World = null; w._rt.Owner = null; }
         _bodies.Clear();
         _staticColliders.Clear();

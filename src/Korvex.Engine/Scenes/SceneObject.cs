@@ -228,6 +228,7 @@ public sealed partial class SceneObject
         if (Transform._parent != null)
         {
             if (Transform._physicsBelow != 0) Transform._parent.AddPhysics(-Transform._physicsBelow);
+            if (Transform._staticBelow != 0) Transform._parent.AddStatic(-Transform._staticBelow);
             Transform._parent._children.Remove(Transform);
             Transform._parent = null;
             Transform.Restamp();

@@ -235,6 +235,7 @@ public sealed class Transform : Component
         if (parent != null)
         {
             if (_physicsBelow != 0) parent.AddPhysics(_physicsBelow);
+            if (_staticBelow != 0) parent.AddStatic(_staticBelow);
             parent._children.Add(this);
             SceneObject.MoveToContainerOf(parent.SceneObject);
         }
@@ -314,6 +315,21 @@ public sealed class Transform : Component
         for (var t = this; t != null; t = t._parent) t._physicsBelow += count;
     }
 
+    /// <summary>
+    /// Counts the moves of transforms that carry a static collider (here or below), so that the physics world looks
+    /// for moved static colliders, hundreds on a track, only after one of them may have moved.
+    /// </summary>
+    [ThreadStatic] internal static uint s_staticChanges;
+
+    /// <summary>Static colliders registered with a physics world on this transform or below it.</summary>
+    internal int _staticBelow;
+
+    /// <summary>Counts static colliders on this transform into it and every parent.</summary>
+    internal void AddStatic(int count)
+    {
+        for (var t = this; t != null; t = t._parent) t._staticBelow += count;
+    }
+
     private void MarkDirty()
     {
         if (_physicsBelow != 0) s_physicsChanges++;
@@ -338,6 +354,7 @@ public sealed class Transform : Component
     internal void Restamp()
     {
         _stamp = ++s_stamps;
+        if (_staticBelow != 0) s_staticChanges++;
         // A dirty transform's children are all dirty already: a world value is only refreshed after its parent's.
         if (_worldDirty) return;
         _worldDirty = true;

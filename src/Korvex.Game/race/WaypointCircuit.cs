@@ -42,6 +42,7 @@ public sealed class WaypointCircuit : Component
         if (n < 2) return;
         points = new Vector3[n + 1];
         distances = new float[n + 1];
+        _checkedDistances = null;
         float accumulated = 0f;
         for (int k = 0; k <= n; k++)
         {
@@ -95,8 +96,20 @@ public sealed class WaypointCircuit : Component
     private Vector3 PositionWithinLap(float d)
     {
         int n = numPoints;
+        // The first point at or past d. Where the lap's distances only grow (a route without dead nodes) the range is
+        // halved instead of walked from the start, which every progress tracker and driver did several times a frame.
         int point = 0;
-        while (point < n && distances[point] < d) point++;
+        if (Ascending())
+        {
+            int end = n;
+            while (point < end)
+            {
+                int mid = (point + end) >>> 1;
+                if (distances[mid] < d) point = mid + 1;
+                else end = mid;
+            }
+        }
+        else while (point < n && distances[point] < d) point++;
 
         p1n = ((point - 1) % n + n) % n;
         p2n = point;
@@ -111,6 +124,22 @@ public sealed class WaypointCircuit : Component
         P2 = points[p2n];
         P3 = points[p3n];
         return CatmullRom(P0, P1, P2, P3, i);
+    }
+
+    private float[]? _checkedDistances;
+    private int _checkedPoints;
+    private bool _ascending;
+
+    /// <summary>Whether the first <see cref="numPoints"/> distances never fall (checked again when the route is cached anew).</summary>
+    private bool Ascending()
+    {
+        if (ReferenceEquals(_checkedDistances, distances) && _checkedPoints == numPoints) return _ascending;
+        _checkedDistances = distances;
+        _checkedPoints = numPoints;
+        _ascending = true;
+        for (int k = 1; k < numPoints && k < distances.Length; k++)
+            if (distances[k] < distances[k - 1]) { _ascending = false; break; }
+        return _ascending;
     }
 
     private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)

@@ -21,6 +21,8 @@ public sealed class Car_Controller : Component, IVehicleDrive
 
     public Transform? FL_Wheel, FR_Wheel, RL_Wheel, RR_Wheel;
     public List<Transform> wheeltransformList = new();
+    /// <summary>Place the wheel models without a window too: nobody sees them there, so a headless race skips it.</summary>
+    public bool alignWheelsWhenHeadless;
     public WheelCollider? FL_WheelCollider, FR_WheelCollider, RL_WheelCollider, RR_WheelCollider;
     public List<WheelCollider> wheelcolliderList = new();
     public List<Wheels> wheelsComponent = new();
@@ -184,7 +186,7 @@ public sealed class Car_Controller : Component, IVehicleDrive
     protected override void OnUpdate()
     {
         ShiftGears();
-        WheelAllignment();
+        if (alignWheelsWhenHeadless || !EngineContext.Current.IsHeadless) WheelAllignment();
         WheelSpin();
         DriftController();
         CheckForPenalty();

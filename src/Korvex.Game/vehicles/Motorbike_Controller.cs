@@ -21,6 +21,8 @@ public sealed class Motorbike_Controller : Component, IVehicleDrive
     public SpeedUnit _speedUnit = SpeedUnit.MPH;
     public Transform? frontWheelTransform, rearWheelTransform;
     public List<Transform> wheeltransformList = new();
+    /// <summary>Place the wheel models (and the bike's bars) without a window too: nobody sees them there, so a headless race skips it.</summary>
+    public bool alignWheelsWhenHeadless;
     public WheelCollider? frontWheelCollider, rearWheelCollider;
     public List<WheelCollider> wheelcolliderList = new();
     public List<Wheels> wheelsComponent = new();
@@ -160,7 +162,7 @@ public sealed class Motorbike_Controller : Component, IVehicleDrive
     {
         ShiftGears();
         WheelFlags();
-        WheelAllignment(Time.DeltaTime);
+        if (alignWheelsWhenHeadless || !EngineContext.Current.IsHeadless) WheelAllignment(Time.DeltaTime);
         if (rigid != null) currentSpeed = VehicleMath.DisplaySpeed(rigid.Velocity.Length(), SpeedFactor);
     }
 
@@ -218,7 +220,7 @@ public sealed class Motorbike_Controller : Component, IVehicleDrive
         float dt = Time.FixedDeltaTime;
         Ride();
         SpeedLimiter();
-        WheelAllignment(dt);
+        if (alignWheelsWhenHeadless || !EngineContext.Current.IsHeadless) WheelAllignment(dt);
         rigid.AddForce(-Transform.Up * downforce * rigid.Velocity.Length());
         LeanChassis(dt);
         velocityDir = Transform.InverseTransformDirection(rigid.Velocity);

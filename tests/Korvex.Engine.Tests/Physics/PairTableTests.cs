@@ -42,4 +42,28 @@ public class PairTableTests
         // The boxes that stayed (awake: they never sleep) still rest on the mesh with the rebuilt table.
         foreach (var rb in few) Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.55f);
     }
+
+    [Fact]
+    public void Static_pieces_are_never_paired_among_themselves_and_a_moved_static_still_catches_a_body()
+    {
+        using var s = new PhysicsTestScene();
+        // Two static meshes of thousands of triangles lying on each other (as a road lies along its verge), and a
+        // static box above them.
+        GroundMesh(200f, 40);
+        GroundMesh(200f, 30);
+        var shelf = Box("Shelf", new Vector3(60.37f, 5f, 60.61f), new Vector3(4f, 0.5f, 4f));
+        s.Step(2);
+        var world = PhysicsWorld.Of(s.Engine.Engine.Scenes.ActiveScene)!;
+        Assert.Equal(0, Table(world).Pairs);
+
+        // A body falls where the shelf is not; the shelf is then moved under it and must catch it, and the mesh below
+        // still carries a second body.
+        var faller = Body(Box("Faller", new Vector3(-20.37f, 12f, 10.61f), new Vector3(1, 1, 1)), 10f);
+        var rester = Body(Box("Rester", new Vector3(30.37f, 2f, -40.61f), new Vector3(1, 1, 1)), 10f);
+        s.Step(5);
+        shelf.Transform.Position = new Vector3(-20.37f, 5f, 10.61f);
+        s.Seconds(3f);
+        Assert.InRange(faller.Transform.Position.Y, 5.7f, 5.8f);
+        Assert.InRange(rester.Transform.Position.Y, 0.45f, 0.55f);
+    }
 }

@@ -16,6 +16,7 @@ public class VehicleModelTests
         using var w = new VehicleWorld();
         w.Ground();
         var car = w.Spawn("SportsCoupe", new Vector3(0f, 0.02f, 0f)).GetComponent<Car_Controller>()!;
+        car.alignWheelsWhenHeadless = true;
         w.Step(20);
         var fl = car.wheeltransformList[0];
         var rl = car.wheeltransformList[2];
@@ -67,6 +68,7 @@ public class VehicleModelTests
         using var w = new VehicleWorld();
         w.Ground();
         var bike = w.Spawn("SportBike", new Vector3(0f, 0.02f, 0f)).GetComponent<Motorbike_Controller>()!;
+        bike.alignWheelsWhenHeadless = true;
         w.Step(20);
         var front = bike.wheeltransformList[0];
         Assert.Same(bike.chassis!.Transform, front.Parent);
