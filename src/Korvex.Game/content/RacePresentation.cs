@@ -103,6 +103,8 @@ public static class RacePresentation
 
         race.playerPointer = Marker("Player Pointer", new Color(0.2f, 1f, 0.3f), markerMask);
         race.opponentPointer = Marker("Opponent Pointer", new Color(1f, 0.3f, 0.2f), markerMask);
+        // The player's marker hovers a little over the others, so a pack never hides it on the map.
+        race.playerPointer.GetComponent<RacerPointer>()!.height += 2f;
         race.racerName = NameTag();
 
         var arrow = new SceneObject("WaypointArrow");
