@@ -16,7 +16,7 @@ internal sealed class GpuMesh
     public readonly List<(int Submesh, RMesh Mesh)> Chunks = new();
     /// <summary>Single chunk holding every vertex in order (updated in place when dynamic).</summary>
     private bool _identity;
-    private int _vertexCount, _indexCount;
+    private int _vertexCount, _indexCount, _layoutVersion = int.MinValue;
     private bool _hasNormals, _hasColors, _hasUv;
     private ushort[] _scratch = Array.Empty<ushort>();
     public bool Failed;
@@ -66,9 +66,20 @@ internal sealed class GpuMesh
             && (n != null) == _hasNormals && (c != null) == _hasColors && (uv != null) == _hasUv && v.Length > 0 && tris.Length > 0)
         {
             var rm = Chunks[0].Mesh;
+            var (first, count) = mesh.TakeMovedRange();
+            if (mesh.LayoutVersion == _layoutVersion)
+            {
+                // Moved only: the colours, uv and triangles on the GPU are still right, and so are the vertices
+                // outside the range that moved.
+                if (count == 0) return;
+                Raylib.UpdateMeshBuffer<Vector3>(rm, 0, v.AsSpan(first, count), first * 12);
+                if (n != null) Raylib.UpdateMeshBuffer<Vector3>(rm, 2, n.AsSpan(first, count), first * 12);
+                return;
+            }
+            _layoutVersion = mesh.LayoutVersion;
             Raylib.UpdateMeshBuffer<Vector3>(rm, 0, v, 0);
-            if (uv != null) Raylib.UpdateMeshBuffer<Vector2>(rm, 1, uv, 0);
             if (n != null) Raylib.UpdateMeshBuffer<Vector3>(rm, 2, n, 0);
+            if (uv != null) Raylib.UpdateMeshBuffer<Vector2>(rm, 1, uv, 0);
             if (c != null) Raylib.UpdateMeshBuffer<Korvex.Engine.Rendering.Color32>(rm, 3, c, 0);
             if (_scratch.Length < tris.Length) _scratch = new ushort[tris.Length];
             for (int i = 0; i < tris.Length; i++) _scratch[i] = (ushort)tris[i];
@@ -77,6 +88,8 @@ internal sealed class GpuMesh
         }
 
         Release();
+        mesh.TakeMovedRange();
+        _layoutVersion = mesh.LayoutVersion;
         _hasNormals = n != null; _hasColors = c != null; _hasUv = uv != null;
         if (single)
         {

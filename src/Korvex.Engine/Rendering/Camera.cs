@@ -44,6 +44,8 @@ public sealed partial class Camera : Component
     /// its surface); null: every renderer in view.
     /// </summary>
     public Bounds? CullingBounds { get; set; }
+    /// <summary>When set, only the renderers it accepts are drawn (on top of the culling mask and the other tests).</summary>
+    public Predicate<Renderer>? RendererFilter { get; set; }
     /// <summary>
     /// A camera drawing into <see cref="TargetTexture"/> draws only every this many frames (1: every frame); the
     /// texture keeps its last picture in between. It draws on the first frame after it is enabled.

@@ -57,5 +57,28 @@ public sealed class Material
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var f) ? f : fallback;
 
+    /// <summary>
+    /// Whether this material and <paramref name="other"/> draw alike but for their colour, which then can live in
+    /// the vertices' colours instead (same shader, queue, numbers and other colours, no textures, colours within 0 to 1).
+    /// </summary>
+    internal bool DrawsLikeButForColour(Material other)
+    {
+        if (_shader != other._shader || RenderQueue != other.RenderQueue) return false;
+        if (!Plain(this) || !Plain(other)) return false;
+        if (_floats.Count != other._floats.Count || _colors.Count != other._colors.Count) return false;
+        foreach (var kv in _floats)
+            if (!other._floats.TryGetValue(kv.Key, out var f) || f != kv.Value) return false;
+        foreach (var kv in _colors)
+            if (kv.Key != "_Color" && (!other._colors.TryGetValue(kv.Key, out var c) || c != kv.Value)) return false;
+        return true;
+
+        static bool Plain(Material m)
+        {
+            foreach (var t in m._textures.Values) if (t != null) return false;
+            var c = m.Color;
+            return c.R is >= 0f and <= 1f && c.G is >= 0f and <= 1f && c.B is >= 0f and <= 1f && c.A == 1f;
+        }
+    }
+
     public override string ToString() => $"Material '{Name}' ({_shader.Name})";
 }

@@ -30,20 +30,51 @@ public sealed class Mesh
     public Mesh() { }
     public Mesh(string name) => Name = name;
 
+    /// <summary>The <see cref="Version"/> of the last change other than <see cref="MarkMoved"/>.</summary>
+    internal int LayoutVersion { get; private set; }
+
     public void MarkDynamic() => IsDynamic = true;
-    public void MarkChanged() => Version++;
+    public void MarkChanged() => Touch();
+    /// <summary>
+    /// Only the contents of <see cref="Vertices"/> and <see cref="Normals"/> changed since the last change (same
+    /// arrays, same triangles, colours and uv): a dynamic mesh then updates just those on the GPU.
+    /// </summary>
+    public void MarkMoved() => MarkMoved(0, _vertices.Length);
+
+    /// <summary>As <see cref="MarkMoved()"/>, for the <paramref name="count"/> vertices from <paramref name="first"/> only (added to any range not yet uploaded).</summary>
+    public void MarkMoved(int first, int count)
+    {
+        first = Math.Clamp(first, 0, _vertices.Length);
+        int end = Math.Clamp(first + Math.Max(0, count), first, _vertices.Length);
+        if (end == first) return;
+        if (_movedEnd <= _movedFirst) (_movedFirst, _movedEnd) = (first, end);
+        else (_movedFirst, _movedEnd) = (Math.Min(_movedFirst, first), Math.Max(_movedEnd, end));
+        Version++;
+    }
+
+    private int _movedFirst, _movedEnd;
+
+    /// <summary>The vertices moved since the last call (first, count), for the backend's upload; (0, 0) when none.</summary>
+    internal (int First, int Count) TakeMovedRange()
+    {
+        var range = (_movedFirst, Math.Max(0, _movedEnd - _movedFirst));
+        _movedFirst = _movedEnd = 0;
+        return range;
+    }
+
+    private void Touch() { Version++; LayoutVersion = Version; _movedFirst = _movedEnd = 0; }
 
     public int VertexCount => _vertices.Length;
 
-    public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); Version++; } }
+    public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); Touch(); } }
     /// <summary>Per-vertex unit normals, or null to have none (lit shaders then use flat lighting).</summary>
-    public Vector3[]? Normals { get => _normals; set { _normals = value; Version++; } }
+    public Vector3[]? Normals { get => _normals; set { _normals = value; Touch(); } }
     /// <summary>Per-vertex tangents (xyz direction, w handedness), or null.</summary>
-    public Vector4[]? Tangents { get => _tangents; set { _tangents = value; Version++; } }
+    public Vector4[]? Tangents { get => _tangents; set { _tangents = value; Touch(); } }
     /// <summary>Per-vertex colours (multiplied with the material colour), or null for white.</summary>
-    public Color32[]? Colors32 { get => _colors; set { _colors = value; Version++; } }
+    public Color32[]? Colors32 { get => _colors; set { _colors = value; Touch(); } }
     /// <summary>Texture coordinates: (0, 0) is the bottom-left of a picture, (1, 1) its top-right.</summary>
-    public Vector2[]? Uv { get => _uv; set { _uv = value; Version++; } }
+    public Vector2[]? Uv { get => _uv; set { _uv = value; Touch(); } }
 
     /// <summary>All triangles of every submesh (three vertex indices each). Setting it leaves one submesh.</summary>
     public int[] Triangles
@@ -57,7 +88,7 @@ public sealed class Mesh
         {
             _submeshes.Clear();
             _submeshes.Add(Checked(value ?? Array.Empty<int>()));
-            Version++;
+            Touch();
         }
     }
 
@@ -69,7 +100,7 @@ public sealed class Mesh
             value = Math.Max(1, value);
             while (_submeshes.Count < value) _submeshes.Add(Array.Empty<int>());
             while (_submeshes.Count > value) _submeshes.RemoveAt(_submeshes.Count - 1);
-            Version++;
+            Touch();
         }
     }
 
@@ -80,7 +111,7 @@ public sealed class Mesh
         if (submesh < 0) throw new ArgumentOutOfRangeException(nameof(submesh));
         if (submesh >= _submeshes.Count) SubMeshCount = submesh + 1;
         _submeshes[submesh] = Checked(triangles ?? Array.Empty<int>());
-        Version++;
+        Touch();
     }
 
     private int[] Checked(int[] triangles)
@@ -111,7 +142,7 @@ public sealed class Mesh
         _normals = null; _tangents = null; _colors = null; _uv = null;
         _submeshes.Clear();
         _submeshes.Add(Array.Empty<int>());
-        Version++;
+        Touch();
     }
 
     public void RecalculateBounds()

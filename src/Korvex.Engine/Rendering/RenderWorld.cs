@@ -185,14 +185,16 @@ public sealed class RenderWorld
         float pixelScale = minPixels > 0f ? MathF.Abs(camera.ProjectionMatrix.M22) * camera.PixelRect.Height * 0.5f : 0f;
         int frame = _engine.Time.FrameCount;
         var cullBox = camera.CullingBounds;
+        var filter = camera.RendererFilter;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (((mask >> r.SceneObject.Layer) & 1) == 0) continue;
+            if (((mask >> r.SceneObject.Layer) & 1) == 0 || r.BatchedBy != null) continue;
             var b = r.Bounds;
             if (!Inside(planes, b)) continue;
             if (cullBox is { } box && !box.Intersects(b)) continue;
             if (minPixels > 0f && TooSmall(b, vp, pixelScale, minPixels)) continue;
+            if (filter != null && !filter(r)) continue;
             var materials = r.SharedMaterials;
             int queue = materials.Length > 0 ? materials[0].RenderQueue : (r is ParticleSystem or TextMesh ? Shader.TransparentQueue : Shader.GeometryQueue);
             result.Add(new RenderItem(r, Vector3.Distance(eye, b.Center), queue));
@@ -227,7 +229,7 @@ public sealed class RenderWorld
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OverridesWillRender = new();
 
     // Most objects have no component that listens; skipping them keeps the walk cheap with hundreds of renderers.
-    private static bool HasWillRenderListener(SceneObject o)
+    internal static bool HasWillRenderListener(SceneObject o)
     {
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)

@@ -60,6 +60,9 @@ public abstract class Renderer : Component
     /// <summary>The box around what is drawn, in world space.</summary>
     public abstract Bounds Bounds { get; }
 
+    /// <summary>The batch that draws this renderer's mesh in its place (cameras then skip this renderer), or null.</summary>
+    public MeshBatch? BatchedBy { get; internal set; }
+
     /// <summary>Whether some camera drew this renderer in the last frame.</summary>
     public bool IsVisible { get; internal set; }
     internal int _lastWillRenderFrame = -1;

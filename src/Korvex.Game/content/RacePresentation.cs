@@ -67,6 +67,15 @@ public static class RacePresentation
         float top = track.centre.Length > 0 ? track.centre.Max(p => p.Y) : 0f;
         follow.height = MathF.Max(100f, top + 60f);
         map.FarClipPlane = MathF.Max(300f, follow.height - track.groundY + 100f);
+        // The track is drawn into the map's picture once; the map then draws that picture and the markers.
+        if (track.centre.Length > 0)
+        {
+            // Wide enough round the lap for the map's corners wherever the player is, turned any way.
+            float margin = map.OrthographicSize * 1.45f;
+            var min = new Vector2(track.centre.Min(p => p.X), track.centre.Min(p => p.Z)) - new Vector2(margin);
+            var max = new Vector2(track.centre.Max(p => p.X), track.centre.Max(p => p.Z)) + new Vector2(margin);
+            MinimapBackdrop.Add(map, min, max, follow.height, track.groundY, Layers.UI);
+        }
 
         // The results are shown over the player's vehicle seen circling round it.
         var showcase = new SceneObject("Results Camera");
@@ -94,6 +103,8 @@ public static class RacePresentation
 
         race.playerPointer = Marker("Player Pointer", new Color(0.2f, 1f, 0.3f), markerMask);
         race.opponentPointer = Marker("Opponent Pointer", new Color(1f, 0.3f, 0.2f), markerMask);
+        // The player's marker hovers a little over the others, so a pack never hides it on the map.
+        race.playerPointer.GetComponent<RacerPointer>()!.height += 2f;
         race.racerName = NameTag();
 
         var arrow = new SceneObject("WaypointArrow");
@@ -189,14 +200,14 @@ public static class RacePresentation
         var template = SceneObject.CreateTemplate(name);
         template.Layer = Layers.UI;
         template.AddComponent<RacerPointer>();
+        // A box with a broad nose turned 45° on its front, in one mesh: one draw per marker.
+        var shape = new PartMesh();
+        var white = new Color32(255, 255, 255, 255);
+        shape.Add(0, MeshBuilder.Box(new Vector3(5f, 0.5f, 8f)), Matrix4x4.Identity, white);
+        shape.Add(0, MeshBuilder.Box(new Vector3(5.5f, 0.5f, 5.5f)), Matrix4x4.CreateFromQuaternion(MathEx.Euler(0f, 45f, 0f)) * Matrix4x4.CreateTranslation(0f, 0f, 4f), white);
         var body = new SceneObject("Arrow", template.Transform) { Layer = Layers.UI };
-        body.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(5f, 0.5f, 8f));
+        body.AddComponent<MeshFilter>().Mesh = shape.Build(name);
         body.AddComponent<MeshRenderer>().SharedMaterial = Unlit(name, colour);
-        var nose = new SceneObject("Nose", template.Transform) { Layer = Layers.UI };
-        nose.Transform.LocalPosition = new Vector3(0f, 0f, 4f);
-        nose.Transform.LocalRotation = MathEx.Euler(0f, 45f, 0f);
-        nose.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(5.5f, 0.5f, 5.5f));
-        nose.AddComponent<MeshRenderer>().SharedMaterial = Unlit(name, colour);
         _ = layerMask;
         return template;
     }

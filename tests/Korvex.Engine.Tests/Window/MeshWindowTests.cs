@@ -24,6 +24,20 @@ public class MeshWindowTests
         }
     }
 
+    /// <summary>Three quads in one dynamic mesh; frame 3 lifts the middle one, frame 4 the right one, each saying only its own vertices moved.</summary>
+    private sealed class LiftingQuads : Component
+    {
+        public Mesh mesh = null!;
+        public int frames;
+        protected override void OnLateUpdate()
+        {
+            if (++frames is not (3 or 4)) return;
+            int quad = frames - 2;
+            for (int k = 0; k < 4; k++) mesh.Vertices[quad * 4 + k] += new Vector3(0f, 1.5f, 0f);
+            mesh.MarkMoved(quad * 4, 4);
+        }
+    }
+
     /// <summary>Draws a disabled camera into a texture each time the floor is about to be drawn, like a reflective floor.</summary>
     private sealed class DrawsMirror : Component
     {
@@ -81,6 +95,41 @@ public class MeshWindowTests
             Assert.True(p.B > 200 && p.R < 30, $"large mesh at column {x}: {p}");
         }
         Assert.DoesNotContain(run.Engine.Log.Lines, l => l.Level != LogLevel.Info && !l.Message.StartsWith("No sound device", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void Vertices_marked_as_moved_show_where_they_went_and_the_others_stay()
+    {
+        using var run = new WindowRun();
+        run.Engine.Scenes.LoadAdHoc("moved", _ =>
+        {
+            BlackCamera();
+            var o = new SceneObject("Quads");
+            o.Transform.Position = new Vector3(0, 0, 6);
+            var v = new List<Vector3>();
+            var t = new List<int>();
+            foreach (float x in new[] { -2f, 0f, 2f })
+            {
+                int i = v.Count;
+                v.AddRange([new(x - 0.5f, -0.5f, 0), new(x + 0.5f, -0.5f, 0), new(x + 0.5f, 0.5f, 0), new(x - 0.5f, 0.5f, 0)]);
+                t.AddRange([i, i + 2, i + 1, i, i + 3, i + 2]);
+            }
+            var mesh = new Mesh("Quads") { Vertices = v.ToArray(), Triangles = t.ToArray() };
+            mesh.Bounds = new Bounds(Vector3.Zero, new Vector3(10f, 10f, 1f));
+            mesh.MarkDynamic();
+            o.AddComponent<MeshFilter>().Mesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Color = Color.White };
+            o.AddComponent<LiftingQuads>().mesh = mesh;
+        });
+        ScreenPixels? screen = null;
+        run.Run(6, (_, frame) => { if (frame == 6) screen = WindowHost.ReadScreen(); });
+        // x = −2, 0, 2 at 6 m: columns 432, 640 and 848; 1.5 m up is row 360 − 360 × (1.5 / 6) / tan 30° ≈ 204.
+        Assert.True(screen!.At(432, 360).R > 200, "the left quad, never moved, is where it was");
+        foreach (int x in new[] { 640, 848 })
+        {
+            Assert.True(screen.At(x, 360).R < 10, $"column {x}: the quad still shows where it was");
+            Assert.True(screen.At(x, 204).R > 200, $"column {x}: the quad is not where it moved to");
+        }
     }
 
     /// <summary>

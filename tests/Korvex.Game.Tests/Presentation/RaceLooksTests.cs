@@ -8,12 +8,12 @@ namespace Korvex.Game.Tests.Presentation;
 /// <summary>What the race looks like: vehicles in few draws, shadows on the ground, the chase view clear of other cars, the HUD's animations and the grid and results cameras.</summary>
 public sealed class RaceLooksTests
 {
-    /// <summary>Draws a vehicle costs in a camera that sees all of it: one per submesh of every drawn mesh.</summary>
+    /// <summary>Draws a vehicle costs in a camera that sees all of it: one per submesh of every drawn mesh (its batches in place of the parts they draw).</summary>
     private static int Draws(SceneObject vehicle, bool includeHidden = false)
     {
         int n = 0;
         foreach (var r in vehicle.GetComponentsInChildren<MeshRenderer>(includeInactive: includeHidden))
-            if (r.Enabled && r.Mesh != null) n += r.Mesh.SubMeshCount;
+            if (r.Enabled && r.Mesh != null && r.BatchedBy == null) n += r.Mesh.SubMeshCount;
         return n;
     }
 
@@ -26,6 +26,11 @@ public sealed class RaceLooksTests
         var o = SceneObject.Instantiate(VehicleTemplates.BuildVehicle(profile), Vector3.Zero, Quaternion.Identity);
         // Was about 45 per car: bodywork, every lamp and every finger its own draw.
         Assert.InRange(Draws(o), 6, 20);
+        // Once it runs, its opaque parts draw in two batches (the glossy paint; the details with the driver's suit,
+        // gloves and boots, their colours in the vertices) beside the glass; its shadow is drawn with all the others.
+        w.Seconds(0.1f);
+        Assert.InRange(Draws(o), 2, 3);
+        Assert.Contains(o.GetComponentsInChildren<MeshRenderer>(), r => r.Name == "Tyre" && r.BatchedBy != null);
         var body = o.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Body");
         Assert.Equal(["Paint", "Details"], body.SharedMaterials.Select(m => m.Name));
         Assert.True(body.Mesh!.VertexCount > 300, "the body is shaped, not a box");
@@ -50,7 +55,47 @@ public sealed class RaceLooksTests
     }
 
     [Fact]
-    public void Every_racer_has_a_shadow_lying_on_the_road_under_it()
+    public void The_minimap_draws_the_track_once_without_the_racers_then_only_its_picture_and_the_markers()
+    {
+        using var g = new GameTestEngine(seed: 3);
+        Preferences.SetInt("Opponents", 3);
+        g.Engine.DrawPhase = g.Engine.Rendering.RenderFrame;
+        g.Engine.Scenes.LoadScene(GameSetup.RaceScene);
+        g.Step(3);
+        var backdrop = SceneObject.FindAll<MinimapBackdrop>().Single();
+        var bake = backdrop.bakeCamera!;
+        // Drawn at the start, then no more.
+        Assert.False(bake.Enabled);
+        // What it draws: the track, not the racers on the grid (whose vehicles are as large as a marker) nor the markers.
+        Assert.Equal(4, SceneObject.FindAll<Statistics>().Length);
+        var seen = new List<RenderItem>();
+        g.Engine.Rendering.Collect(bake, seen);
+        Assert.Contains(seen, i => i.Renderer.Name.StartsWith("Road", StringComparison.Ordinal));
+        Assert.DoesNotContain(seen, i => i.Renderer.GetComponentInParent<Statistics>() != null);
+        Assert.DoesNotContain(seen, i => i.Renderer.SceneObject.Layer == Layers.UI);
+
+        Assert.True(g.RunUntil(() => RaceManager.instance!.raceStarted, 600));
+        g.Step();
+        var map = CameraManager.instance!.minimapCamera!;
+        Assert.True(map.Enabled);
+        g.Engine.Rendering.Collect(map, seen);
+        // The picture, and the four racers' markers (they stand within the map's view on the grid), each one draw.
+        Assert.Equal(["Arrow", "Arrow", "Arrow", "Arrow", "Minimap Backdrop"], seen.Select(i => i.Renderer.Name).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>The middles of the shadow patches drawn (those with some darkness), four corners each.</summary>
+    private static List<Vector3> DrawnPatches(VehicleShadows shadows)
+    {
+        var mesh = shadows.Mesh;
+        var list = new List<Vector3>();
+        for (int i = 0; i + 3 < mesh.VertexCount; i += 4)
+            if (mesh.Colors32![i].A > 0 && mesh.Vertices[i] != mesh.Vertices[i + 2])
+                list.Add((mesh.Vertices[i] + mesh.Vertices[i + 1] + mesh.Vertices[i + 2] + mesh.Vertices[i + 3]) / 4f);
+        return list;
+    }
+
+    [Fact]
+    public void Every_racer_has_a_shadow_lying_on_the_road_under_it_in_one_mesh_that_follows_them()
     {
         using var g = new GameTestEngine(seed: 3);
         Preferences.SetInt("Opponents", 3);
@@ -58,17 +103,33 @@ public sealed class RaceLooksTests
         Assert.True(g.RunUntil(() => RaceManager.instance!.raceStarted, 600));
         foreach (var caster in SceneObject.FindAll<BlobShadow>()) caster.castWhenHeadless = true;
         g.RunFor(1f);
-        foreach (var racer in SceneObject.FindAll<Statistics>())
+        var shadows = SceneObject.FindAll<VehicleShadows>().Single();
+        Assert.True(shadows.Renderer.SharedMaterial!.IsTranslucent);
+        var racers = SceneObject.FindAll<Statistics>();
+        var patches = DrawnPatches(shadows);
+        Assert.Equal(racers.Length, patches.Count);
+        foreach (var racer in racers)
         {
-            var shadow = racer.Transform.Find("Shadow");
-            Assert.NotNull(shadow);
-            var renderer = shadow!.SceneObject.GetComponent<MeshRenderer>()!;
-            Assert.True(renderer.Enabled, racer.Name + ": no shadow");
+            var shadow = racer.GetComponent<BlobShadow>()!;
+            Assert.True(shadow.Shown, racer.Name + ": no shadow");
             Assert.True(Physics.Raycast(racer.Transform.Position + MathEx.Up * 2f, MathEx.Down, out var hit, 6f, 1 << Layers.Ground));
-            Assert.InRange(shadow.Position.Y - hit.Point.Y, 0.01f, 0.1f);
-            Assert.InRange(Vector2.Distance(new(shadow.Position.X, shadow.Position.Z), new(racer.Transform.Position.X, racer.Transform.Position.Z)), 0f, 0.05f);
-            Assert.True(renderer.SharedMaterial!.IsTranslucent);
+            Assert.InRange(shadow.Centre.Y - hit.Point.Y, 0.01f, 0.1f);
+            Assert.InRange(Vector2.Distance(new(shadow.Centre.X, shadow.Centre.Z), new(racer.Transform.Position.X, racer.Transform.Position.Z)), 0f, 0.05f);
+            Assert.Contains(patches, p => Vector3.Distance(p, shadow.Centre) < 0.01f);
         }
+
+        // A second on, each patch has moved with its racer; a racer taken out of the race takes its shadow along.
+        g.RunFor(1f);
+        patches = DrawnPatches(shadows);
+        foreach (var racer in racers)
+            Assert.Contains(patches, p => Vector3.Distance(p, racer.GetComponent<BlobShadow>()!.Centre) < 0.01f);
+        var gone = racers[1];
+        var last = gone.GetComponent<BlobShadow>()!.Centre;
+        SceneObject.Destroy(gone.SceneObject);
+        g.Step(2);
+        patches = DrawnPatches(shadows);
+        Assert.Equal(racers.Length - 1, patches.Count);
+        Assert.DoesNotContain(patches, p => Vector3.Distance(p, last) < 0.5f);
     }
 
     [Fact]

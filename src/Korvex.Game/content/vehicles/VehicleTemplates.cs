@@ -129,6 +129,9 @@ public static class VehicleTemplates
         var shadow = root.AddComponent<BlobShadow>();
         // A little larger than the vehicle: its dark middle lies under the body, its soft edge shows round it.
         shadow.size = profile.motorbike ? new Vector2(1.3f, profile.bodySize.Z * 1.4f) : new Vector2(profile.bodySize.X * 1.6f, profile.bodySize.Z * 1.3f);
+        // The opaque parts (body, wheels, steering, driver) drawn in one call per material wherever they move: a
+        // car in four or five draws instead of about eighteen.
+        root.AddComponent<MeshBatch>();
         return root;
     }
 
