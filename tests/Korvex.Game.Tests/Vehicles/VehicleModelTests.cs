@@ -106,6 +106,7 @@ public class VehicleModelTests
     public void Nitro_jets_burn_only_while_nitro_burns_and_brake_lights_follow_the_pedal(string name)
     {
         using var w = new VehicleWorld();
+        w.Engine.EffectsWhenHeadless = true; // the flames are particles
         w.Ground();
         var o = w.Spawn(name, new Vector3(0f, 0.02f, 0f));
         var car = o.GetComponent<Car_Controller>();
