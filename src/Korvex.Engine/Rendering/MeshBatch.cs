@@ -236,14 +236,7 @@ public sealed class MeshBatch : Component
         for (var at = part; at != null; at = at.Parent)
         {
             if (at == Transform) return m;
-            var local = Matrix4x4.CreateFromQuaternion(at.LocalRotation);
-            var s = at.LocalScale;
-            local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
-            local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
-            local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
-            var t = at.LocalPosition;
-            local.M41 = t.X; local.M42 = t.Y; local.M43 = t.Z;
-            m *= local;
+            m *= at.LocalMatrix;
         }
         return part.LocalToWorldMatrix * worldToBatch;
     }

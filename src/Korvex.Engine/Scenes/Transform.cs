@@ -109,6 +109,22 @@ public sealed class Transform : Component
 
     public Matrix4x4 LocalToWorldMatrix { get { UpdateWorld(); return _localToWorld; } }
 
+    /// <summary>The placement in the parent's space: scale, then rotation, then translation.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // Written out: the rotation's rows scaled, the position as the last row.
+            var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+            float sx = _localScale.X, sy = _localScale.Y, sz = _localScale.Z;
+            local.M11 *= sx; local.M12 *= sx; local.M13 *= sx;
+            local.M21 *= sy; local.M22 *= sy; local.M23 *= sy;
+            local.M31 *= sz; local.M32 *= sz; local.M33 *= sz;
+            local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
+            return local;
+        }
+    }
+
     public Matrix4x4 WorldToLocalMatrix
     {
         get
@@ -364,13 +380,7 @@ public sealed class Transform : Component
     private void UpdateWorld()
     {
         if (!_worldDirty) return;
-        // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position as the last row.
-        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
-        float sx = _localScale.X, sy = _localScale.Y, sz = _localScale.Z;
-        local.M11 *= sx; local.M12 *= sx; local.M13 *= sx;
-        local.M21 *= sy; local.M22 *= sy; local.M23 *= sy;
-        local.M31 *= sz; local.M32 *= sz; local.M33 *= sz;
-        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
+        var local = LocalMatrix;
         if (_parent == null)
         {
             _localToWorld = local;

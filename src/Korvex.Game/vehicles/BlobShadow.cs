@@ -163,22 +163,17 @@ public sealed class VehicleShadows : Component
         int patches = _owners.Count;
         Array.Resize(ref _vertices, patches * 4);
         Array.Resize(ref _colours, patches * 4);
-        var uv = new Vector2[patches * 4];
+        // Each patch's corners, texture and winding as every soft shadow patch has them; Place moves the corners.
+        var corners = new List<Vector3>(patches * 4);
+        var uv = new List<Vector2>(patches * 4);
+        var triangles = new List<int>(patches * 6);
+        for (int p = 0; p < patches; p++) SoftShadows.AddPatch(corners, uv, triangles, Vector3.Zero, Vector2.One);
         var normals = new Vector3[patches * 4];
-        var triangles = new int[patches * 6];
-        for (int p = 0; p < patches; p++)
-        {
-            int i = p * 4;
-            uv[i] = new Vector2(0f, 0f); uv[i + 1] = new Vector2(1f, 0f); uv[i + 2] = new Vector2(1f, 1f); uv[i + 3] = new Vector2(0f, 1f);
-            for (int k = 0; k < 4; k++) normals[i + k] = MathEx.Up;
-            // Facing up: the corners go round clockwise seen from above in these axes.
-            (triangles[p * 6], triangles[p * 6 + 1], triangles[p * 6 + 2]) = (i, i + 2, i + 1);
-            (triangles[p * 6 + 3], triangles[p * 6 + 4], triangles[p * 6 + 5]) = (i, i + 3, i + 2);
-        }
+        Array.Fill(normals, MathEx.Up);
         _mesh.Vertices = _vertices;
         _mesh.Colors32 = _colours;
-        _mesh.Uv = uv;
+        _mesh.Uv = uv.ToArray();
         _mesh.Normals = normals;
-        _mesh.Triangles = triangles;
+        _mesh.Triangles = triangles.ToArray();
     }
 }
