@@ -233,6 +233,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         EndStage(PhysicsStage.Wheels);
 
         BeginReports();
+        ReserveIslands();
         _world.Step(dt, multiThread: false);
         var library = _world.DebugTimings;
         for (int i = 0; i < _solverTotal.Length && i < library.Length; i++) _solverTotal[i] += library[i];
@@ -340,6 +341,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         var body = _world.CreateRigidBody();
         ReserveContacts(body, MovingBodyContacts);
+        ReserveConnections(body);
         var pb = new PhysicsBody(body, rb, null);
         rb._rt.Body = pb;
         body.Damping = (0f, 0f);
