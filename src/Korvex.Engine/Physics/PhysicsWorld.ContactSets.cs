@@ -145,6 +145,12 @@ public sealed partial class PhysicsWorld
             if (_bodies[i]._rt.Body is { } pb) ReserveIsland(IslandField?.GetValue(pb.Body), room);
     }
 
+    /// <summary>A body made after the islands were given room (a racer switched off and on) gets it at once.</summary>
+    private void ReserveIslandOf(RigidBody body)
+    {
+        if (_islandRoom > 0) ReserveIsland(IslandField?.GetValue(body), _islandRoom);
+    }
+
     private void ReserveIsland(object? island, int room)
     {
         if (IslandBodies(island) is { } set) set.EnsureCapacity(room);

@@ -342,6 +342,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         var body = _world.CreateRigidBody();
         ReserveContacts(body, MovingBodyContacts);
         ReserveConnections(body);
+        ReserveIslandOf(body);
         var pb = new PhysicsBody(body, rb, null);
         rb._rt.Body = pb;
         body.Damping = (0f, 0f);
