@@ -61,6 +61,7 @@ public static class PhysicsWarmUp
             world.Remove(ground);
 
             PhysicsWorld.WarmUpRayGrid();
+            Timing.StartTimeline.Mark("physics_warm");
         }
         catch (Exception)
         {

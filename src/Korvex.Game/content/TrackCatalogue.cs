@@ -72,15 +72,23 @@ public static class TrackCatalogue
     /// </summary>
     public static void PreloadLocks()
     {
+        if (ReadShippedLocks() is { } locks) Interlocked.CompareExchange(ref _locks, locks, null);
+        Korvex.Engine.Timing.StartTimeline.Mark("locks_preloaded");
+    }
+
+    /// <summary>The shipped tracks' names and locks, unordered, when every one of them reads well; otherwise null.</summary>
+    internal static List<TrackInfo>? ReadShippedLocks()
+    {
         try
         {
             var names = TrackLibrary.ShippedNames;
             var locks = LoadShapes(names, measured: false);
-            if (locks.Count == names.Count) Interlocked.CompareExchange(ref _locks, locks, null);
+            return locks.Count == names.Count ? locks : null;
         }
         catch (Exception)
         {
             // The race reads them itself.
+            return null;
         }
     }
 

@@ -85,10 +85,17 @@ public static class TrackLibrary
             // A broken track is reported by the Load that takes the reading over.
             try { _ = reading.Value; }
             catch (Exception) { }
+            Korvex.Engine.Timing.StartTimeline.Mark("track_preloaded");
             then?.Invoke();
         }
         // A thread of its own: the thread pool takes longer to start its first worker than the reading takes.
         new Thread(Work) { IsBackground = true, Name = "Track reading" }.Start();
+    }
+
+    /// <summary>The track whose reading ahead waits for its <see cref="Load"/>, or null.</summary>
+    internal static string? PreloadWaiting
+    {
+        get { lock (PreloadLock) return s_preload?.Name; }
     }
 
     private static Lazy<TrackDefinition>? TakePreloaded(string name)
