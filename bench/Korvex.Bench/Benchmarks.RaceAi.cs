@@ -7,8 +7,13 @@ namespace Korvex.Bench;
 public static partial class BenchmarkRegistry
 {
     private static void RegisterRaceAi(List<Benchmark> list)
-        => list.Add(new Benchmark("race-ai", "Headless races on the first track: the korvex process's start to its first race frame and a whole 3-lap 8-racer run as a player starts them, then 3-lap races of 8, 20 and 100 computer-driven cars from the start signal to the last finisher (simulated seconds per wall second, bytes allocated per frame in a steady stretch, the physics step's stages); --racers 8,100 runs only those races; --warm-up runs an unmeasured 8-racer race first, so that the measured ones run code already compiled", args =>
+        => list.Add(new Benchmark("race-ai", "Headless races on the first track: the korvex process's start to its first race frame and a whole 3-lap 8-racer run as a player starts them, then 3-lap races of 8, 20 and 100 computer-driven cars from the start signal to the last finisher (simulated seconds per wall second, bytes allocated per frame in a steady stretch, the physics step's stages); --racers 8,100 runs only those races; --warm-up runs an unmeasured 8-racer race first, so that the measured ones run code already compiled; --start runs only the start-up, with where its time goes by phase", args =>
         {
+            if (args.Contains("--start"))
+            {
+                ProcessRuns.StartUp();
+                return;
+            }
             int at = Array.IndexOf(args, "--racers");
             int[] fields = at >= 0 && at + 1 < args.Length
                 ? args[at + 1].Split(',').Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray()
@@ -135,10 +140,11 @@ internal static class ProcessRuns
     /// <summary>What scripts/run.sh sets before it starts the ahead-of-time build: methods are counted for recompiling at once.</summary>
     private const string CallCountingDelay = "DOTNET_TC_CallCountingDelayMs";
 
-    private static (double Wall, string Output) Run(string file, string? first, params string[] args) => Run(file, first, first == null, args);
+    private static (double Wall, string Output, string Errors) Run(string file, string? first, params string[] args) => Run(file, first, first == null, false, args);
 
     /// <param name="asRunSh">With the environment scripts/run.sh gives the game.</param>
-    private static (double Wall, string Output) Run(string file, string? first, bool asRunSh, params string[] args)
+    /// <param name="timed">With the game asked for its start times (<see cref="Korvex.Engine.Timing.StartTimeline"/>).</param>
+    private static (double Wall, string Output, string Errors) Run(string file, string? first, bool asRunSh, bool timed, params string[] args)
     {
         using var dir = new TestFolder("korvex-bench");
         var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -149,23 +155,53 @@ internal static class ProcessRuns
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dir);
         var wall = Stopwatch.StartNew();
+        if (timed) start.Environment[Korvex.Engine.Timing.StartTimeline.Variable] = Stopwatch.GetTimestamp().ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var p = Process.Start(start)!;
         var errors = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         wall.Stop();
-        _ = errors.Result;
-        return (wall.Elapsed.TotalSeconds, output);
+        return (wall.Elapsed.TotalSeconds, output, errors.Result);
     }
 
-    /// <summary>The process from its start to the end of its first race frame (and its exit): the median of seven.</summary>
+    /// <summary>
+    /// The process from its start to the end of its first race frame (and its exit): the median of seven. Then, for
+    /// the ahead-of-time build, where that time goes: seven more runs with the game's own start times, the median
+    /// milliseconds from the launch to each point (<c>race-ai.start_phase.POINT</c>) and to the process's end.
+    /// </summary>
     public static void StartUp()
     {
+        string[] race = ["--headless", "--race", "Circuit", "--racers", "8", "--laps", "1", "--frames", "1"];
         foreach (var (name, file, arg) in Builds())
         {
-            var times = Enumerable.Range(0, 7).Select(_ => Run(file, arg, "--headless", "--race", "Circuit", "--racers", "8", "--laps", "1", "--frames", "1").Wall).Order().ToArray();
+            var times = Enumerable.Range(0, 7).Select(_ => Run(file, arg, race).Wall).Order().ToArray();
             Console.WriteLine($"race-ai.start_{name}: {times[3]:F2} s");
+            if (arg != null) continue;
+            var points = new Dictionary<string, List<double>>();
+            var order = new List<string>();
+            for (int i = 0; i < 7; i++)
+            {
+                var (wall, _, errors) = Run(file, arg, asRunSh: true, timed: true, race);
+                foreach (var line in errors.Split('\n', StringSplitOptions.TrimEntries))
+                {
+                    if (!line.StartsWith(Korvex.Engine.Timing.StartTimeline.LinePrefix, StringComparison.Ordinal)) continue;
+                    var f = line[Korvex.Engine.Timing.StartTimeline.LinePrefix.Length..].Split(' ');
+                    if (!points.TryGetValue(f[0], out var list)) { points[f[0]] = list = new(); order.Add(f[0]); }
+                    list.Add(double.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture));
+                }
+                if (!points.TryGetValue("process_end", out var end)) { points["process_end"] = end = new(); }
+                end.Add(wall * 1000);
+            }
+            order.Add("process_end");
+            foreach (var point in order.OrderBy(p => Median(points[p])))
+                Console.WriteLine($"race-ai.start_phase.{point}: {Median(points[point]):F1} ms");
         }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     /// <summary>The 3-lap, 8-racer seeded race as one command: simulated seconds over the process's whole life.</summary>
@@ -181,7 +217,7 @@ internal static class ProcessRuns
 
     private static void Whole(string name, string file, string? arg, bool asRunSh)
     {
-        var (wall, output) = Run(file, arg, asRunSh, "--headless", "--race", "Circuit", "--racers", "8", "--laps", "3", "--difficulty", "Hard", "--autopilot", "--seed", "1");
+        var (wall, output, _) = Run(file, arg, asRunSh, false, "--headless", "--race", "Circuit", "--racers", "8", "--laps", "3", "--difficulty", "Hard", "--autopilot", "--seed", "1");
         var race = output.Split('\n').FirstOrDefault(l => l.StartsWith("race:", StringComparison.Ordinal)) ?? "";
         var sim = race.Split(' ').FirstOrDefault(f => f.StartsWith("sim_s=", StringComparison.Ordinal));
         double simSeconds = sim != null ? double.Parse(sim[6..], System.Globalization.CultureInfo.InvariantCulture) : 0;
