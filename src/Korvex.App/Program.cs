@@ -29,6 +29,7 @@ public static class Program
             return 2;
         }
         if (options.Help) { stdout.WriteLine(CommandLine.Usage); return 0; }
+        if (options.Version) { stdout.WriteLine($"{Application.ProductName} {Application.Version}"); return 0; }
         if (options.Race != null)
         {
             // While the game starts up, a worker reads the race's track (the first track when the command line names
@@ -37,7 +38,6 @@ public static class Program
             TrackLibrary.Preload(options.Track ?? TrackLibrary.DefaultTrack, then: TrackCatalogue.PreloadLocks);
             Korvex.Engine.Physics.PhysicsWarmUp.Begin();
         }
-        if (options.Version) { stdout.WriteLine($"{Application.ProductName} {Application.Version}"); return 0; }
 
         var paths = DataPaths.FromEnvironment(options.DataDir);
         if ((UnusableFolder(paths.ConfigDirectory) ?? UnusableFolder(paths.DataDirectory)) is { } problem)

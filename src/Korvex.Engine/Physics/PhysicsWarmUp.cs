@@ -20,7 +20,7 @@ public static class PhysicsWarmUp
     public static void Begin()
     {
         if (Interlocked.Exchange(ref s_started, 1) != 0) return;
-        var thread = new Thread(Run) { IsBackground = true, Name = "Physics warm-up", Priority = ThreadPriority.BelowNormal };
+        var thread = new Thread(Run) { IsBackground = true, Name = "Physics warm-up" };
         thread.Start();
     }
 

@@ -53,8 +53,13 @@ public static class TrackLibrary
     /// </summary>
     public static TrackDefinition Load(string name)
     {
-        // The worker's reading, finished by now, or waited for, or (not begun yet) done here.
-        if (TakePreloaded(name) is { } preloaded) return preloaded.Value;
+        // The worker's reading, finished by now, or waited for, or (not begun yet) done here. A reading that failed
+        // there is done again here, where the player's own tracks are known too (a shipped track's link to one).
+        if (TakePreloaded(name) is { } preloaded)
+        {
+            try { return preloaded.Value; }
+            catch (FormatException) { }
+        }
         return Read(name);
     }
 
