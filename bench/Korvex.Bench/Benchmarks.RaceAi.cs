@@ -189,8 +189,9 @@ internal static class ProcessRuns
         foreach (var (name, file, arg) in Builds())
         {
             Whole(name, file, arg, null);
-            // The ahead-of-time build with the runtime's own timing of recompiles (100 ms; the variable is hexadecimal).
-            if (arg == null) Whole(name + "_default_tiering", file, arg, new Dictionary<string, string> { ["DOTNET_TC_CallCountingDelayMs"] = "64" });
+            // The ahead-of-time build with the runtime's own rule for recompiling: 30 calls, counted once no new method
+            // has been compiled for 100 ms (the variables are hexadecimal).
+            if (arg == null) Whole(name + "_runtime_defaults", file, arg, new Dictionary<string, string> { ["DOTNET_TC_CallCountingDelayMs"] = "64", ["DOTNET_TC_CallCountThreshold"] = "1E" });
         }
     }
 
