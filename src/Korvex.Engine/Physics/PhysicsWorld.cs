@@ -209,6 +209,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _world.Gravity = settings.Gravity.ToJ();
         GravityLength = settings.Gravity.Length();
         Sync();
+        if (StepCount == 0) Timing.StartTimeline.Mark("first_sync");
         EndStage(PhysicsStage.Sync);
         for (int i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt);
         EndStage(PhysicsStage.BeforeSolver);
@@ -235,6 +236,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         BeginReports();
         ReserveIslands();
         _world.Step(dt, multiThread: false);
+        if (StepCount == 0) Timing.StartTimeline.Mark("first_library_step");
         var library = _world.DebugTimings;
         for (int i = 0; i < _solverTotal.Length && i < library.Length; i++) _solverTotal[i] += library[i];
         StepCount++;
