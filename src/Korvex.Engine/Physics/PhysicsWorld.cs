@@ -53,6 +53,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
         // their own (no slower here; see docs/performance.md), so a seeded race is the same every time.
         _world.SolveMode = SolveMode.Deterministic;
         _world.DynamicTree.Filter = PairFilter;
+        // The library's contact stage opens each step, between its PreStep and its first substep: see PairFilter.
+        _world.PreStep += _ => _walkingPairs = true;
+        _world.PreSubStep += _ => _walkingPairs = false;
+        _world.PostStep += _ => _walkingPairs = false;
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
         FillContactPool();
@@ -233,7 +237,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
         EndStage(PhysicsStage.Wheels);
 
         BeginReports();
-        _world.Step(dt, multiThread: false);
+        try { _world.Step(dt, multiThread: false); }
+        finally { _walkingPairs = false; }
         var library = _world.DebugTimings;
         for (int i = 0; i < _solverTotal.Length && i < library.Length; i++) _solverTotal[i] += library[i];
         StepCount++;
