@@ -289,13 +289,14 @@ public sealed partial class PhysicsWorld
         {
             // The library runs its full contact test on every pair whose loose tree boxes overlap, and a fast car's
             // loose box reaches metres ahead over the road's triangles. Shapes whose own boxes are apart cannot touch.
-            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb
-                && (Apart(sa.WorldBoundingBox, sb.WorldBoundingBox) || !MayPair(sa.RigidBody, sb.RigidBody))) return false;
-            var a = _w.ColliderOf(proxyA);
-            var b = _w.ColliderOf(proxyB);
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            if (Apart(sa.WorldBoundingBox, sb.WorldBoundingBox) || !MayPair(sa.RigidBody, sb.RigidBody)) return false;
+            var a = _w.ColliderOf(sa);
+            var b = _w.ColliderOf(sb);
             if (a == null || b == null) return true;
             if (a.IsTrigger && b.IsTrigger) return false;
-            return _w._ctx.PhysicsSettings.CollisionMatrix.Collides(a.SceneObject.Layer, b.SceneObject.Layer);
+            if (!_w._ctx.PhysicsSettings.CollisionMatrix.Collides(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
+            return !_w.TriggerBoxesSettled(sa, sb, a, b);
         }
     }
 
