@@ -22,10 +22,8 @@ stale() {
     -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]
 }
 
-# The runtime recompiles a busy method with full optimisation only once no new method has been compiled for 100 ms,
-# and a race keeps meeting new ones for its first seconds: a headless race spent most of its run in the first,
-# ahead-of-time code. Counting calls at once lets the race's own loop reach its fast code early (docs/performance.md).
-export DOTNET_TC_CallCountingDelayMs="${DOTNET_TC_CallCountingDelayMs:-0}"
+# The game's runtime settings (recompiling busy code early) come with the build, in korvex.runtimeconfig.json: a start
+# of .build/korvex/korvex without this script gets them too (docs/performance.md).
 
 if [ -z "$rid" ]; then
   # No ahead-of-time compilation for this processor: build and run as usual.

@@ -7,16 +7,18 @@ namespace Korvex.Bench;
 public static partial class BenchmarkRegistry
 {
     private static void RegisterRaceAi(List<Benchmark> list)
-        => list.Add(new Benchmark("race-ai", "Headless races on the first track: the korvex process's start to its first race frame and a whole 3-lap 8-racer run as a player starts them, then 3-lap races of 8, 20 and 100 computer-driven cars from the start signal to the last finisher (simulated seconds per wall second, bytes allocated per frame in a steady stretch, the physics step's stages); --racers 8,100 runs only those races; --warm-up runs an unmeasured 8-racer race first, so that the measured ones run code already compiled", args =>
+        => list.Add(new Benchmark("race-ai", "Headless races on the first track: the korvex process's start to its first race frame and a whole 3-lap 8-racer run as a player starts them, then 3-lap races of 8, 20 and 100 computer-driven cars from the start signal to the last finisher (simulated seconds per wall second, bytes allocated per frame in a steady stretch, the physics step's stages); --racers 8,100 runs only those races; --warm-up runs an unmeasured 8-racer race first, so that the measured ones run code already compiled; --process times only the korvex processes (start-up, and the whole command's phases: before the race scene, the race scene, after the results)", args =>
         {
             int at = Array.IndexOf(args, "--racers");
             int[] fields = at >= 0 && at + 1 < args.Length
                 ? args[at + 1].Split(',').Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray()
                 : [8, 20, 100];
-            if (at < 0)
+            bool processOnly = args.Contains("--process");
+            if (at < 0 || processOnly)
             {
                 ProcessRuns.StartUp();
                 ProcessRuns.WholeRace();
+                if (processOnly) return;
             }
             // The benchmark's own build compiles each method at its first call, and a first race meets most of the game's
             // code: a race run first and not measured leaves the measured ones the frames of warm code.
@@ -132,18 +134,21 @@ internal static class ProcessRuns
         Console.Error.WriteLine("race-ai: no .build/korvex (bash scripts/run.sh --version makes it); timing the ordinary build only");
     }
 
-    /// <summary>What scripts/run.sh sets before it starts the ahead-of-time build: methods are counted for recompiling at once.</summary>
-    private const string CallCountingDelay = "DOTNET_TC_CallCountingDelayMs";
+    /// <summary>
+    /// The game's runtime settings come with it (korvex.runtimeconfig.json); one set in the environment wins over
+    /// them. The benchmark's own environment is not handed on, so that each run times what a player gets.
+    /// </summary>
+    private static readonly string[] TieringVariables = ["DOTNET_TC_CallCountingDelayMs", "DOTNET_TC_CallCountThreshold", "DOTNET_TC_QuickJit", "DOTNET_TieredCompilation", "DOTNET_TieredPGO", "DOTNET_ReadyToRun"];
 
-    private static (double Wall, string Output) Run(string file, string? first, params string[] args) => Run(file, first, first == null, args);
+    /// <summary>A run's wall time, its output and when (seconds from the start) the race's last line came out.</summary>
+    private readonly record struct ProcessRun(double Wall, string Output, double ResultsAt);
 
-    /// <param name="asRunSh">With the environment scripts/run.sh gives the game.</param>
-    private static (double Wall, string Output) Run(string file, string? first, bool asRunSh, params string[] args)
+    private static ProcessRun Run(string file, string? first, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         using var dir = new TestFolder("korvex-bench");
         var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (asRunSh) start.Environment[CallCountingDelay] = "0";
-        else start.Environment.Remove(CallCountingDelay);
+        foreach (var name in TieringVariables) start.Environment.Remove(name);
+        if (environment != null) foreach (var (name, value) in environment) start.Environment[name] = value;
         if (first != null) start.ArgumentList.Add(first);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.ArgumentList.Add("--data-dir");
@@ -151,11 +156,18 @@ internal static class ProcessRuns
         var wall = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
         var errors = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
+        var output = new System.Text.StringBuilder();
+        double resultsAt = double.NaN;
+        // The game writes its lines as it goes: the race's last line comes out before the replay save and the exit.
+        while (p.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith("race:", StringComparison.Ordinal)) resultsAt = wall.Elapsed.TotalSeconds;
+            output.Append(line).Append('\n');
+        }
         p.WaitForExit();
         wall.Stop();
         _ = errors.Result;
-        return (wall.Elapsed.TotalSeconds, output);
+        return new ProcessRun(wall.Elapsed.TotalSeconds, output.ToString(), resultsAt);
     }
 
     /// <summary>The process from its start to the end of its first race frame (and its exit): the median of seven.</summary>
@@ -163,29 +175,54 @@ internal static class ProcessRuns
     {
         foreach (var (name, file, arg) in Builds())
         {
-            var times = Enumerable.Range(0, 7).Select(_ => Run(file, arg, "--headless", "--race", "Circuit", "--racers", "8", "--laps", "1", "--frames", "1").Wall).Order().ToArray();
+            var times = Enumerable.Range(0, 7).Select(_ => Run(file, arg, null, "--headless", "--race", "Circuit", "--racers", "8", "--laps", "1", "--frames", "1").Wall).Order().ToArray();
             Console.WriteLine($"race-ai.start_{name}: {times[3]:F2} s");
         }
     }
 
-    /// <summary>The 3-lap, 8-racer seeded race as one command: simulated seconds over the process's whole life.</summary>
+    /// <summary>
+    /// The 3-lap, 8-racer seeded race as one command, three runs of each build: simulated seconds over the process's
+    /// whole life, and where its time went.
+    /// </summary>
     public static void WholeRace()
     {
         foreach (var (name, file, arg) in Builds())
         {
-            Whole(name, file, arg, asRunSh: arg == null);
-            // The same build with the runtime's own timing of recompiles, for comparison.
-            if (arg == null) Whole(name + "_default_tiering", file, arg, asRunSh: false);
+            Whole(name, file, arg, null);
+            // The ahead-of-time build with the runtime's own rule for recompiling: 30 calls, counted once no new method
+            // has been compiled for 100 ms (the variables are hexadecimal).
+            if (arg == null) Whole(name + "_runtime_defaults", file, arg, new Dictionary<string, string> { ["DOTNET_TC_CallCountingDelayMs"] = "64", ["DOTNET_TC_CallCountThreshold"] = "1E" });
         }
     }
 
-    private static void Whole(string name, string file, string? arg, bool asRunSh)
+    private static void Whole(string name, string file, string? arg, IReadOnlyDictionary<string, string>? environment)
     {
-        var (wall, output) = Run(file, arg, asRunSh, "--headless", "--race", "Circuit", "--racers", "8", "--laps", "3", "--difficulty", "Hard", "--autopilot", "--seed", "1");
-        var race = output.Split('\n').FirstOrDefault(l => l.StartsWith("race:", StringComparison.Ordinal)) ?? "";
-        var sim = race.Split(' ').FirstOrDefault(f => f.StartsWith("sim_s=", StringComparison.Ordinal));
-        double simSeconds = sim != null ? double.Parse(sim[6..], System.Globalization.CultureInfo.InvariantCulture) : 0;
-        Console.WriteLine($"race-ai.process_{name}.wall: {wall:F2} s");
-        Console.WriteLine($"race-ai.process_{name}.sim_speed: {simSeconds / wall:F1} x_realtime");
+        const int runs = 3;
+        var phases = new List<(double Wall, double Before, double Race, double After, double Sim)>();
+        for (int i = 0; i < runs; i++)
+        {
+            var run = Run(file, arg, environment, "--headless", "--race", "Circuit", "--racers", "8", "--laps", "3", "--difficulty", "Hard", "--autopilot", "--seed", "1");
+            var race = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("race:", StringComparison.Ordinal)) ?? "";
+            double sim = Field(race, "sim_s="), raceWall = Field(race, "wall_s=");
+            phases.Add((run.Wall, run.ResultsAt - raceWall, raceWall, run.Wall - run.ResultsAt, sim));
+        }
+        var byWall = phases.OrderBy(p => p.Wall).ToArray();
+        var median = byWall[runs / 2];
+        string prefix = $"race-ai.process_{name}";
+        Console.WriteLine($"{prefix}.wall: {median.Wall:F2} s (runs {byWall[0].Wall:F2} to {byWall[^1].Wall:F2})");
+        Console.WriteLine($"{prefix}.sim_speed: {median.Sim / median.Wall:F1} x_realtime");
+        // The phases of the median run: the process's start to the race scene's load (the runtime, the command line,
+        // the track), the race scene from its load to the last racer (what the game prints as wall_s), and the time
+        // from the results to the exit (the replay save, the engine's close).
+        Console.WriteLine($"{prefix}.before_race: {median.Before:F3} s");
+        Console.WriteLine($"{prefix}.race: {median.Race:F2} s");
+        Console.WriteLine($"{prefix}.race_speed: {(median.Race > 0 ? median.Sim / median.Race : 0):F1} x_realtime");
+        Console.WriteLine($"{prefix}.after_race: {median.After:F3} s");
+    }
+
+    private static double Field(string line, string key)
+    {
+        var field = line.Split(' ').FirstOrDefault(f => f.StartsWith(key, StringComparison.Ordinal));
+        return field != null ? double.Parse(field[key.Length..], System.Globalization.CultureInfo.InvariantCulture) : 0;
     }
 }
