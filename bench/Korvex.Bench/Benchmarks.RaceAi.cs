@@ -7,8 +7,13 @@ namespace Korvex.Bench;
 public static partial class BenchmarkRegistry
 {
     private static void RegisterRaceAi(List<Benchmark> list)
-        => list.Add(new Benchmark("race-ai", "Headless races on the first track: the korvex process's start to its first race frame and a whole 3-lap 8-racer run as a player starts them, then 3-lap races of 8, 20 and 100 computer-driven cars from the start signal to the last finisher (simulated seconds per wall second, bytes allocated per frame in a steady stretch, the physics step's stages); --racers 8,100 runs only those races; --warm-up runs an unmeasured 8-racer race first, so that the measured ones run code already compiled; --process times only the korvex processes (start-up, and the whole command's phases: before the race scene, the race scene, after the results)", args =>
+        => list.Add(new Benchmark("race-ai", "Headless races on the first track: the korvex process's start to its first race frame and a whole 3-lap 8-racer run as a player starts them, then 3-lap races of 8, 20 and 100 computer-driven cars from the start signal to the last finisher (simulated seconds per wall second, bytes allocated per frame in a steady stretch, the physics step's stages); --racers 8,100 runs only those races; --warm-up runs an unmeasured 8-racer race first, so that the measured ones run code already compiled; --process times only the korvex processes (start-up, and the whole command's phases: before the race scene, the race scene, after the results); --start runs only the start-up, with where its time goes by phase", args =>
         {
+            if (args.Contains("--start"))
+            {
+                ProcessRuns.StartUp();
+                return;
+            }
             int at = Array.IndexOf(args, "--racers");
             int[] fields = at >= 0 && at + 1 < args.Length
                 ? args[at + 1].Split(',').Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray()
@@ -78,7 +83,8 @@ public static partial class BenchmarkRegistry
         var steadyPairs = tree.HashSetInfo;
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(steady);
-        double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steady;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        double alloc = allocated / (double)steady;
         frames += warm + steady;
         const int cap = 60_000; // 20 minutes of racing
         while (frames < cap && !AllFinished())
@@ -101,6 +107,8 @@ public static partial class BenchmarkRegistry
         Console.WriteLine($"{name}.sim_speed_cpu: {sim / cpu:F1} x_realtime");
         Console.WriteLine($"{name}.frame_time: {wall.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
         Console.WriteLine($"{name}.alloc_per_frame: {alloc:F1} B");
+        // The whole stretch's bytes: what a figure per frame rounds away (a respawn's few dozen bytes).
+        Console.WriteLine($"{name}.alloc_steady: {allocated} B over {steady} frames");
         // The library walks its whole pair table every step, however few pairs it holds.
         Console.WriteLine($"{name}.pair_table_start: {atStart.TotalSize} slots ({atStart.Count} pairs)");
         Console.WriteLine($"{name}.pair_table_steady: {steadyPairs.TotalSize} slots ({steadyPairs.Count} pairs)");
@@ -140,8 +148,8 @@ internal static class ProcessRuns
     /// </summary>
     private static readonly string[] TieringVariables = ["DOTNET_TC_CallCountingDelayMs", "DOTNET_TC_CallCountThreshold", "DOTNET_TC_QuickJit", "DOTNET_TieredCompilation", "DOTNET_TieredPGO", "DOTNET_ReadyToRun"];
 
-    /// <summary>A run's wall time, its output and when (seconds from the start) the race's last line came out.</summary>
-    private readonly record struct ProcessRun(double Wall, string Output, double ResultsAt);
+    /// <summary>A run's wall time, its output and error stream, and when (seconds from the start) the race's last line came out.</summary>
+    private readonly record struct ProcessRun(double Wall, string Output, double ResultsAt, string Errors);
 
     private static ProcessRun Run(string file, string? first, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
@@ -166,18 +174,46 @@ internal static class ProcessRuns
         }
         p.WaitForExit();
         wall.Stop();
-        _ = errors.Result;
-        return new ProcessRun(wall.Elapsed.TotalSeconds, output.ToString(), resultsAt);
+        return new ProcessRun(wall.Elapsed.TotalSeconds, output.ToString(), resultsAt, errors.Result);
     }
 
-    /// <summary>The process from its start to the end of its first race frame (and its exit): the median of seven.</summary>
+    /// <summary>
+    /// The process from its start to the end of its first race frame (and its exit): the median of seven. Then, for
+    /// the ahead-of-time build, where that time goes: seven more runs with the game's own start times, the median
+    /// milliseconds from the launch to each point (<c>race-ai.start_phase.POINT</c>) and to the process's end.
+    /// </summary>
     public static void StartUp()
     {
+        string[] race = ["--headless", "--race", "Circuit", "--racers", "8", "--laps", "1", "--frames", "1"];
         foreach (var (name, file, arg) in Builds())
         {
-            var times = Enumerable.Range(0, 7).Select(_ => Run(file, arg, null, "--headless", "--race", "Circuit", "--racers", "8", "--laps", "1", "--frames", "1").Wall).Order().ToArray();
+            var times = Enumerable.Range(0, 7).Select(_ => Run(file, arg, null, race).Wall).Order().ToArray();
             Console.WriteLine($"race-ai.start_{name}: {times[3]:F2} s");
+            if (arg != null) continue;
+            var points = new Dictionary<string, List<double>> { ["process_end"] = new() };
+            for (int i = 0; i < 7; i++)
+            {
+                // The launch's reading of the monotonic clock: the game gives its points from it.
+                var timed = new Dictionary<string, string> { [Korvex.Engine.Timing.StartTimeline.Variable] = Stopwatch.GetTimestamp().ToString(System.Globalization.CultureInfo.InvariantCulture) };
+                var run = Run(file, arg, timed, race);
+                foreach (var line in run.Errors.Split('\n', StringSplitOptions.TrimEntries))
+                {
+                    if (!line.StartsWith(Korvex.Engine.Timing.StartTimeline.LinePrefix, StringComparison.Ordinal)) continue;
+                    var f = line[Korvex.Engine.Timing.StartTimeline.LinePrefix.Length..].Split(' ');
+                    if (!points.TryGetValue(f[0], out var list)) points[f[0]] = list = new();
+                    list.Add(double.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture));
+                }
+                points["process_end"].Add(run.Wall * 1000);
+            }
+            foreach (var (point, ms) in points.Select(p => (p.Key, Median(p.Value))).OrderBy(p => p.Item2))
+                Console.WriteLine($"race-ai.start_phase.{point}: {ms:F1} ms");
         }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     /// <summary>

@@ -1,11 +1,19 @@
 using System.Globalization;
 using Korvex.Engine;
+using Korvex.Engine.Timing;
 
 namespace Korvex.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StartTimeline.Mark("main");
+        int code = Run(args, Console.Out, Console.Error);
+        StartTimeline.Mark("main_end");
+        StartTimeline.Write(Console.Error);
+        return code;
+    }
 
     /// <summary>Runs the game with a command line; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -22,6 +30,14 @@ public static class Program
         }
         if (options.Help) { stdout.WriteLine(CommandLine.Usage); return 0; }
         if (options.Version) { stdout.WriteLine($"{Application.ProductName} {Application.Version}"); return 0; }
+        if (options.Race != null)
+        {
+            // While the game starts up, a worker reads the race's track (the first track when the command line names
+            // none: the stored choice is known only later, and a wrong guess costs nothing) and the other tracks'
+            // locks, and another runs the physics code the first frame needs once.
+            TrackLibrary.Preload(options.Track ?? TrackLibrary.DefaultTrack, then: TrackCatalogue.PreloadLocks);
+            Korvex.Engine.Physics.PhysicsWarmUp.Begin();
+        }
 
         var paths = DataPaths.FromEnvironment(options.DataDir);
         if ((UnusableFolder(paths.ConfigDirectory) ?? UnusableFolder(paths.DataDirectory)) is { } problem)
@@ -39,6 +55,7 @@ public static class Program
             return ExitFolderInUse;
         }
         using var engine = created;
+        StartTimeline.Mark("engine");
         GameSetup.Register(engine);
         ConfigurationSettings.OverrideUrl(engine, options.ConfigUrl);
         Korvex.Engine.RaylibBackend.DemoScene.Register(engine);
@@ -113,7 +130,9 @@ public static class Program
                 AddAdsToDirectStart(options, scene);
                 if (options.Autopilot) Autopilot.Engage();
             });
+            StartTimeline.Mark("results");
             ReplayLibrary.WaitForSaves(SaveWait);
+            StartTimeline.Mark("saves_done");
             return raced;
         }
 
@@ -287,7 +306,9 @@ public static class Program
     {
         // No mouse points at a headless race: the UI need not look for what one would hover over every frame.
         engine.Input.Feed.SetPointerPresent(false);
+        StartTimeline.Mark("command_line");
         engine.Scenes.LoadScene(GameSetup.RaceScene);
+        StartTimeline.Mark("scene_built");
         // Without a window nobody can leave a time trial through the pause menu: it ends after its laps.
         if (RaceManager.instance != null) RaceManager.instance.timeTrialEndsAfterLaps = true;
         afterLoad?.Invoke();
@@ -299,6 +320,7 @@ public static class Program
         for (long i = 0; i < cap && !engine.QuitRequested; i++)
         {
             host.Step();
+            StartTimeline.Mark("first_frame");
             if (engine.Time.SinceSceneLoad >= nextReport)
             {
                 ReportProgress(engine, nextReport);

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Korvex.Engine;
 
 namespace Korvex.Game.Tests;
@@ -142,5 +143,43 @@ public class PlayerTrackTests
         int code = Korvex.App.Program.Run(["--race", "Circuit", "--track", "broken-ring", "--headless", "--data-dir", other], TextWriter.Null, stderr);
         Assert.Equal(2, code);
         Assert.Contains("korvex: option --track: " + e.Message, stderr.ToString());
+    }
+}
+
+/// <summary>
+/// The track read ahead at start is one for the whole process: these tests run alone, so that no other test's race
+/// takes it over in between.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TrackReadingCollection
+{
+    public const string Name = "Track reading ahead";
+}
+
+[Collection(TrackReadingCollection.Name)]
+public class TrackReadingAheadTests
+{
+    [Fact]
+    public void The_locks_read_ahead_without_an_engine_are_the_catalogue_s_and_a_preloaded_track_is_the_one_read_on_the_spot()
+    {
+        // The start-up worker has no engine: the locks it reads must be those the race would read itself.
+        List<TrackInfo>? ahead = null;
+        var worker = new Thread(() => ahead = TrackCatalogue.ReadShippedLocks());
+        worker.Start();
+        worker.Join();
+        using var t = new GameTestEngine();
+        Assert.NotNull(ahead);
+        Assert.Equal(TrackCatalogue.All().Select(i => (i.name, i.displayName, i.unlockedBy)).Order(), ahead.Select(i => (i.name, i.displayName, i.unlockedBy)).Order());
+
+        // A track read ahead is taken over by the next load of it, once, and is the track as read on the spot. The
+        // reading ahead is one for the process: one left waiting by a command line run elsewhere is taken first.
+        if (TrackLibrary.PreloadWaiting is { } waiting) TrackLibrary.Load(waiting);
+        TrackLibrary.Preload("kestrel-pass");
+        Assert.Equal("kestrel-pass", TrackLibrary.PreloadWaiting);
+        var preloaded = TrackLibrary.Load("kestrel-pass");
+        Assert.Null(TrackLibrary.PreloadWaiting);
+        var fresh = TrackLibrary.Load("kestrel-pass");
+        Assert.NotSame(preloaded, fresh);
+        Assert.Equal(JsonSerializer.Serialize(fresh, TrackJsonContext.Default.TrackDefinition), JsonSerializer.Serialize(preloaded, TrackJsonContext.Default.TrackDefinition));
     }
 }

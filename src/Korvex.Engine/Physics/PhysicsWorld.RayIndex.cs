@@ -196,6 +196,15 @@ public sealed partial class PhysicsWorld
         _ixQuery = 0;
         _ixEntries = entries;
         _ixCells = cells;
+        Timing.StartTimeline.Mark("ray_grid");
+    }
+
+    /// <summary>The grid's sort of a cell's boxes, run once on a few boxes (<see cref="PhysicsWarmUp"/>).</summary>
+    internal static void WarmUpRayGrid()
+    {
+        var boxes = new IndexedBox[24];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = new IndexedBox { Max = new Vector3(0f, (i * 7) % 5, 0f), Shape = i };
+        Array.Sort(boxes, 0, boxes.Length, HighestFirst.Instance);
     }
 
     private float _ixCellX = IndexCell, _ixCellZ = IndexCell, _ixInvCellX = 1f / IndexCell, _ixInvCellZ = 1f / IndexCell;

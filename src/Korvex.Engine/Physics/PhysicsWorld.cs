@@ -209,6 +209,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _world.Gravity = settings.Gravity.ToJ();
         GravityLength = settings.Gravity.Length();
         Sync();
+        if (StepCount == 0) Timing.StartTimeline.Mark("first_sync");
         EndStage(PhysicsStage.Sync);
         for (int i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt);
         EndStage(PhysicsStage.BeforeSolver);
@@ -233,7 +234,9 @@ public sealed partial class PhysicsWorld : ISceneSystem
         EndStage(PhysicsStage.Wheels);
 
         BeginReports();
+        ReserveIslands();
         _world.Step(dt, multiThread: false);
+        if (StepCount == 0) Timing.StartTimeline.Mark("first_library_step");
         var library = _world.DebugTimings;
         for (int i = 0; i < _solverTotal.Length && i < library.Length; i++) _solverTotal[i] += library[i];
         StepCount++;
@@ -340,6 +343,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         var body = _world.CreateRigidBody();
         ReserveContacts(body, MovingBodyContacts);
+        ReserveConnections(body);
+        ReserveIslandOf(body);
         var pb = new PhysicsBody(body, rb, null);
         rb._rt.Body = pb;
         body.Damping = (0f, 0f);

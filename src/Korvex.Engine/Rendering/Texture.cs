@@ -15,8 +15,21 @@ public partial class Texture
     public string Name { get; set; } = "";
     public int Width { get; protected set; }
     public int Height { get; protected set; }
-    /// <summary>RGBA8 pixels, row by row from the top; null for render textures and file textures not yet read.</summary>
-    public byte[]? Pixels { get; protected set; }
+    /// <summary>
+    /// RGBA8 pixels, row by row from the top; null for render textures and file textures not yet read. A deferred
+    /// texture (<see cref="Deferred"/>) paints them when they are first read.
+    /// </summary>
+    public byte[]? Pixels
+    {
+        get
+        {
+            if (_paint != null) PaintNow();
+            return _pixels;
+        }
+        protected set => _pixels = value;
+    }
+    private byte[]? _pixels;
+    private Action<Texture>? _paint;
     /// <summary>Incremented when <see cref="Pixels"/> change, so the backend uploads them again.</summary>
     public int Version { get; protected set; }
     /// <summary>The image file this texture was loaded from (the backend reads it), or null.</summary>
@@ -33,30 +46,53 @@ public partial class Texture
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture is at least 1×1 pixels.");
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>
+    /// A generated texture of <paramref name="width"/> × <paramref name="height"/> whose pixels
+    /// <paramref name="paint"/> sets (with <see cref="SetPixel"/>, <see cref="Fill"/>) when they are first read: by the
+    /// window's upload, or <see cref="GetPixel"/>. A race without a window never paints it. The painting must depend on
+    /// nothing that changes after the texture is made.
+    /// </summary>
+    public static Texture Deferred(int width, int height, Action<Texture> paint, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        var t = new Texture(width, height) { Name = name };
+        t._pixels = null;
+        t._paint = paint;
+        return t;
+    }
+
+    private void PaintNow()
+    {
+        var paint = _paint!;
+        _paint = null;
+        _pixels = new byte[Width * Height * 4];
+        paint(this);
     }
 
     /// <summary>The colour at (x, y), x from the left and y from the <b>bottom</b> (texture coordinates' direction).</summary>
     public Color32 GetPixel(int x, int y)
     {
-        if (Pixels == null) return default;
+        if (Pixels is not { } px) return default;
         int i = Index(x, y);
-        return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        return new Color32(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     /// <summary>Sets the colour at (x, y) (from the bottom-left); call <see cref="Apply"/> when done.</summary>
     public void SetPixel(int x, int y, Color32 c)
     {
-        if (Pixels == null) return;
+        if (Pixels is not { } px) return;
         int i = Index(x, y);
-        Pixels[i] = c.R; Pixels[i + 1] = c.G; Pixels[i + 2] = c.B; Pixels[i + 3] = c.A;
+        px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; px[i + 3] = c.A;
     }
 
     /// <summary>Fills every pixel with one colour (call <see cref="Apply"/>).</summary>
     public void Fill(Color32 c)
     {
-        if (Pixels == null) return;
-        for (int i = 0; i < Pixels.Length; i += 4) { Pixels[i] = c.R; Pixels[i + 1] = c.G; Pixels[i + 2] = c.B; Pixels[i + 3] = c.A; }
+        if (Pixels is not { } px) return;
+        for (int i = 0; i < px.Length; i += 4) { px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; px[i + 3] = c.A; }
     }
 
     /// <summary>Marks the pixels changed: the backend uploads them before their next use.</summary>

@@ -1,4 +1,5 @@
 using Korvex.Engine;
+using Korvex.Engine.Timing;
 
 namespace Korvex;
 
@@ -27,6 +28,7 @@ public static class RaceSceneBuilder
             definition = TrackLibrary.Load(TrackLibrary.DefaultTrack);
             name = TrackLibrary.DefaultTrack;
         }
+        StartTimeline.Mark("track_read");
         CarryOverSceneBest(name);
         // A field larger than the track's own grid gets more rows behind it.
         int? opponents = RaceSetup.CommandLine?.opponents ?? (PreferenceKeys.Opponents.IsSet ? PreferenceKeys.Opponents.Get() : null);
@@ -68,9 +70,12 @@ public static class RaceSceneBuilder
         new SceneObject("Input Manager").AddComponent<InputManager>();
 
         var track = TrackGenerator.Build(definition, racers);
+        StartTimeline.Mark("track_generated");
         RacePresentation.Build(race, ui, track);
+        StartTimeline.Mark("presentation");
         TrackSurfaces.Add(track);
         TrackScenery.Build(track);
+        StartTimeline.Mark("scenery");
         RaceMarkerBuilder.Build(track);
         TrackSky.Apply(track);
 

@@ -14,6 +14,8 @@ public static class TrackCatalogue
     public const int OutlinePoints = 128;
 
     private static List<TrackInfo>? _shapes;
+    /// <summary>The shipped tracks' names and locks without their lengths and outlines, until <see cref="_shapes"/> is read.</summary>
+    private static List<TrackInfo>? _locks;
 
     /// <summary>Every shipped track that passes its checks, first the open ones, then each after the track that opens it; the locks read now.</summary>
     public static IReadOnlyList<TrackInfo> All()
@@ -48,7 +50,7 @@ public static class TrackCatalogue
     public static void AddUnlockRewards(Dictionary<RaceManager.RaceType, List<RaceRewards>> tables, string trackName)
     {
         if (trackName.Length == 0) return;
-        var opens = Shapes().FirstOrDefault(s => s.unlockedBy == trackName);
+        var opens = Locks().FirstOrDefault(s => s.unlockedBy == trackName);
         if (opens == null) return;
         foreach (var table in tables.Values)
             if (table.Count > 0 && string.IsNullOrEmpty(table[0].trackUnlock)) table[0].trackUnlock = RaceRewardTables.TrackUnlockKey(opens.name);
@@ -57,16 +59,55 @@ public static class TrackCatalogue
     /// <summary>The shipped tracks' shapes (read once) and the player's (read each time: the files may change), in opening order.</summary>
     private static List<TrackInfo> Shapes() => Order([.. _shapes ??= LoadShapes(TrackLibrary.ShippedNames), .. LoadShapes(TrackLibrary.PlayerNames())]);
 
-    private static List<TrackInfo> LoadShapes(IReadOnlyList<string> names)
+    /// <summary>
+    /// The tracks as <see cref="Shapes"/> lists them, names and locks only: a race looks up the track its win opens, and
+    /// need not sample every track for lengths and outlines it does not show.
+    /// </summary>
+    private static List<TrackInfo> Locks()
+        => Order([.. _shapes ?? Volatile.Read(ref _locks) ?? (_locks = LoadShapes(TrackLibrary.ShippedNames, measured: false)), .. LoadShapes(TrackLibrary.PlayerNames(), measured: false)]);
+
+    /// <summary>
+    /// Reads the shipped tracks' locks ahead, on a worker thread while the game starts a race. Only a list of tracks
+    /// that all read well is kept: a broken one is left to the race's own reading, which logs why.
+    /// </summary>
+    public static void PreloadLocks()
+    {
+        if (ReadShippedLocks() is { } locks) Interlocked.CompareExchange(ref _locks, locks, null);
+        Korvex.Engine.Timing.StartTimeline.Mark("locks_preloaded");
+    }
+
+    /// <summary>The shipped tracks' names and locks, unordered, when every one of them reads well; otherwise null.</summary>
+    internal static List<TrackInfo>? ReadShippedLocks()
+    {
+        try
+        {
+            var names = TrackLibrary.ShippedNames;
+            var locks = LoadShapes(names, measured: false);
+            return locks.Count == names.Count ? locks : null;
+        }
+        catch (Exception)
+        {
+            // The race reads them itself.
+            return null;
+        }
+    }
+
+    private static List<TrackInfo> LoadShapes(IReadOnlyList<string> names, bool measured = true)
     {
         var good = new List<TrackInfo>();
         foreach (var name in names)
         {
             TrackDefinition def;
-            try { def = TrackLibrary.Load(name); }
+            try { def = TrackLibrary.Read(name); }
             catch (FormatException e) { Debug.LogError(e.Message); continue; }
-            var sampled = TrackGenerator.Sample(def);
-            good.Add(new TrackInfo { name = name, displayName = def.name.Length > 0 ? def.name : name, length = sampled.length, unlockedBy = def.unlockedBy, outline = Outline(sampled) });
+            var info = new TrackInfo { name = name, displayName = def.name.Length > 0 ? def.name : name, unlockedBy = def.unlockedBy };
+            if (measured)
+            {
+                var sampled = TrackGenerator.Sample(def);
+                info.length = sampled.length;
+                info.outline = Outline(sampled);
+            }
+            good.Add(info);
         }
         return good;
     }

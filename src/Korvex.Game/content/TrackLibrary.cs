@@ -53,6 +53,69 @@ public static class TrackLibrary
     /// </summary>
     public static TrackDefinition Load(string name)
     {
+        // The worker's reading, finished by now, or waited for, or (not begun yet) done here. A reading that failed
+        // there is done again here, where the player's own tracks are known too (a shipped track's link to one).
+        if (TakePreloaded(name) is { } preloaded)
+        {
+            try { return preloaded.Value; }
+            catch (FormatException) { }
+        }
+        return Read(name);
+    }
+
+    private static readonly object PreloadLock = new();
+    private static (string Name, Lazy<TrackDefinition> Reading)? s_preload;
+
+    /// <summary>
+    /// Starts reading and checking a shipped track on a worker thread, for the next <see cref="Load"/> of that name
+    /// (which takes it over, once): a race started from the command line reads its track while the game starts up.
+    /// A player's own file is not read ahead (it may change before the race). A second preload while one is
+    /// waiting is ignored. <paramref name="then"/> runs on the same worker afterwards (also when the track is not read).
+    /// </summary>
+    public static void Preload(string name, Action? then = null)
+    {
+        if (!ShippedNames.Contains(name, StringComparer.Ordinal))
+        {
+            if (then != null) new Thread(() => then()) { IsBackground = true, Name = "Track reading" }.Start();
+            return;
+        }
+        var reading = new Lazy<TrackDefinition>(() => Read(name), LazyThreadSafetyMode.ExecutionAndPublication);
+        lock (PreloadLock)
+        {
+            if (s_preload != null) return;
+            s_preload = (name, reading);
+        }
+        void Work()
+        {
+            // A broken track is reported by the Load that takes the reading over.
+            try { _ = reading.Value; }
+            catch (Exception) { }
+            Korvex.Engine.Timing.StartTimeline.Mark("track_preloaded");
+            then?.Invoke();
+        }
+        // A thread of its own: the thread pool takes longer to start its first worker than the reading takes.
+        new Thread(Work) { IsBackground = true, Name = "Track reading" }.Start();
+    }
+
+    /// <summary>The track whose reading ahead waits for its <see cref="Load"/>, or null.</summary>
+    internal static string? PreloadWaiting
+    {
+        get { lock (PreloadLock) return s_preload?.Name; }
+    }
+
+    private static Lazy<TrackDefinition>? TakePreloaded(string name)
+    {
+        lock (PreloadLock)
+        {
+            if (s_preload is not { } p || p.Name != name) return null;
+            s_preload = null;
+            return p.Reading;
+        }
+    }
+
+    /// <summary>As <see cref="Load"/>, but never taking over a preloaded reading (for those who read every track).</summary>
+    internal static TrackDefinition Read(string name)
+    {
         try { return TrackChecker.ParseChecked(Text(name)); }
         catch (FormatException e) { throw new FormatException($"Track '{name}' is broken: {e.Message}", e); }
     }

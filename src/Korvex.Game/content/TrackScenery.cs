@@ -415,9 +415,15 @@ public static partial class TrackScenery
     private static Texture GroundTexture(Vector3 size, string kind, TerrainData? terrain)
     {
         const int res = 512;
-        var tex = new Texture(res, res) { Name = "Ground" };
         // The track's own terrain: while the race scene is being built it is not yet the active scene's.
         terrain ??= Terrain.ActiveTerrain?.TerrainData ?? FindTerrainData();
+        // Painted when the window first shows it: a race without a window never does.
+        return Texture.Deferred(res, res, tex => PaintGround(tex, size, kind, terrain), "Ground");
+    }
+
+    private static void PaintGround(Texture tex, Vector3 size, string kind, TerrainData? terrain)
+    {
+        int res = tex.Width;
         var random = new Random(13);
         Span<float> weights = stackalloc float[8];
         for (int y = 0; y < res; y++)
@@ -444,7 +450,6 @@ public static partial class TrackScenery
                 tex.SetPixel(x, y, c);
             }
         tex.Apply();
-        return tex;
     }
 
     private static TerrainData? FindTerrainData()

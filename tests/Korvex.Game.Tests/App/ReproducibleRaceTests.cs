@@ -8,10 +8,14 @@ namespace Korvex.Game.Tests;
 /// </summary>
 public class ReproducibleRaceTests
 {
-    private static string RunProcess(params string[] args)
+    private static string RunProcess(params string[] args) => RunGame(null, args).Output;
+
+    /// <summary>The game in a process of its own with a data folder of its own; fails unless it exits 0.</summary>
+    internal static (string Output, string Errors) RunGame(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         string exe = typeof(Korvex.App.Program).Assembly.Location;
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.ArgumentList.Add(exe);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var dir = new TestFolder();
@@ -22,7 +26,7 @@ public class ReproducibleRaceTests
         string output = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(120_000), "the race did not end");
         Assert.True(p.ExitCode == 0, stderr.Result);
-        return output;
+        return (output, stderr.Result);
     }
 
     /// <summary>The results without the wall time, which differs by nature.</summary>
