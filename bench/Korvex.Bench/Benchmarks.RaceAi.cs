@@ -83,7 +83,8 @@ public static partial class BenchmarkRegistry
         var steadyPairs = tree.HashSetInfo;
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(steady);
-        double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steady;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        double alloc = allocated / (double)steady;
         frames += warm + steady;
         const int cap = 60_000; // 20 minutes of racing
         while (frames < cap && !AllFinished())
@@ -106,6 +107,8 @@ public static partial class BenchmarkRegistry
         Console.WriteLine($"{name}.sim_speed_cpu: {sim / cpu:F1} x_realtime");
         Console.WriteLine($"{name}.frame_time: {wall.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
         Console.WriteLine($"{name}.alloc_per_frame: {alloc:F1} B");
+        // The whole stretch's bytes: what a figure per frame rounds away (a respawn's few dozen bytes).
+        Console.WriteLine($"{name}.alloc_steady: {allocated} B over {steady} frames");
         // The library walks its whole pair table every step, however few pairs it holds.
         Console.WriteLine($"{name}.pair_table_start: {atStart.TotalSize} slots ({atStart.Count} pairs)");
         Console.WriteLine($"{name}.pair_table_steady: {steadyPairs.TotalSize} slots ({steadyPairs.Count} pairs)");

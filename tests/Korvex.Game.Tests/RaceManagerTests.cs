@@ -372,6 +372,55 @@ public class RaceManagerTests
         Assert.Equal(Layers.Default, shape.Layer);
     }
 
+    /// <summary>Waits as the respawn used to, in a routine of its own: the frame its wait ended in.</summary>
+    private sealed class RoutineClock : Component
+    {
+        public int EndedFrame = -1;
+        public System.Collections.IEnumerator After(float seconds)
+        {
+            yield return Wait.Seconds(seconds);
+            EndedFrame = Time.FrameCount;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)] // the race manager runs on
+    [InlineData(true)]  // switched off while the racers wait: the waits still end on time
+    public void Respawned_racers_get_their_collisions_back_in_the_frame_a_routine_would_each_after_its_own_3_s(bool switchedOff)
+    {
+        using var t = new GameTestEngine();
+        var r = TestRace.Load(t);
+        TestRace.RunToRelease(t);
+        var racers = TestRace.Racers();
+        var first = racers[0].Transform.GetChild(0).SceneObject;
+        var second = racers[1].Transform.GetChild(0).SceneObject;
+        var node = r.Race.pathContainer!.Transform.GetChild(5).SceneObject;
+        var clock = r.Race.SceneObject.AddComponent<RoutineClock>();
+        var secondClock = r.Race.SceneObject.AddComponent<RoutineClock>();
+        t.Step(3);
+
+        r.Race.RespawnRacer(racers[0].SceneObject, node, 3f);
+        clock.StartRoutine(clock.After(3f));
+        t.RunFor(1.01f);
+        // The second racer is put back twice, 1 s apart: the first wait ends its pass-through all the same.
+        r.Race.RespawnRacer(racers[1].SceneObject, node, 3f);
+        secondClock.StartRoutine(secondClock.After(3f));
+        t.RunFor(1f);
+        r.Race.RespawnRacer(racers[1].SceneObject, node, 3f);
+        if (switchedOff) r.Race.Enabled = false;
+
+        int firstBack = -1, secondBack = -1;
+        for (int frame = 0; frame < 300 && secondBack < 0; frame++)
+        {
+            t.Step();
+            if (firstBack < 0 && first.Layer == Layers.Default) firstBack = t.Engine.Time.FrameCount;
+            if (second.Layer == Layers.Default) secondBack = t.Engine.Time.FrameCount;
+        }
+        Assert.True(clock.EndedFrame > 0 && secondClock.EndedFrame > clock.EndedFrame);
+        Assert.Equal(clock.EndedFrame, firstBack);
+        Assert.Equal(secondClock.EndedFrame, secondBack);
+    }
+
     [Fact]
     public void Route_nodes_face_the_next_node_and_the_lap_length_is_read()
     {

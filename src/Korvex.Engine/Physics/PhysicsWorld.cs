@@ -234,6 +234,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         EndStage(PhysicsStage.Wheels);
 
         BeginReports();
+        ReserveIslands();
         _world.Step(dt, multiThread: false);
         if (StepCount == 0) Timing.StartTimeline.Mark("first_library_step");
         var library = _world.DebugTimings;
@@ -342,6 +343,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         var body = _world.CreateRigidBody();
         ReserveContacts(body, MovingBodyContacts);
+        ReserveConnections(body);
+        ReserveIslandOf(body);
         var pb = new PhysicsBody(body, rb, null);
         rb._rt.Body = pb;
         body.Damping = (0f, 0f);

@@ -37,7 +37,7 @@ public sealed class GameTime
     public float SinceSceneLoad => (float)(ElapsedPrecise - _sceneLoadedAt);
 
     /// <summary>Clock comparisons allow this much rounding (seconds), so 50 frames of 0.02 s make exactly 1 s.</summary>
-    internal const double Tolerance = 1e-5;
+    public const double Tolerance = 1e-5;
     /// <summary>Seconds of real time since the engine started.</summary>
     public float RealElapsed => (float)RealElapsedPrecise;
     public double RealElapsedPrecise { get; private set; }
@@ -91,6 +91,8 @@ public static class Time
     public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
     public static float TimeScale { get => T.TimeScale; set => T.TimeScale = value; }
     public static float Elapsed => T.Elapsed;
+    /// <summary><see cref="Elapsed"/> without rounding to a float: what waits for a moment of game time compare against.</summary>
+    public static double ElapsedPrecise => T.ElapsedPrecise;
     public static float SinceSceneLoad => T.SinceSceneLoad;
     public static float RealElapsed => T.RealElapsed;
     public static int FrameCount => T.FrameCount;

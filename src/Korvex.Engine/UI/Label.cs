@@ -34,6 +34,9 @@ public sealed class Label : Graphic
         }
     }
 
+    /// <summary>The length of <see cref="Text"/>, without making a string of characters set by <see cref="SetText"/>.</summary>
+    public int TextLength => _charsPending ? _charCount : _text.Length;
+
     /// <summary>The text as characters, without making a string of characters set by <see cref="SetText"/>.</summary>
     internal ReadOnlyMemory<char> Chars => _charsPending ? _chars.AsMemory(0, _charCount) : _text.AsMemory();
 

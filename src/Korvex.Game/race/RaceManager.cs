@@ -131,6 +131,8 @@ public sealed partial class RaceManager : Component
             return;
         }
         SpawnRacers();
+        // Room for every racer waiting for its collisions at once: a respawn then never grows the list.
+        _collisionsBack.Capacity = Math.Max(_collisionsBack.Capacity, totalRacers);
     }
 
     protected override void OnUpdate()
@@ -474,11 +476,6 @@ public sealed partial class RaceManager : Component
     {
         if (!raceStarted) return;
         respawnCount++;
-        StartRoutine(Respawn(racer, node, ignoreCollisionTime));
-    }
-
-    private IEnumerator Respawn(SceneObject racer, SceneObject node, float ignoreCollisionTime)
-    {
         var body = racer.GetComponent<Rigidbody>();
         if (body != null)
         {
@@ -487,8 +484,50 @@ public sealed partial class RaceManager : Component
         }
         racer.Transform.SetPositionAndRotation(node.Transform.Position + MathEx.Up * 0.1f, node.Transform.Rotation);
         ChangeLayer(racer, "IgnoreCollision");
-        yield return Wait.Seconds(ignoreCollisionTime);
-        if (racer.Alive()) ChangeLayer(racer, "Default");
+        _collisionsBack.Add(new CollisionsBack(racer, Time.ElapsedPrecise + ignoreCollisionTime, Time.FrameCount));
+    }
+
+    /// <summary>A respawned racer whose collisions come back at <see cref="At"/> (game seconds), not in the frame it was put back in.</summary>
+    private readonly record struct CollisionsBack(SceneObject Racer, double At, int Frame);
+
+    /// <summary>
+    /// Respawned racers waiting for their collisions, in the order they were put back. Kept by a timer that advances
+    /// after every frame's updates, as a routine would, without allocating one: a 100-car field respawns a car every
+    /// few seconds. A race manager switched off hands the waits left to routines, so that they still end on time.
+    /// </summary>
+    private readonly List<CollisionsBack> _collisionsBack = new();
+
+    protected override void OnLateUpdate()
+    {
+        if (_collisionsBack.Count == 0) return;
+        double now = Time.ElapsedPrecise;
+        int frame = Time.FrameCount, kept = 0;
+        for (int i = 0; i < _collisionsBack.Count; i++)
+        {
+            var wait = _collisionsBack[i];
+            if (frame > wait.Frame && now >= wait.At - Korvex.Engine.Timing.GameTime.Tolerance)
+            {
+                if (wait.Racer.Alive()) ChangeLayer(wait.Racer, "Default");
+            }
+            else _collisionsBack[kept++] = wait;
+        }
+        _collisionsBack.RemoveRange(kept, _collisionsBack.Count - kept);
+    }
+
+    protected override void OnDisable()
+    {
+        // Switched off as a whole (or destroyed) the waits stay: they go on when the race comes back, as a routine's would.
+        if (_collisionsBack.Count == 0 || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        foreach (var wait in _collisionsBack) StartRoutine(CollisionsBackAfter(wait));
+        _collisionsBack.Clear();
+    }
+
+    private IEnumerator CollisionsBackAfter(CollisionsBack wait)
+    {
+        if (Time.FrameCount <= wait.Frame) yield return null;
+        float left = (float)(wait.At - Time.ElapsedPrecise);
+        if (left > 0f) yield return Wait.Seconds(left);
+        if (wait.Racer.Alive()) ChangeLayer(wait.Racer, "Default");
     }
 
     /// <summary>Moves every descendant of <paramref name="racer"/> (not the racer itself) to the named layer.</summary>

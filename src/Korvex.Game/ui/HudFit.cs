@@ -39,7 +39,7 @@ public sealed class HudFit : Component
         }
         if (positionBox != null && rank != null)
         {
-            bool rankShown = !string.IsNullOrEmpty(rank.Text);
+            bool rankShown = rank.TextLength > 0; // the rank is rewritten as characters: reading Text would make a string each time
             if (rankShown == _rankShown) return;
             _rankShown = rankShown;
             positionBox.SizeDelta = new Vector2(positionBox.SizeDelta.X, rankShown ? fullHeight : lapOnlyHeight);
