@@ -33,10 +33,14 @@ public static class Program
         if (options.Race != null)
         {
             // While the game starts up, a worker reads the race's track (the first track when the command line names
-            // none: the stored choice is known only later, and a wrong guess costs nothing) and the other tracks'
-            // locks, and another runs the physics code the first frame needs once.
-            TrackLibrary.Preload(options.Track ?? TrackLibrary.DefaultTrack, then: TrackCatalogue.PreloadLocks);
-            Korvex.Engine.Physics.PhysicsWarmUp.Begin();
+            // none: the stored choice is known only later, and a wrong guess costs nothing), then the other tracks'
+            // locks, then runs the physics code the first frame needs once. One worker: more threads starting at once
+            // wait on one another's first calls and slow the main thread down.
+            TrackLibrary.Preload(options.Track ?? TrackLibrary.DefaultTrack, then: () =>
+            {
+                TrackCatalogue.PreloadLocks();
+                Korvex.Engine.Physics.PhysicsWarmUp.Run();
+            });
         }
 
         var paths = DataPaths.FromEnvironment(options.DataDir);

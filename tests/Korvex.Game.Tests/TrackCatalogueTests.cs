@@ -144,7 +144,21 @@ public class PlayerTrackTests
         Assert.Equal(2, code);
         Assert.Contains("korvex: option --track: " + e.Message, stderr.ToString());
     }
+}
 
+/// <summary>
+/// The track read ahead at start is one for the whole process: these tests run alone, so that no other test's race
+/// takes it over in between.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TrackReadingCollection
+{
+    public const string Name = "Track reading ahead";
+}
+
+[Collection(TrackReadingCollection.Name)]
+public class TrackReadingAheadTests
+{
     [Fact]
     public void The_locks_read_ahead_without_an_engine_are_the_catalogue_s_and_a_preloaded_track_is_the_one_read_on_the_spot()
     {
@@ -157,7 +171,9 @@ public class PlayerTrackTests
         Assert.NotNull(ahead);
         Assert.Equal(TrackCatalogue.All().Select(i => (i.name, i.displayName, i.unlockedBy)).Order(), ahead.Select(i => (i.name, i.displayName, i.unlockedBy)).Order());
 
-        // A track read ahead is taken over by the next load of it, once, and is the track as read on the spot.
+        // A track read ahead is taken over by the next load of it, once, and is the track as read on the spot. The
+        // reading ahead is one for the process: one left waiting by a command line run elsewhere is taken first.
+        if (TrackLibrary.PreloadWaiting is { } waiting) TrackLibrary.Load(waiting);
         TrackLibrary.Preload("kestrel-pass");
         Assert.Equal("kestrel-pass", TrackLibrary.PreloadWaiting);
         var preloaded = TrackLibrary.Load("kestrel-pass");

@@ -6,26 +6,16 @@ using Jitter2.LinearMath;
 namespace Korvex.Engine.Physics;
 
 /// <summary>
-/// Runs the physics code a race meets first, once, on a worker thread of its own while the game is still reading
-/// its track and building the scene: a small world of its own with a patch of triangle ground, a box dropped on it,
-/// a few steps, and the ray grid's sort. Much of that code is compiled when it is first called (the library's
+/// Runs the physics code a race meets first, once, on a worker thread while the game is still building the scene:
+/// a small world of its own with a patch of triangle ground, a box dropped on it, a few steps, a ray, and the ray
+/// grid's sort. Much of that code is compiled when it is first called (the library's
 /// triangle mesh and tree, collections over the library's value types), and the race's first sync and step then
 /// find it compiled. Nothing of the race is touched: the world is its own and is dropped afterwards.
 /// </summary>
 public static class PhysicsWarmUp
 {
-    private static int s_started;
-
-    /// <summary>Starts the warm-up on a background thread (once a process; later calls do nothing).</summary>
-    public static void Begin()
-    {
-        if (Interlocked.Exchange(ref s_started, 1) != 0) return;
-        var thread = new Thread(Run) { IsBackground = true, Name = "Physics warm-up" };
-        thread.Start();
-    }
-
-    /// <summary>The warm-up itself, on the calling thread. Failures are ignored: the race compiles what it needs anyway.</summary>
-    internal static void Run()
+    /// <summary>The warm-up, on the calling thread (a worker's). Failures are ignored: the race compiles what it needs anyway.</summary>
+    public static void Run()
     {
         try
         {

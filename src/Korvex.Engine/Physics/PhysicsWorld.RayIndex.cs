@@ -230,6 +230,10 @@ public sealed partial class PhysicsWorld
     {
         int count = _bodies.Count;
         if (_boxesEpoch == _queryEpoch && _bodyBoxes == count) return;
+        // The bodies are taken in the order of the last sort (when the same number of them was sorted), which they
+        // keep nearly unchanged from one step to the next: each then moves a place or two, where taken in the order
+        // they joined each moved past half the others (a hundred cars: thousands of moves, twice a step).
+        bool again = _boxesEpoch >= 0 && _bodyBoxes == count;
         _boxesEpoch = _queryEpoch;
         _bodyBoxes = count;
         if (_bMinX.Length < count)
@@ -238,17 +242,24 @@ public sealed partial class PhysicsWorld
             _bMinX = new float[n]; _bMinY = new float[n]; _bMinZ = new float[n];
             _bMaxX = new float[n]; _bMaxY = new float[n]; _bMaxZ = new float[n];
             _bBody = new int[n];
+            _bOrder = new int[n];
+            again = false;
         }
+        for (int i = 0; i < count; i++) _bOrder[i] = again ? _bBody[i] : i;
         _bWidestX = 0f;
         for (int i = 0; i < count; i++)
         {
-            BoxOf(_bodies[i]._rt.Body, out var min, out var max);
-            // Insertion by low x: the bodies keep nearly the same order from one step to the next.
+            int body = _bOrder[i];
+            BoxOf(_bodies[body]._rt.Body, out var min, out var max);
+            // Insertion by low x.
             int k = i;
             while (k > 0 && _bMinX[k - 1] > min.X) { MoveBox(k - 1, k); k--; }
-            PutBox(k, i, min, max);
+            PutBox(k, body, min, max);
         }
     }
+
+    /// <summary>The order the bodies are taken in by the next sort of their boxes.</summary>
+    private int[] _bOrder = Array.Empty<int>();
 
     /// <summary>
     /// A body was placed by code between steps: its box is read again and moved to its place in the order, without

@@ -259,17 +259,26 @@ public sealed partial class PhysicsWorld
     /// they share: with 8 racers 165 of the 168 pairs a step that reached the contact filter were those, and the
     /// first step built tens of thousands of them.
     /// A static body stays static (a collider that joins a moving body gets a new body), so no pair is missed.
+    /// The library asks again for every pair in its table as its contact stage walks the table each step (1,600
+    /// pairs with 100 racers, of which about 70 have shapes whose boxes meet), and the answer for a pair already in
+    /// the table is yes: it said yes when the pair came in, and neither a shape's body nor a body's being static
+    /// changes. Looking it up again reads both bodies, a third of that walk's time, so during the walk the answer is
+    /// yes at once; the contact test's own filter (<see cref="BroadFilter"/>) still refuses the pairs this refuses,
+    /// so even a pair let in some other way ends as before.
     /// </summary>
-    private static bool PairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    private bool PairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => _walkingPairs || MayPair(proxyA, proxyB);
+
+    /// <summary>Set while the library's contact stage walks its pairs (see <see cref="PairFilter"/>).</summary>
+    private bool _walkingPairs;
+
+    private static bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb)
-        {
-            var a = sa.RigidBody;
-            var b = sb.RigidBody;
-            return a != b && (a.MotionType != MotionType.Static || b.MotionType != MotionType.Static);
-        }
+        if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb) return MayPair(sa.RigidBody, sb.RigidBody);
         return true;
     }
+
+    private static bool MayPair(Jitter2.Dynamics.RigidBody a, Jitter2.Dynamics.RigidBody b)
+        => a != b && (a.MotionType != MotionType.Static || b.MotionType != MotionType.Static);
 
     private sealed class BroadFilter : IBroadPhaseFilter
     {
@@ -280,12 +289,14 @@ public sealed partial class PhysicsWorld
         {
             // The library runs its full contact test on every pair whose loose tree boxes overlap, and a fast car's
             // loose box reaches metres ahead over the road's triangles. Shapes whose own boxes are apart cannot touch.
-            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb && Apart(sa.WorldBoundingBox, sb.WorldBoundingBox)) return false;
-            var a = _w.ColliderOf(proxyA);
-            var b = _w.ColliderOf(proxyB);
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            if (Apart(sa.WorldBoundingBox, sb.WorldBoundingBox) || !MayPair(sa.RigidBody, sb.RigidBody)) return false;
+            var a = _w.ColliderOf(sa);
+            var b = _w.ColliderOf(sb);
             if (a == null || b == null) return true;
             if (a.IsTrigger && b.IsTrigger) return false;
-            return _w._ctx.PhysicsSettings.CollisionMatrix.Collides(a.SceneObject.Layer, b.SceneObject.Layer);
+            if (!_w._ctx.PhysicsSettings.CollisionMatrix.Collides(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
+            return !_w.TriggerBoxesSettled(sa, sb, a, b);
         }
     }
 

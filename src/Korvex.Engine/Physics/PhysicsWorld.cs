@@ -53,6 +53,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
         // their own (no slower here; see docs/performance.md), so a seeded race is the same every time.
         _world.SolveMode = SolveMode.Deterministic;
         _world.DynamicTree.Filter = PairFilter;
+        // The library's contact stage opens each step, between its PreStep and its first substep: see PairFilter.
+        _world.PreStep += _ => _walkingPairs = true;
+        _world.PreSubStep += _ => _walkingPairs = false;
+        _world.PostStep += _ => _walkingPairs = false;
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
         FillContactPool();
@@ -235,7 +239,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
 
         BeginReports();
         ReserveIslands();
-        _world.Step(dt, multiThread: false);
+        try { _world.Step(dt, multiThread: false); }
+        finally { _walkingPairs = false; }
         if (StepCount == 0) Timing.StartTimeline.Mark("first_library_step");
         var library = _world.DebugTimings;
         for (int i = 0; i < _solverTotal.Length && i < library.Length; i++) _solverTotal[i] += library[i];

@@ -18,6 +18,10 @@ public sealed class Transform : Component
     internal readonly List<Transform> _children = new();
 
     private bool _worldDirty = true;
+    // Whether a child may hold a fresh world value: set when one refreshes it, cleared when a move marks them all
+    // dirty. A car's body carries a score of transforms (models, lights, the wheel colliders' own children) of which
+    // only the wheel colliders are read every step; without it each of the car's moves would look at every one of them.
+    private bool _freshChild;
     private Matrix4x4 _localToWorld;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
@@ -253,6 +257,7 @@ public sealed class Transform : Component
             if (_physicsBelow != 0) parent.AddPhysics(_physicsBelow);
             if (_staticBelow != 0) parent.AddStatic(_staticBelow);
             parent._children.Add(this);
+            parent._freshChild = true;
             SceneObject.MoveToContainerOf(parent.SceneObject);
         }
         else
@@ -354,6 +359,8 @@ public sealed class Transform : Component
 
     private void MarkChildrenDirty()
     {
+        if (!_freshChild) return;
+        _freshChild = false;
         for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
@@ -392,6 +399,7 @@ public sealed class Transform : Component
             _localToWorld = local * _parent.LocalToWorldMatrix;
             _worldPosition = Vector3.Transform(_localPosition, _parent._localToWorld);
             _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+            _parent._freshChild = true;
         }
         _worldDirty = false;
     }

@@ -21,7 +21,7 @@ public sealed class Car_Controller : Component, IVehicleDrive
 
     public Transform? FL_Wheel, FR_Wheel, RL_Wheel, RR_Wheel;
     public List<Transform> wheeltransformList = new();
-    /// <summary>Place the wheel models without a window too: nobody sees them there, so a headless race skips it.</summary>
+    /// <summary>Place the wheel models and turn the steering wheel without a window too: nobody sees them there, so a headless race skips it.</summary>
     public bool alignWheelsWhenHeadless;
     public WheelCollider? FL_WheelCollider, FR_WheelCollider, RL_WheelCollider, RR_WheelCollider;
     public List<WheelCollider> wheelcolliderList = new();
@@ -278,7 +278,7 @@ public sealed class Car_Controller : Component, IVehicleDrive
             speedLimit = topSpeed;
         }
 
-        if (steeringWheel != null)
+        if (steeringWheel != null && (alignWheelsWhenHeadless || !EngineContext.Current.IsHeadless))
         {
             var target = Transform.Rotation * MathEx.Euler(10f, 0f, -2f * wheelcolliderList[0].SteerAngle);
             steeringWheel.Rotation = Quaternion.Slerp(steeringWheel.Rotation, target, MathEx.Clamp01(5f * dt));

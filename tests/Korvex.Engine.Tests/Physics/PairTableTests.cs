@@ -55,6 +55,11 @@ public class PairTableTests
         s.Step(2);
         var world = PhysicsWorld.Of(s.Engine.Engine.Scenes.ActiveScene)!;
         Assert.Equal(0, Table(world).Pairs);
+        // A piece that joins after the steps have begun (the library's contact stage asks the same filter) is not
+        // paired with them either.
+        GroundMesh(200f, 20);
+        s.Step(2);
+        Assert.Equal(0, Table(world).Pairs);
 
         // A body falls where the shelf is not; the shelf is then moved under it and must catch it, and the mesh below
         // still carries a second body.

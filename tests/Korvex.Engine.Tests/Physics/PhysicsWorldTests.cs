@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.LinearMath;
 using static Korvex.Engine.Tests.PhysicsTests.PhysicsTestScene;
 
 namespace Korvex.Engine.Tests.PhysicsTests;
@@ -81,6 +82,40 @@ public class PhysicsWorldTests
         car.GetComponent<BoxCollider>()!.Enabled = true;
         s.Step(2);
         Assert.Equal(4, gate.TriggerEnter);
+    }
+
+    [Fact]
+    public void A_trigger_box_overlaps_a_box_exactly_where_the_library_finds_them_in_contact()
+    {
+        // Trigger boxes are told apart from other boxes by the world's own test instead of the library's contact
+        // test: random pairs, turned every way, from far apart to one inside the other, must get the library's answer
+        // (pairs within a millimetre of touching either way).
+        var rand = new Random(11);
+        float R(float a, float b) => a + (float)rand.NextDouble() * (b - a);
+        Quaternion Turn() => Quaternion.Normalize(new Quaternion(R(-1, 1), R(-1, 1), R(-1, 1), R(-1, 1)));
+        int overlapping = 0, apart = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var ha = new Vector3(R(0.05f, 3f), R(0.05f, 3f), R(0.05f, 3f));
+            var hb = new Vector3(R(0.05f, 3f), R(0.05f, 3f), R(0.05f, 3f));
+            // Every third pair lines up an axis of each, as a car drives level through a level gate.
+            var qa = i % 3 == 0 ? Quaternion.Identity : Turn();
+            var qb = i % 3 == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, R(0, 6.3f)) : Turn();
+            var pb = new Vector3(R(-6, 6), R(-6, 6), R(-6, 6));
+            var boxA = new Jitter2.Collision.Shapes.BoxShape(2 * ha.X, 2 * ha.Y, 2 * ha.Z);
+            var boxB = new Jitter2.Collision.Shapes.BoxShape(2 * hb.X, 2 * hb.Y, 2 * hb.Z);
+            JQuaternion oa = new(qa.X, qa.Y, qa.Z, qa.W), ob = new(qb.X, qb.Y, qb.Z, qb.W);
+            JVector at = JVector.Zero, bt = new(pb.X, pb.Y, pb.Z);
+            // The library's answer for a trigger: in contact at a depth of zero or more (negative: the gap between them).
+            Assert.True(Jitter2.Collision.NarrowPhase.Collision(boxA, boxB, oa, ob, at, bt, out _, out _, out _, out float depth));
+            if (MathF.Abs(depth) < 1e-3f) continue;
+            bool library = depth >= 0f;
+            bool ours = PhysicsWorld.BoxesOverlapForTest(Vector3.Zero, qa, ha, pb, qb, hb);
+            Assert.True(library == ours, $"pair {i}: library {library}, ours {ours}; {ha} {qa} / {pb} {hb} {qb}");
+            if (ours) overlapping++; else apart++;
+        }
+        // Both answers came up often enough to mean something.
+        Assert.True(overlapping > 500 && apart > 500, $"{overlapping} overlapping, {apart} apart");
     }
 
     [Fact]

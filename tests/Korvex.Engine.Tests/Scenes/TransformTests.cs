@@ -94,4 +94,39 @@ public class TransformTests
         sibling.Transform.LocalPosition = Vector3.Zero;
         Near(new Vector3(14, 0, 0) - new Vector3(0, 0, -5), c.Transform.Position);
     }
+
+    [Fact]
+    public void Any_mix_of_moves_reads_and_new_parents_gives_the_world_values_of_the_local_ones()
+    {
+        // World values are cached and marked stale down the tree only where something was read since: every read here
+        // is checked against the chain of local placements worked out afresh.
+        using var t = new TestEngine();
+        var rng = new Random(7);
+        var nodes = new List<SceneObject> { new("root") };
+        for (int i = 1; i < 12; i++) nodes.Add(new SceneObject($"n{i}", nodes[rng.Next(i)].Transform));
+        Vector3 Expected(Transform x)
+        {
+            var m = Matrix4x4.Identity;
+            for (var p = x; p != null; p = p.Parent) m *= p.LocalMatrix;
+            return m.Translation;
+        }
+        for (int step = 0; step < 3000; step++)
+        {
+            var n = nodes[rng.Next(nodes.Count)].Transform;
+            switch (rng.Next(6))
+            {
+                case 0: n.LocalPosition = new Vector3(rng.Next(-5, 6), rng.Next(-5, 6), rng.Next(-5, 6)); break;
+                case 1: n.Rotation = MathEx.Euler(rng.Next(360), rng.Next(360), rng.Next(360)); break;
+                case 2: n.Position = new Vector3(rng.Next(-9, 10), 0, rng.Next(-9, 10)); break;
+                case 3:
+                    var to = nodes[rng.Next(nodes.Count)].Transform;
+                    bool under = false;
+                    for (var p = to; p != null; p = p.Parent) under |= p == n;
+                    if (!under) n.SetParent(to, rng.Next(2) == 0);
+                    break;
+                default: Near(Expected(n), n.Position, 1e-3f); break;
+            }
+        }
+        foreach (var o in nodes) Near(Expected(o.Transform), o.Transform.Position, 1e-3f);
+    }
 }

@@ -11,16 +11,17 @@ public class LoadingTests
         using var server = new ConfigServer(new Behaviour(Kind.Hold, 200, System.Text.Encoding.UTF8.GetBytes(StartupRun.Scrambled(StartupRun.Marked("slow"))), HoldSeconds: 3));
         using var run = new StartupRun(server.Url);
         run.Start();
-        double fetchedAt = -1, filledAt = -1;
+        double fetchedAt = -1, filledAt = -1, fullAt = -1;
         int barFrames = 0;
         var time = run.Engine.Time;
         // A busy machine's frames can be far longer than the bar's 0.01 s steps, so the cap is generous.
         double? took = run.RunRealTime(() => run.InGarage, wallSeconds: 45, onFrame: () =>
         {
             if (run.InGarage) return;
-            if (filledAt >= 0) barFrames++;
+            if (filledAt >= 0 && fullAt < 0) barFrames++;
             if (fetchedAt < 0 && !run.Config!.loading) fetchedAt = time.RealElapsedPrecise;
             if (filledAt < 0 && run.Splash!.fillBar!.FillAmount > 0f) filledAt = time.RealElapsedPrecise;
+            if (filledAt >= 0 && fullAt < 0 && run.Splash!.fillBar!.FillAmount >= 1f) fullAt = time.RealElapsedPrecise;
             if (fetchedAt < 0) Assert.Null(run.Splash!.operation); // nothing loads while the fetch runs
         });
         Assert.NotNull(took);
@@ -29,9 +30,12 @@ public class LoadingTests
         // the upper bound only has to allow for a busy machine's slow frames.
         Assert.InRange(fetchedAt, 3.0, 10.0);
         Assert.InRange(filledAt - fetchedAt, 0.999, 1.5); // two pauses of 0.5 s, and a frame or two on a busy machine
-        // The bar then takes about a second (101 steps of 0.01 s), or one step a frame when frames are longer.
-        Assert.True(took!.Value - filledAt >= 0.95, $"the bar filled in {took.Value - filledAt:F2} s");
-        Assert.True(took.Value - filledAt <= 3.0 || barFrames <= 110, $"the bar took {took.Value - filledAt:F2} s over {barFrames} frames");
+        // The bar then takes about a second (101 steps of 0.01 s), or one step a frame when frames are longer; the
+        // garage's own loading after it is not the bar's (on a busy machine it can take seconds).
+        Assert.True(fullAt >= 0, "the bar never reached the end");
+        Assert.True(took!.Value >= fullAt, "the garage came before the bar was full");
+        Assert.True(fullAt - filledAt >= 0.95, $"the bar filled in {fullAt - filledAt:F2} s");
+        Assert.True(fullAt - filledAt <= 3.0 || barFrames <= 110, $"the bar took {fullAt - filledAt:F2} s over {barFrames} frames");
     }
 
     [Fact]

@@ -50,6 +50,7 @@ public class VehicleModelTests
         using var w = new VehicleWorld();
         w.Ground();
         var car = w.Spawn("MuscleCar", new Vector3(0f, 0.02f, 0f)).GetComponent<Car_Controller>()!;
+        car.alignWheelsWhenHeadless = true; // without a window the steering wheel is left where it is
         w.Step(5);
         var sw = car.steeringWheel!;
         car.steerInput = 1f;
