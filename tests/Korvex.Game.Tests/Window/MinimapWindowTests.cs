@@ -27,6 +27,9 @@ public sealed class MinimapWindowTests
             if (stats == null || RaceManager.instance is not { raceStarted: true }) return true;
             picture ??= SceneObject.FindAll<RectTransform>().FirstOrDefault(r => r.Name == "Minimap");
             if (picture == null || stats.totalTimeCounter < next) return true;
+            // A player run wide onto the verge has no road ahead of it on the map either (on a busy machine the
+            // window's long frames make the autopilot run wide more often): the sample waits until it is back.
+            if (stats.GetComponentsInChildren<Wheels>().Any(wheel => wheel.wheelOnPenaltySurface)) return true;
             next += 1.5f;
             var screen = samples == 0 ? RaceWindow.Shot("minimap") : WindowHost.ReadScreen();
             var r = picture.ScreenRect;
