@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvex.Engine;
 using Korvex.Engine.RaylibBackend;
 using Korvex.Engine.UI;
@@ -27,9 +28,16 @@ public sealed class MinimapWindowTests
             if (stats == null || RaceManager.instance is not { raceStarted: true }) return true;
             picture ??= SceneObject.FindAll<RectTransform>().FirstOrDefault(r => r.Name == "Minimap");
             if (picture == null || stats.totalTimeCounter < next) return true;
-            // A player run wide onto the verge has no road ahead of it on the map either (on a busy machine the
-            // window's long frames make the autopilot run wide more often): the sample waits until it is back.
+            // The map turns with the player's heading: a player run wide onto the verge, or knocked sideways in the
+            // start's pile-up and sliding along the road askew, has no road straight ahead of it on the map either
+            // (on a busy machine the window's long frames make both likelier). The sample waits until the player
+            // is on the road and heading where it goes.
             if (stats.GetComponentsInChildren<Wheels>().Any(wheel => wheel.wheelOnPenaltySurface)) return true;
+            var velocity = stats.GetComponent<Rigidbody>()!.Velocity;
+            velocity.Y = 0f;
+            var heading = stats.Transform.Forward;
+            heading.Y = 0f;
+            if (velocity.Length() < 8f || Vector3.Dot(Vector3.Normalize(velocity), Vector3.Normalize(heading)) < 0.97f) return true;
             next += 1.5f;
             var screen = samples == 0 ? RaceWindow.Shot("minimap") : WindowHost.ReadScreen();
             var r = picture.ScreenRect;
