@@ -90,7 +90,7 @@ public static class Program
                     stderr.WriteLine($"korvex: option --track names no track: '{options.Track}' (tracks: {string.Join(", ", TrackLibrary.Names)})");
                     return 2;
                 }
-                try { TrackLibrary.Load(options.Track); }
+                try { TrackLibrary.LookAt(options.Track); }
                 catch (FormatException e)
                 {
                     stderr.WriteLine("korvex: option --track: " + e.Message);
@@ -256,8 +256,8 @@ public static class Program
         if (!TrackLibrary.Exists(track)) track = TrackLibrary.DefaultTrack;
         TrackDefinition definition;
         // A stored choice of a broken track races on the first track (the race scene says why).
-        try { definition = TrackLibrary.Load(track); }
-        catch (FormatException) { track = TrackLibrary.DefaultTrack; definition = TrackLibrary.Load(track); }
+        try { definition = TrackLibrary.LookAt(track); }
+        catch (FormatException) { track = TrackLibrary.DefaultTrack; definition = TrackLibrary.LookAt(track); }
         int capacity = TrackGenerator.GridCapacity(definition);
         if (wanted <= capacity) return;
         stderr.WriteLine($"korvex: track '{track}' holds at most {capacity} racers; racing {capacity}");

@@ -74,27 +74,49 @@ public static class TrackLibrary
     /// </summary>
     public static void Preload(string name, Action? then = null)
     {
-        if (!ShippedNames.Contains(name, StringComparer.Ordinal))
+        Lazy<TrackDefinition>? reading = null;
+        if (ShippedNames.Contains(name, StringComparer.Ordinal))
         {
-            if (then != null) new Thread(() => then()) { IsBackground = true, Name = "Track reading" }.Start();
-            return;
+            lock (PreloadLock)
+            {
+                if (s_preload == null)
+                {
+                    reading = new Lazy<TrackDefinition>(() => Read(name), LazyThreadSafetyMode.ExecutionAndPublication);
+                    s_preload = (name, reading);
+                }
+            }
         }
-        var reading = new Lazy<TrackDefinition>(() => Read(name), LazyThreadSafetyMode.ExecutionAndPublication);
-        lock (PreloadLock)
-        {
-            if (s_preload != null) return;
-            s_preload = (name, reading);
-        }
+        if (reading == null && then == null) return;
         void Work()
         {
-            // A broken track is reported by the Load that takes the reading over.
-            try { _ = reading.Value; }
-            catch (Exception) { }
-            Korvex.Engine.Timing.StartTimeline.Mark("track_preloaded");
+            if (reading != null)
+            {
+                // A broken track is reported by the Load that takes the reading over.
+                try { _ = reading.Value; }
+                catch (Exception) { }
+                Korvex.Engine.Timing.StartTimeline.Mark("track_preloaded");
+            }
             then?.Invoke();
         }
         // A thread of its own: the thread pool takes longer to start its first worker than the reading takes.
         new Thread(Work) { IsBackground = true, Name = "Track reading" }.Start();
+    }
+
+    /// <summary>
+    /// As <see cref="Load"/>, for looking a track over before its race (the command line's checks and the field fitted
+    /// to its grid): a reading ahead of it is used but stays for the race's own <see cref="Load"/>, which then does
+    /// not read the file again. The track returned is the race's: look at it, do not change it.
+    /// </summary>
+    public static TrackDefinition LookAt(string name)
+    {
+        Lazy<TrackDefinition>? ahead;
+        lock (PreloadLock) ahead = s_preload is { } p && p.Name == name ? p.Reading : null;
+        if (ahead != null)
+        {
+            try { return ahead.Value; }
+            catch (FormatException) { }
+        }
+        return Read(name);
     }
 
     /// <summary>The track whose reading ahead waits for its <see cref="Load"/>, or null.</summary>

@@ -505,7 +505,7 @@ public sealed partial class RaceManager : Component
         for (int i = 0; i < _collisionsBack.Count; i++)
         {
             var wait = _collisionsBack[i];
-            if (frame > wait.Frame && now >= wait.At - Korvex.Engine.Timing.GameTime.Tolerance)
+            if (frame > wait.Frame && now >= wait.At - GameTime.Tolerance)
             {
                 if (wait.Racer.Alive()) ChangeLayer(wait.Racer, "Default");
             }
