@@ -324,7 +324,7 @@ public static class Program
         for (long i = 0; i < cap && !engine.QuitRequested; i++)
         {
             host.Step();
-            StartTimeline.Mark("first_frame");
+            if (i == 0) StartTimeline.Mark("first_frame");
             if (engine.Time.SinceSceneLoad >= nextReport)
             {
                 ReportProgress(engine, nextReport);
